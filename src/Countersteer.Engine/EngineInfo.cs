@@ -1,0 +1,1 @@
+namespace Countersteer.Engine; public static class EngineInfo { public const string Name = "Countersteer"; }
