@@ -78,6 +78,7 @@ internal static class Cloner
             var cc = (Component)memberwiseClone.Invoke(c, null)!;
             cc.gameObject = dst;
             cc.destroyed = false;
+            cc.TakeNewId();
             ResetPlanFields(cc);
             if (cc is Transform ct)
             {
@@ -100,7 +101,7 @@ internal static class Cloner
     static void InitTransformCopy(Transform copy, Transform src)
     {
         var fresh = new Transform();
-        foreach (var f in AllFields(typeof(Transform)))
+        foreach (var f in typeof(Transform).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             f.SetValue(copy, f.GetValue(fresh));
         copy.CopyLocalFrom(src);
     }

@@ -67,7 +67,8 @@ public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     [NonCloned] internal bool started;
-    [NonCloned] internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    // Position + 1 in the loop's lists; 0 = not listed (so a reset copy is unlisted).
+    [NonCloned] internal int updateSlot, fixedSlot, lateSlot;
     [NonCloned] internal List<Coroutine>? coroutines;
 
     public bool enabled

@@ -13,7 +13,10 @@ public sealed class NonClonedAttribute : Attribute;
 public abstract class EngineObject
 {
     static int nextId;
-    readonly int id = Interlocked.Increment(ref nextId);
+    int id = Interlocked.Increment(ref nextId);
+
+    /// <summary>Gives a memberwise copy its own identity.</summary>
+    internal void TakeNewId() => id = Interlocked.Increment(ref nextId);
     string objectName = "";
 
     public virtual string name

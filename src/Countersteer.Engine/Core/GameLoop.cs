@@ -83,9 +83,9 @@ public static class GameLoop
         }
     }
 
-    static readonly SlotList updates = new(b => b.updateSlot, (b, i) => b.updateSlot = i);
-    static readonly SlotList fixedUpdates = new(b => b.fixedSlot, (b, i) => b.fixedSlot = i);
-    static readonly SlotList lateUpdates = new(b => b.lateSlot, (b, i) => b.lateSlot = i);
+    static readonly SlotList updates = new(b => b.updateSlot - 1, (b, i) => b.updateSlot = i + 1);
+    static readonly SlotList fixedUpdates = new(b => b.fixedSlot - 1, (b, i) => b.fixedSlot = i + 1);
+    static readonly SlotList lateUpdates = new(b => b.lateSlot - 1, (b, i) => b.lateSlot = i + 1);
     static readonly List<Behaviour> pendingStart = new();
     static readonly List<(EngineObject obj, double at)> pendingDestroy = new();
     static readonly ConcurrentQueue<Action> callbacks = new();
