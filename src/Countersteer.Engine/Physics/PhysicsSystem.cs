@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Countersteer.Engine;
+
+/// <summary>
+/// Binds the components to the world of the active scene: builds bodies and shapes as components are enabled,
+/// syncs transforms both ways around each fixed step, and dispatches trigger and collision callbacks.
+/// A scene load brings a fresh world; components that survive the load are rebuilt in it.
+/// </summary>
+internal static class PhysicsSystem
+{
+    static PhysicsWorld? world;
+    static Scene? worldScene;
+    static readonly List<Collider> colliders = new();
+    static readonly List<Rigidbody> rigidbodies = new();
+    static readonly List<WheelCollider> wheels = new();
+    static Vector3 gravity = new(0f, -9.81f, 0f);
+    static readonly List<Behaviour> targets = new();
+
+    static PhysicsSystem() => HeadlessHost.EngineReset += Reset;
+
+    public static Vector3 Gravity
+    {
+        get => gravity;
+        set { gravity = value; if (world != null) world.Gravity = value; }
+    }
+
+    /// <summary>The active scene's world, made on first use.</summary>
+    public static PhysicsWorld World
+    {
+        get
+        {
+            EnsureWorld();
+            return world!;
+        }
+    }
+
+    internal static IReadOnlyList<WheelCollider> Wheels => wheels;
+
+    static void EnsureWorld()
+    {
+        var scene = SceneManager.GetActiveScene();
+        if (world != null && ReferenceEquals(worldScene, scene)) return;
+        var old = world;
+        world = new PhysicsWorld { Gravity = gravity };
+        worldScene = scene;
+        GameLoop.PhysicsStep = Step;
+        if (old == null) return;
+
+        // What is still registered survived the load: carry it over.
+        foreach (var rb in rigidbodies) rb.Park();
+        foreach (var c in colliders) { c.shape = null; c.staticBody = null; c.owner = null; }
+        foreach (var rb in rigidbodies) rb.body = null;
+        old.Dispose();
+        foreach (var rb in rigidbodies) CreateBody(rb);
+        foreach (var c in colliders) Attach(c);
+        foreach (var w in wheels) world.AddHandler(w);
+    }
+
+    static void Reset()
+    {
+        world?.Dispose();
+        world = null;
+        worldScene = null;
+        colliders.Clear();
+        rigidbodies.Clear();
+        wheels.Clear();
+        gravity = new Vector3(0f, -9.81f, 0f);
+        LayerMatrix.Reset();
+        LayerMask.ResetNames();
+        Physics.queriesHitTriggers = true;
+    }
+
+    // ---- registration ----
+
+    public static void AddRigidbody(Rigidbody rb)
+    {
+        EnsureWorld();
+        if (rb.body != null) return;
+        rigidbodies.Add(rb);
+        CreateBody(rb);
+        // Colliders below that were static (or on a parent body) now belong to this body.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.registered && FindRigidbody(c) == rb) Reattach(c);
+    }
+
+    static void CreateBody(Rigidbody rb)
+    {
+        var b = world!.CreateBody(BodyKind.Dynamic, rb);
+        rb.body = b;
+        rb.Configure(b);
+    }
+
+    public static void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        rb.Park();
+        var b = rb.body;
+        rb.body = null;
+        rigidbodies.Remove(rb);
+        var members = colliders.Where(c => c.owner == rb).ToArray();
+        foreach (var c in members) Detach(c);
+        b.World.RemoveBody(b);
+        foreach (var c in members) Attach(c);
+    }
+
+    public static void AddCollider(Collider c)
+    {
+        EnsureWorld();
+        if (c.registered) return;
+        c.registered = true;
+        colliders.Add(c);
+        Attach(c);
+        if (c is WheelCollider w) { wheels.Add(w); world!.AddHandler(w); }
+    }
+
+    public static void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        Detach(c);
+        c.registered = false;
+        colliders.Remove(c);
+        if (c is WheelCollider w) { wheels.Remove(w); world?.RemoveHandler(w); }
+    }
+
+    public static void Reattach(Collider c)
+    {
+        Detach(c);
+        Attach(c);
+    }
+
+    /// <summary>Nearest enabled rigidbody on the collider's object or a parent.</summary>
+    public static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    static void Attach(Collider c)
+    {
+        var rb = FindRigidbody(c);
+        c.owner = rb;
+        var t = c.transform;
+        var scale = t.lossyScale;
+        c.syncedScale = scale;
+        c.syncedVersion = t.version;
+        var shape = c.CreateShape(scale);
+        if (shape == null) return;
+        shape.Owner = c;
+        shape.Layer = c.gameObject.layer;
+        shape.IsTrigger = c.isTrigger;
+        c.shape = shape;
+        c.ApplyMaterial();
+        if (rb != null)
+        {
+            var (pos, rot) = PoseInBody(c, rb);
+            shape.SetLocalPose(pos, rot);
+            rb.body!.AddShape(shape);
+        }
+        else
+        {
+            var b = world!.CreateBody(BodyKind.Static, c);
+            b.SetPose(t.position, t.rotation);
+            shape.SetLocalPose(c.ScaledCenter(scale), c.ShapeRotation);
+            b.AddShape(shape);
+            c.staticBody = b;
+        }
+    }
+
+    static void Detach(Collider c)
+    {
+        if (c.shape is { } s) s.Body?.RemoveShape(s);
+        if (c.staticBody is { } b) b.World.RemoveBody(b);
+        c.shape = null;
+        c.staticBody = null;
+        c.owner = null;
+    }
+
+    /// <summary>The collider's shape pose in its rigidbody's frame (position and rotation, no scale).</summary>
+    static (Vector3, Quaternion) PoseInBody(Collider c, Rigidbody rb)
+    {
+        var t = c.transform;
+        var rt = rb.transform;
+        var inv = Quaternion.Conjugate(rt.rotation);
+        var worldCenter = t.position + Vector3.Transform(c.ScaledCenter(t.lossyScale), t.rotation);
+        var pos = Vector3.Transform(worldCenter - rt.position, inv);
+        var rot = Quaternion.Normalize(inv * t.rotation * c.ShapeRotation);
+        return (pos, rot);
+    }
+
+    // ---- the fixed step ----
+
+    public static void Step(float dt)
+    {
+        EnsureWorld();
+        var w = world!;
+        SyncToWorld();
+        foreach (var wc in wheels) wc.CaptureMount();
+        w.Step(dt);
+        SyncFromWorld();
+        Dispatch(w);
+    }
+
+    /// <summary>Pushes transform changes made by the game into the bodies.</summary>
+    internal static void SyncToWorld()
+    {
+        foreach (var rb in rigidbodies)
+        {
+            var t = rb.transform;
+            if (t.version == rb.syncedVersion || rb.body == null) continue;
+            rb.body.SetPose(t.position, t.rotation);
+            rb.body.WakeUp();
+            rb.syncedVersion = t.version;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.shape == null) continue;
+            int layer = c.gameObject.layer;
+            if (c.shape.Layer != layer) c.shape.Layer = layer;
+            var t = c.transform;
+            if (t.version == c.syncedVersion) continue;
+            if (c.staticBody != null)
+            {
+                if (t.lossyScale != c.syncedScale) { Reattach(c); continue; }
+                c.staticBody.SetPose(t.position, t.rotation);
+                c.syncedVersion = t.version;
+            }
+            else if (c.owner != null && c.owner.transform != t)
+            {
+                // A child collider of a moving body: its version moves with the body, so compare the local pose.
+                var (pos, rot) = PoseInBody(c, c.owner);
+                if (Vector3.DistanceSquared(pos, c.shape.LocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, c.shape.LocalRotation)) < 1f - 1e-7f)
+                    c.shape.SetLocalPose(pos, rot);
+                c.syncedVersion = t.version;
+            }
+            else c.syncedVersion = t.version;
+        }
+    }
+
+    static void SyncFromWorld()
+    {
+        foreach (var rb in rigidbodies)
+        {
+            var b = rb.body;
+            if (b == null || b.Kind == BodyKind.Static || b.IsSleeping) continue;
+            var t = rb.transform;
+            t.SetPositionAndRotation(b.Position, b.Rotation);
+            rb.syncedVersion = t.version;
+        }
+    }
+
+    static void Dispatch(PhysicsWorld w)
+    {
+        var events = w.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var r = events[i];
+            if (r.A.Owner is not Collider a || r.B.Owner is not Collider b) continue;
+            if (r.Trigger)
+            {
+                SendTrigger(a, b, r.Phase);
+                SendTrigger(b, a, r.Phase);
+            }
+            else
+            {
+                SendCollision(a, b, r, true);
+                SendCollision(b, a, r, false);
+            }
+        }
+    }
+
+    static void CollectTargets(Collider self)
+    {
+        targets.Clear();
+        if (self.destroyed) return;
+        var go = self.gameObject;
+        if (go.destroyed) return;
+        foreach (var comp in go.components)
+            if (comp is Behaviour beh and not Collider && beh.enabledState) targets.Add(beh);
+        var rbGo = self.owner?.gameObject;
+        if (rbGo != null && !ReferenceEquals(rbGo, go) && !rbGo.destroyed)
+            foreach (var comp in rbGo.components)
+                if (comp is Behaviour beh and not Collider && beh.enabledState) targets.Add(beh);
+    }
+
+    static void SendTrigger(Collider self, Collider other, PairPhase phase)
+    {
+        CollectTargets(self);
+        if (targets.Count == 0) return;
+        var batch = targets.ToArray();
+        foreach (var beh in batch)
+        {
+            if (!beh.enabledState) continue;
+            switch (phase)
+            {
+                case PairPhase.Enter: Lifecycle.Guard(beh, "OnTriggerEnter", () => beh.OnTriggerEnter(other)); break;
+                case PairPhase.Stay: Lifecycle.Guard(beh, "OnTriggerStay", () => beh.OnTriggerStay(other)); break;
+                default: Lifecycle.Guard(beh, "OnTriggerExit", () => beh.OnTriggerExit(other)); break;
+            }
+        }
+    }
+
+    static void SendCollision(Collider self, Collider other, PairRecord r, bool selfIsA)
+    {
+        CollectTargets(self);
+        if (targets.Count == 0) return;
+        var contacts = new ContactPoint[r.Contacts.Count];
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var c = r.Contacts[i];
+            contacts[i] = new ContactPoint(c.Point, selfIsA ? c.Normal : -c.Normal, c.Separation, self, other);
+        }
+        var collision = new Collision(self, other, contacts, selfIsA ? r.RelativeVelocity : -r.RelativeVelocity, selfIsA ? r.Impulse : -r.Impulse);
+        var batch = targets.ToArray();
+        foreach (var beh in batch)
+        {
+            if (!beh.enabledState) continue;
+            switch (r.Phase)
+            {
+                case PairPhase.Enter: Lifecycle.Guard(beh, "OnCollisionEnter", () => beh.OnCollisionEnter(collision)); break;
+                case PairPhase.Stay: Lifecycle.Guard(beh, "OnCollisionStay", () => beh.OnCollisionStay(collision)); break;
+                default: Lifecycle.Guard(beh, "OnCollisionExit", () => beh.OnCollisionExit(collision)); break;
+            }
+        }
+    }
+}
