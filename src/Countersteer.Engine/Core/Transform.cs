@@ -219,11 +219,18 @@ public class Transform : Component, IEnumerable<Transform>
         parentT = newParent;
         if (newParent is null)
         {
-            (oldScene ?? SceneManager.ActiveSceneForCreation)?.AddRoot(gameObject);
+            if (!gameObject.isTemplate) (oldScene ?? SceneManager.ActiveSceneForCreation).AddRoot(gameObject);
         }
         else
         {
             newParent.children.Add(this);
+            if (newParent.gameObject.isTemplate && !gameObject.isTemplate)
+            {
+                // Joining a template: the subtree leaves the frame and becomes part of what gets copied.
+                if (wasActive) Lifecycle.Deactivated(gameObject);
+                MarkTemplate(this);
+                wasActive = false;
+            }
         }
         MarkDirty();
         if (worldPositionStays)
@@ -239,6 +246,13 @@ public class Transform : Component, IEnumerable<Transform>
             if (wasActive && !isActive) Lifecycle.Deactivated(gameObject);
             else if (!wasActive && isActive) Lifecycle.Activated(gameObject);
         }
+    }
+
+    static void MarkTemplate(Transform t)
+    {
+        t.gameObject.isTemplate = true;
+        t.gameObject.owner = null;
+        foreach (var c in t.children) MarkTemplate(c);
     }
 
     static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -112,6 +112,8 @@ public class SceneTests
         h.numbers = [5, 6];
         h.mesh = new Mesh("m");
         Assert.Equal(0, h.awakeSawNumber);
+        Assert.True(wheel.IsTemplate);
+        Assert.Null(GameObject.Find("Wheel"));
 
         var copy = EngineObject.Instantiate(h, new System.Numerics.Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
         Assert.NotSame(h, copy);
