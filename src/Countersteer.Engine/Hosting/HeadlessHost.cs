@@ -29,6 +29,8 @@ public sealed class HeadlessHost : IDisposable
         Time.Reset();
         Input.Reset();
         Log.Clear();
+        // Tests never touch the player's real data folder unless they open one themselves.
+        DataFolder.InitialiseInMemory();
         EngineReset?.Invoke();
     }
 

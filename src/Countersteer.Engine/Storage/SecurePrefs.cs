@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Countersteer.Engine.Storage;
 
 /// <summary>
-/// The obscuring preference store of the game, as static calls (Unity's <c>PlayerPrefs</c> shape). Every
-/// key of the game lives here (spec Part 1.1). Key names and values are hidden on disk; see
+/// The obscuring preference store of the game, as static calls. Every
+/// key of the game lives here. Key names and values are hidden on disk; see
 /// <see cref="PreferenceStore.OpenObscuring"/>.
 /// </summary>
 public static class SecurePrefs

@@ -3,10 +3,10 @@ using Countersteer.Engine;
 namespace Countersteer.Game;
 
 /// <summary>
-/// The one account controller (spec Parts 1.2 and 7.1). Created with the main menu scene, it survives every
+/// The one account controller. Created with the main menu scene, it survives every
 /// scene load as the single <see cref="instance"/>; a second one that a later load brings along destroys
 /// its own object. It owns the progress record: the members below are the record's (<see cref="Record"/>),
-/// under the spec's names. The account panels, music and backend flows of Parts 7.1 to 7.3 are added in
+/// under the game's names. The account panels, music and backend flows of the cloud account are added in
 /// further parts of this partial class.
 /// </summary>
 /// <remarks>
@@ -52,7 +52,7 @@ public partial class AccountControl : Behaviour
 
     /// <summary>
     /// Delete game data: removes every key of the obscuring store; the controller and its in-memory record
-    /// stay, so the next save writes coins, stars and flags back. The scene handling of Part 7.1 (make the
+    /// stay, so the next save writes coins, stars and flags back. The account flows' scene handling (make the
     /// object top-level, keep it, load scene 0) is <see cref="AfterDeleteSave"/>.
     /// </summary>
     public void DeleteSave()
@@ -61,14 +61,14 @@ public partial class AccountControl : Behaviour
         AfterDeleteSave();
     }
 
-    /// <summary>Part 7.1's scene handling after delete game data; implemented by the account-flows part.</summary>
+    /// <summary>The account flows' scene handling after delete game data; implemented by the account-flows part.</summary>
     partial void AfterDeleteSave();
 
-    /// <summary>Part 7.1's start steps before the guest name (music, backend title id, automatic sign-in).</summary>
+    /// <summary>The account flows' start steps before the guest name (music, backend title id, automatic sign-in).</summary>
     partial void StartAccountFlows();
 
     /// <summary>
-    /// Moves a password left under "PASSWORD" by old versions to the OS secret store (Part 7.1): the key is
+    /// Moves a password left under "PASSWORD" by old versions to the OS secret store: the key is
     /// removed only when <paramref name="saveToSecretStore"/> reports success. True if a password was moved.
     /// </summary>
     public bool MoveLegacyPassword(Func<string, bool> saveToSecretStore)

@@ -1,13 +1,13 @@
 namespace Countersteer.Game;
 
 /// <summary>
-/// What the progress record needs from the cloud account (spec Part 7.2): whether uploads are allowed at
+/// What the progress record needs from the cloud account: whether uploads are allowed at
 /// all in this run, and the two uploads. Calls are fire-and-forget; the implementation reports its own
 /// successes and failures (log lines, the account panel's coloured messages) on the main thread.
 /// </summary>
 public interface IAccountService
 {
-    /// <summary>True after a successful sign-in or registration in this run (<c>logged</c> of Part 7.1).</summary>
+    /// <summary>True after a successful sign-in or registration in this run (<c>logged</c> of the account flows).</summary>
     bool IsSignedIn { get; }
 
     /// <summary>Uploads the statistics "PlayerCoins", "PlayerScore", "PlayerCar" (in that order) and refreshes the rank.</summary>

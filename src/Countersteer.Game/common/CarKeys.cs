@@ -4,7 +4,7 @@ using Countersteer.Engine;
 namespace Countersteer.Game;
 
 /// <summary>
-/// The per-car keys of the obscuring store (spec Parts 1.1, 4.1, 4.3): a prefix followed by the car's
+/// The per-car keys of the obscuring store: a prefix followed by the car's
 /// <c>vehicleId</c>, and for decals the decal's number first. Absent keys use the defaults below (the game
 /// asks <c>HasKey</c> first); keys without a named default read as 0 / false.
 /// </summary>
@@ -21,7 +21,7 @@ public static class CarKeys
     public const string LightColor = "LightColor_";
     public const string LightTimer = "LightTimer_";
     public const string LightMode = "LightMode_";
-    /// <summary>Text; absent = the default plate text, which is car-model content (Part 4.1).</summary>
+    /// <summary>Text; absent = the default plate text, which is car-model content.</summary>
     public const string Plate = "Plate_";
     public const string SupFront = "SupFront_";
     public const string SupRear = "SupRear_";
@@ -64,7 +64,7 @@ public static class CarKeys
         string.Concat(decalNumber.ToString(CultureInfo.InvariantCulture), prefix, vehicleId);
 }
 
-/// <summary>What a car whose key is absent uses (spec Parts 1.1 and 4.1).</summary>
+/// <summary>What a car whose key is absent uses.</summary>
 public static class CarDefaults
 {
     public static Color BodyColor => Color.White;

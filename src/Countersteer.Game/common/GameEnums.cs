@@ -1,6 +1,6 @@
 namespace Countersteer.Game;
 
-/// <summary>The game mode (spec Overview). Stored by name under <see cref="StoredKeys.GameMode"/>.</summary>
+/// <summary>The game mode. Stored by name under <see cref="StoredKeys.GameMode"/>.</summary>
 public enum GameMode
 {
     MainMenu = 0,
@@ -17,7 +17,7 @@ public enum VehicleMode
     AICar = 1,
 }
 
-/// <summary>The online race controller's state (Part 2.2).</summary>
+/// <summary>The online race controller's state.</summary>
 public enum RaceState
 {
     PRE_START = 0,
@@ -30,7 +30,7 @@ public static class GameModes
 {
     /// <summary>
     /// The mode a stored "QN5_GameMode" text stands for: "Drift", "Race", "FreeStyle" or "Networking"
-    /// (exact case); an absent, empty or any other text (including "MainMenu") counts as Drift (Part 1.1).
+    /// (exact case); an absent, empty or any other text (including "MainMenu") counts as Drift.
     /// </summary>
     public static GameMode ParseStored(string? text) => text switch
     {

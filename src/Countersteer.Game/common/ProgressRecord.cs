@@ -4,7 +4,7 @@ using Countersteer.Engine.Storage;
 namespace Countersteer.Game;
 
 /// <summary>
-/// The player's progress (spec Part 1.2): coins, star score, current car, owned cars and maps, display name
+/// The player's progress: coins, star score, current car, owned cars and maps, display name
 /// and rank, held in memory in protected values and mirrored in the obscuring store. The account controller
 /// (<see cref="AccountControl"/>) owns one and exposes its members under the same names; the logic lives
 /// here so that it can be driven without a scene.
@@ -37,7 +37,7 @@ public sealed class ProgressRecord
 
     public Func<int, int, int> DrawRange { get; set; }
 
-    /// <summary>Raised after every removal of all keys made by the record (reset, delete game data), so the remembered password can go too (Part 7.1).</summary>
+    /// <summary>Raised after every removal of all keys made by the record (reset, delete game data), so the remembered password can go too.</summary>
     public event Action? StoreCleared;
 
     public int PlayerCoins { get => playerCoins; set => playerCoins = value; }
@@ -76,7 +76,7 @@ public sealed class ProgressRecord
     /// <summary>
     /// Saves the record: "PlayerCoins", "PlayerScore", "Cars", "Levels" (never "QN5_CurrentVehicle"); then,
     /// when signed in, uploads the statistics if "GetStatistics" is "True" and the user data if
-    /// "GetUserData" is "True" (Part 7.2).
+    /// "GetUserData" is "True".
     /// </summary>
     public void SetPlayerData()
     {
@@ -101,7 +101,7 @@ public sealed class ProgressRecord
     /// <summary>Decodes a flag text into <see cref="allCars"/>; see <see cref="DecodeFlags"/>.</summary>
     public void CarsStringToData(string? text) => DecodeFlags(text, allCars);
 
-    /// <summary>Decodes a flag text into <see cref="allLevels"/>; see <see cref="DecodeFlags"/>. (The name is the spec's.)</summary>
+    /// <summary>Decodes a flag text into <see cref="allLevels"/>; see <see cref="DecodeFlags"/>.</summary>
     public void LevesStringToData(string? text) => DecodeFlags(text, allLevels);
 
     /// <summary>
@@ -126,7 +126,7 @@ public sealed class ProgressRecord
     }
 
     /// <summary>
-    /// The guest-name rule (Part 1.2): when "PlayerName_" is absent, or <paramref name="drawNew"/> is set (a
+    /// The guest-name rule: when "PlayerName_" is absent, or <paramref name="drawNew"/> is set (a
     /// registration on a device that had an account), stores "Guest_" + a number drawn from 1..999998; then
     /// sets <see cref="userDisplayName"/> to the stored name in every case.
     /// </summary>

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Countersteer.Game;
 
 /// <summary>
-/// Every global key of the obscuring store (spec Part 1.1), letter for letter. Absent keys read as 0, 0.0,
+/// Every global key of the obscuring store, letter for letter. Absent keys read as 0, 0.0,
 /// "" or false; where the game needs another default it asks <c>HasKey</c> first, and the default is named
 /// here or in <see cref="CarKeys"/>. Per-car keys are in <see cref="CarKeys"/>.
 /// </summary>
@@ -45,9 +45,9 @@ public static class StoredKeys
     public const string PlayerScore = "PlayerScore";
     /// <summary>Integer: copy of the current-car statistic downloaded from the cloud; read by no Part.</summary>
     public const string PlayerCar = "PlayerCar";
-    /// <summary>Text: owned-car flags, one digit per car (Part 1.2).</summary>
+    /// <summary>Text: owned-car flags, one digit per car.</summary>
     public const string Cars = "Cars";
-    /// <summary>Text: owned-map flags, one digit per level (Part 1.2).</summary>
+    /// <summary>Text: owned-map flags, one digit per level.</summary>
     public const string Levels = "Levels";
     /// <summary>Text: e-mail of the remembered account; its presence starts the automatic sign-in.</summary>
     public const string Email = "EMAIL";
@@ -59,7 +59,7 @@ public static class StoredKeys
     public const string GetUserData = "GetUserData";
     /// <summary>Text: the social-network handle last saved to the profile.</summary>
     public const string PlayerInstaId = "PlayerInstaID_";
-    /// <summary>Legacy text: a password left by old versions; moved to the OS secret store and removed (Part 7.1).</summary>
+    /// <summary>Legacy text: a password left by old versions; moved to the OS secret store and removed.</summary>
     public const string LegacyPassword = "PASSWORD";
 
     /// <summary>Plain-store key of the minimap component's camera height (a platform entry, not the game's).</summary>

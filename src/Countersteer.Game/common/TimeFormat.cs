@@ -5,7 +5,7 @@ namespace Countersteer.Game;
 public static class TimeFormat
 {
     /// <summary>
-    /// A time in seconds as "mm:ss.hh" (spec Part 3.1): n = whole hundredths (t × 100 cut towards zero),
+    /// A time in seconds as "mm:ss.hh": n = whole hundredths (t × 100 cut towards zero),
     /// then minutes n / 6000 (not capped: 100 minutes show "100:00.00"), seconds (n mod 6000) / 100 and
     /// hundredths n mod 100, each at least two digits. 83.456 gives "01:23.45", 0 gives "00:00.00".
     /// </summary>
