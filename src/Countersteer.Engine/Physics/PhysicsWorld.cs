@@ -45,10 +45,14 @@ internal sealed class PairRecord
     public PairPhase Phase;
 }
 
-/// <summary>Runs once before every internal step with its duration (wheels apply their forces here).</summary>
+/// <summary>
+/// Runs before every internal step (wheels). All handlers first compute from the same state, then all apply:
+/// one wheel's impulse must not skew what the next wheel measures.
+/// </summary>
 internal interface ISubstepHandler
 {
     void Substep(float dt);
+    void ApplySubstep();
 }
 
 /// <summary>
@@ -141,6 +145,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < n; i++)
         {
             for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
+            for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);

@@ -116,6 +116,8 @@ public class WheelCollider : Collider, ISubstepHandler
     [NonCloned] Vector3 mount;
     [NonCloned] Quaternion mountRotation = Quaternion.Identity;
     [NonCloned] int wheelsOnBody = 1;
+    [NonCloned] Vector3 pendingImpulse, pendingAt, pendingGroundAt;
+    [NonCloned] PhysicsBody? pendingGround;
 
     /// <summary>Wheel speed in revolutions per minute.</summary>
     public float rpm => angularVelocity * 60f / (2f * MathF.PI);
@@ -177,6 +179,8 @@ public class WheelCollider : Collider, ISubstepHandler
 
     void ISubstepHandler.Substep(float h)
     {
+        pendingImpulse = Vector3.Zero;
+        pendingGround = null;
         if (owner?.body is not { } b) { grounded = false; return; }
         float r = MathF.Max(radius, 1e-3f);
         float inertia = MathF.Max(0.5f * MathF.Max(mass, 1e-3f) * r * r, 1e-4f);
@@ -265,11 +269,22 @@ public class WheelCollider : Collider, ISubstepHandler
         var impulse = (up * force + fwd * fx + side * fy) * h;
         if (float.IsFinite(impulse.X) && float.IsFinite(impulse.Y) && float.IsFinite(impulse.Z))
         {
-            b.ApplyImpulse(impulse, at);
-            if (groundBody is { Kind: BodyKind.Dynamic } other) other.ApplyImpulse(-impulse, p);
+            pendingImpulse = impulse;
+            pendingAt = at;
+            pendingGround = groundBody is { Kind: BodyKind.Dynamic } other ? other : null;
+            pendingGroundAt = p;
         }
         grounded = true;
         lastHit = hit;
+    }
+
+    void ISubstepHandler.ApplySubstep()
+    {
+        if (pendingImpulse == Vector3.Zero) return;
+        owner?.body?.ApplyImpulse(pendingImpulse, pendingAt);
+        pendingGround?.ApplyImpulse(-pendingImpulse, pendingGroundAt);
+        pendingImpulse = Vector3.Zero;
+        pendingGround = null;
     }
 
     static float EffectiveMass(PhysicsBody b, Vector3 point, Vector3 dir)

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Countersteer.Bench;
+
+/// <summary>
+/// One fixed step (0.02 s) of four car-like bodies on four wheel colliders each plus 50 loose boxes on a ground,
+/// through the engine's components and frame, against a bare library world holding the same bodies stepped the same
+/// way in the same run. Budget (DESIGN.md): under 1 ms of CPU per fixed step for four cars.
+/// </summary>
+static class PhysicsBench
+{
+    const int Cars = 4;
+    const int Boxes = 50;
+    const int Warmup = 150;
+    const int Rounds = 7;
+    const int StepsPerRound = 200;
+
+    [Bench("physics", "fixed step of 4 cars on wheel colliders + 50 boxes, vs a bare library world with the same bodies")]
+    static void Run(string[] args)
+    {
+        using var host = new HeadlessHost(1);
+        BuildScene(Cars, Boxes);
+        // One 0.02 s frame is one fixed step.
+        var engine = Measure(() => host.Frame(0.02f));
+
+        using var bare = BareWorld(Cars, Boxes);
+        var baseline = Measure(() => { bare.Step(0.01f, false); bare.Step(0.01f, false); });
+
+        Line("bare library world, same bodies", baseline, baseline);
+        Line("engine fixed step (frame, wheels, sync, events)", engine, baseline);
+        bool ok = engine.Cpu < 1000;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"physics: budget: {engine.Cpu:F0} µs CPU per fixed step = {engine.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}"));
+    }
+
+    /// <summary>
+    /// The measured scene: a ground, <paramref name="cars"/> car-like bodies on four wheels each, and loose boxes
+    /// in a grid. Kept in one place so real cars can replace the car-like bodies here later.
+    /// </summary>
+    internal static void BuildScene(int cars, int boxes)
+    {
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+
+        for (int c = 0; c < cars; c++)
+        {
+            var car = new GameObject("car" + c);
+            car.transform.position = new Vector3(c * 6f - 9f, 0.3f, 0);
+            var body = new GameObject("body");
+            body.transform.SetParent(car.transform, false);
+            body.transform.localPosition = new Vector3(0, 0.5f, 0);
+            body.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.6f, 4.2f);
+            foreach (var corner in new[] { new Vector3(-0.8f, 0.2f, 1.3f), new Vector3(0.8f, 0.2f, 1.3f), new Vector3(-0.8f, 0.2f, -1.3f), new Vector3(0.8f, 0.2f, -1.3f) })
+            {
+                var w = new GameObject("wheel");
+                w.transform.SetParent(car.transform, false);
+                w.transform.localPosition = corner;
+                var wc = w.AddComponent<WheelCollider>();
+                wc.radius = 0.35f;
+                wc.suspensionDistance = 0.3f;
+                // Rear-wheel drive with a little steer keeps the cars moving and turning during the run.
+                if (corner.Z < 0) wc.motorTorque = 300f;
+                else wc.steerAngle = 10f;
+            }
+            car.AddComponent<Rigidbody>().mass = 1500f;
+        }
+
+        for (int i = 0; i < boxes; i++)
+        {
+            var box = new GameObject("box" + i);
+            box.transform.position = new Vector3((i % 10) * 2f - 9f, 0.5f, 20f + (i / 10) * 2f);
+            box.AddComponent<BoxCollider>().size = Vector3.One;
+            box.AddComponent<Rigidbody>().mass = 20f;
+        }
+    }
+
+    /// <summary>The same bodies as <see cref="BuildScene"/> in a plain library world (cars as boxes, no wheels).</summary>
+    static World BareWorld(int cars, int boxes)
+    {
+        var world = new World { SubstepCount = 2 };
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(400, 1, 400));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        for (int c = 0; c < cars; c++)
+        {
+            var car = world.CreateRigidBody();
+            car.AddShape(new BoxShape(1.8f, 0.6f, 4.2f));
+            car.SetMassInertia(1500f);
+            car.Position = new JVector(c * 6f - 9f, 0.3f, 0);
+            car.Velocity = new JVector(0, 0, 5f);
+            car.EnableCcd = true;
+        }
+        for (int i = 0; i < boxes; i++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.SetMassInertia(20f);
+            box.Position = new JVector((i % 10) * 2f - 9f, 0.5f, 20f + (i / 10) * 2f);
+            box.EnableCcd = true;
+        }
+        return world;
+    }
+
+    /// <summary>Median wall and CPU microseconds per call over several rounds, after a warm-up.</summary>
+    static (double Wall, double Cpu) Measure(Action step)
+    {
+        for (int i = 0; i < Warmup; i++) step();
+        var walls = new double[Rounds];
+        var cpus = new double[Rounds];
+        var process = Process.GetCurrentProcess();
+        var sw = new Stopwatch();
+        for (int r = 0; r < Rounds; r++)
+        {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            sw.Restart();
+            for (int i = 0; i < StepsPerRound; i++) step();
+            sw.Stop();
+            process.Refresh();
+            walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / StepsPerRound;
+            cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / StepsPerRound;
+        }
+        Array.Sort(walls);
+        Array.Sort(cpus);
+        return (walls[Rounds / 2], cpus[Rounds / 2]);
+    }
+
+    static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"physics: {what,-48} {m.Wall,8:F1} µs wall {m.Cpu,8:F1} µs CPU  {m.Wall / baseline.Wall,6:F2}x baseline"));
+}
