@@ -30,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
         Input.Reset();
         Log.Clear();
         // Tests never touch the player's real data folder unless they open one themselves.
-        DataFolder.InitialiseInMemory();
+        Storage.DataFolder.InitialiseInMemory();
         EngineReset?.Invoke();
     }
 
