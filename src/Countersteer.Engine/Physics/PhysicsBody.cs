@@ -65,7 +65,6 @@ internal sealed class PhysicsBody
     }
 
     public bool UseGravity { get => J.AffectedByGravity; set => J.AffectedByGravity = value; }
-    public bool Continuous { get => J.EnableCcd; set => J.EnableCcd = value; }
 
     public float Mass
     {
@@ -207,7 +206,7 @@ internal sealed class PhysicsBody
             float total = 0; Vector3 c = Vector3.Zero;
             foreach (var s in shapes)
             {
-                if (s.IsTrigger) continue;
+                if (s.IsTrigger || s.Kind == ShapeKind.Mesh) continue;
                 var (m, center) = s.MassAndCenter(com);
                 total += m; c += center * m;
             }

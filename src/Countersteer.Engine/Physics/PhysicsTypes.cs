@@ -19,8 +19,8 @@ public enum ForceMode
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
 
 /// <summary>
-/// Accepted for compatibility with the usual API. Every dynamic body uses continuous detection, whatever the mode:
-/// the library skips slow pairs, so it costs little, and a car at 250 km/h must not pass through a barrier.
+/// Accepted for compatibility with the usual API. Every dynamic body faster than 5 m/s uses continuous detection,
+/// whatever the mode: a car at 250 km/h must not pass through a barrier.
 /// </summary>
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
 

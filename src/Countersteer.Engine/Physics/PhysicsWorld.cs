@@ -126,10 +126,15 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var p in s.Parts) byPartId.Remove(p.ShapeId);
     }
 
+    /// <summary>
+    /// Bodies faster than this (m/s) use continuous detection: a car at 70 m/s covers more than a barrier's width
+    /// per step. Slower ones do not, because the library's predicted contacts make resting round bodies creep.
+    /// </summary>
+    public const float ContinuousSpeed = 5f;
+
     internal void KindChanged(PhysicsBody b)
     {
-        // Continuous detection on every moving body: a car at 70 m/s covers more than a barrier's width per step.
-        if (b.Kind == BodyKind.Dynamic) b.J.EnableCcd = true;
+        if (b.Kind != BodyKind.Dynamic) b.J.EnableCcd = false;
     }
 
     /// <summary>Advances by one fixed step and fills <see cref="Events"/>.</summary>
@@ -173,6 +178,7 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         }
         if (b.Kind != BodyKind.Dynamic) return;
+        b.J.EnableCcd = b.J.IsActive && b.J.Velocity.LengthSquared() > ContinuousSpeed * ContinuousSpeed;
         if (b.Force != Vector3.Zero || b.Torque != Vector3.Zero || b.AngularAcceleration != Vector3.Zero)
         {
             if (!b.J.IsActive) b.J.SetActivationState(true);
