@@ -1,0 +1,263 @@
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// The racer AI on every car of a level: drives computer racers (and the autopilot) along the node path,
+/// and keeps the race bookkeeping of every car, the player's included: progress value, laps, lap times,
+/// respawn when off the path and the HUD's wrong-way and brake hints.
+/// </summary>
+public sealed class AIVehicle : Behaviour
+{
+    /// <summary>Speed above which cars brake at braking nodes.</summary>
+    public const float BrakeSpeed = 120f;
+    /// <summary>Backward node steps of the player's car that trigger a respawn.</summary>
+    public const int StepsBackToRespawn = 5;
+
+    public Transform? frontPoint;
+    public float steerSpeed = 1f;
+    /// <summary>Reach radius of a node; 10 × this is the leave-the-path distance.</summary>
+    public float nextNodeDistance = 5f;
+    /// <summary>Aim offset in the car's own frame: (−1,0,0) left, (1,0,0) right.</summary>
+    public Vector3 sideAngle;
+    public Transform? currentNode, nextNode;
+    /// <summary>Respawn node: the last node reached in order.</summary>
+    public Transform? wrongNode;
+    public Transform? currentNode2, nextNode2;
+    public bool goNextNode = true;
+    public int carPreviousNodes;
+    public int posNode;
+    public bool driftCoin = true;
+    public float AIAccel, AISteer, AIHandBrake;
+    public bool AIBrake, AINitro;
+    public float targetAngle;
+    public bool restCar;
+    public float crashRestTimer;
+    public GameObject? policeLights;
+    public CarController? vehicleControl;
+
+    /// <summary>Lap counter, completed-lap node count and lap times.</summary>
+    public readonly LapBook laps = new();
+
+    public int currentLap => laps.currentLap;
+    public float playerCurrentTime => laps.playerCurrentTime;
+    public float playerLastTime => laps.playerLastTime;
+    public float playerBestTime => laps.playerBestTime;
+    public int nodeStatus => laps.nodeStatus;
+
+    /// <summary>Times the car has been put back on the path (soak tests read it).</summary>
+    public int respawns { get; private set; }
+
+    public AIOutputs Outputs => new(AIAccel, AISteer, AIHandBrake, AIBrake, AINitro);
+
+    public override void Awake()
+    {
+        if (AIControl.manage == null) enabled = false;
+    }
+
+    public override void Start()
+    {
+        laps.currentLap = 1;
+        vehicleControl ??= GetComponent<CarController>();
+        currentNode = currentNode2 = nextNode2 = nextNode;
+        wrongNode = nextNode?.GetComponent<AINode>()?.nextNode;
+        var ai = AIControl.manage;
+        if (ai != null)
+            laps.playerBestTime = SecurePrefs.GetFloat(StoredKeys.BestTime(ai.gameMode, ai.SceneNumber), 0f);
+        if (policeLights != null && vehicleControl is { AICarActive: true }) policeLights.SetActive(false);
+    }
+
+    Vector3 Front => (frontPoint ?? transform).position;
+    Quaternion FrontRotation => (frontPoint ?? transform).rotation;
+    bool IsPlayer => vehicleControl == null || vehicleControl.vehicleMode == VehicleMode.Player;
+    /// <summary>
+    /// Lap times and the finish belong to the player's own car whoever drives it (the autopilot included),
+    /// until its race is over.
+    /// </summary>
+    bool TimesLaps => vehicleControl is { AICarActive: false, playerGameFinished: false };
+
+    public override void Update()
+    {
+        var hud = GameUI.manage;
+        if (hud != null && hud.gameStarted) laps.playerCurrentTime += Time.deltaTime;
+        ControlStep(hud);
+        if (wrongNode != null) nextNodeDistance = 25f;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies past the plane through <paramref name="node"/> facing its forward.</summary>
+    public static bool Crossed(Transform node, Vector3 point) => Vector3.Dot(node.forward, node.position - point) < 0f;
+
+    void ControlStep(GameUI? hud)
+    {
+        var rigid = vehicleControl?.rigid;
+        if (restCar)
+        {
+            if (crashRestTimer != 0f)
+            {
+                crashRestTimer = 0f;
+                if (rigid != null) rigid.isKinematic = true;
+            }
+            else
+            {
+                if (rigid != null) rigid.isKinematic = false;
+                restCar = false;
+            }
+        }
+
+        var control = AIControl.manage;
+        Vector3 f = Front;
+        Transform? first = control?.firstAINode;
+        if (nextNode2 != null && Crossed(nextNode2, f))
+        {
+            currentNode2 = nextNode2;
+            nextNode2 = nextNode2.GetComponent<AINode>()?.nextNode ?? nextNode2;
+            bool nextIsFirst = nextNode2 == first;
+            int pathLength = first?.GetComponent<AINode>()?.previousNode is { } last ? LapBook.NodeNumber(last.name) : 0;
+            var lap = laps.NodePassed(nextIsFirst, pathLength, TimesLaps, control?.laps ?? 1);
+            if (lap is { } outcome) OnLap(outcome, control, hud);
+        }
+
+        if (nextNode2 != null)
+        {
+            posNode = LapBook.NodeNumber(nextNode2.name) + laps.nodeStatus;
+            float d = Vector3.Distance(f, nextNode2.position);
+            if (vehicleControl != null)
+            {
+                vehicleControl.posDist = LapBook.Progress(LapBook.NodeNumber(nextNode2.name), laps.nodeStatus, d, hud?.drift.totalDriftCoins ?? 0);
+                vehicleControl.playerRaceScore = LapBook.RaceScore(LapBook.NodeNumber(nextNode2.name), laps.nodeStatus, d);
+                driftCoin = laps.AtBest(vehicleControl.posDist);
+            }
+        }
+        carPreviousNodes = Mathf.Clamp(carPreviousNodes, 0, 6);
+
+        if (nextNode != null)
+        {
+            if (!IsPlayer)
+            {
+                if (Vector3.Distance(f, nextNode.position) < nextNodeDistance && nextNode != currentNode)
+                {
+                    goNextNode = true;
+                    currentNode = wrongNode = nextNode;
+                }
+            }
+            else
+            {
+                if (hud != null && IsLocalPlayer)
+                {
+                    float dot = MathF.Abs(Quaternion.Dot(nextNode.rotation, FrontRotation));
+                    float yaw = MathF.Abs(rigid?.angularVelocity.Y ?? 0f);
+                    hud.carWrongWay = dot < 0.5f && yaw < 0.8f && !hud.gameFinished;
+                }
+                if (Crossed(nextNode, f))
+                {
+                    carPreviousNodes--;
+                    currentNode = nextNode;
+                    if (wrongNode != null && wrongNode.GetComponent<AINode>()?.nextNode == nextNode) wrongNode = nextNode;
+                    goNextNode = true;
+                }
+                else if (currentNode != null && Vector3.Dot(currentNode.forward, currentNode.position - f) > 0f
+                         && currentNode.GetComponent<AINode>()?.previousNode is { } prev && prev != currentNode)
+                {
+                    carPreviousNodes++;
+                    currentNode = prev;
+                    goNextNode = true;
+                    if (carPreviousNodes == StepsBackToRespawn)
+                    {
+                        carPreviousNodes = 0;
+                        Respawn();
+                    }
+                }
+            }
+            if (nextNode != null && Vector3.Distance(f, nextNode.position) > 10f * nextNodeDistance)
+            {
+                carPreviousNodes = 0;
+                Respawn();
+            }
+        }
+
+        if (hud != null && IsLocalPlayer) hud.carBrakeWarning = false;
+
+        if (currentNode?.GetComponent<AINode>() is { } node)
+        {
+            float speed = vehicleControl?.speed ?? 0f;
+            if (AISteer != 0f && speed > BrakeSpeed && node.nodeSetting.brakeing)
+            {
+                AIAccel = -25f;
+                AIBrake = true;
+                if (hud != null && IsLocalPlayer) hud.carBrakeWarning = true;
+            }
+            else
+            {
+                AIBrake = false;
+                AIAccel = 1f;
+            }
+            AINitro = node.nodeSetting.nitro;
+            if (goNextNode)
+            {
+                nextNode = node.nextNode;
+                goNextNode = false;
+            }
+        }
+
+        if (nextNode != null)
+        {
+            Vector3 p = transform.InverseTransformPoint(nextNode.position) + 2f * sideAngle;
+            targetAngle = Mathf.Clamp(MathF.Atan2(p.X, p.Z) * 57.29578f, -65f, 65f);
+            AISteer = SmoothTowards(AISteer, targetAngle / 60f, steerSpeed / 3f);
+        }
+
+        if (vehicleControl is { playerGameFinished: true })
+        {
+            AINitro = false;
+            AIHandBrake = 1f;
+            AIAccel = 0f;
+        }
+    }
+
+    /// <summary>Eased step from <paramref name="from"/> towards <paramref name="to"/> by the parameter t (clamped, 3t² − 2t³).</summary>
+    public static float SmoothTowards(float from, float to, float t)
+    {
+        t = Mathf.Clamp01(t);
+        t = t * t * (3f - 2f * t);
+        return from + (to - from) * t;
+    }
+
+    bool IsLocalPlayer => vehicleControl != null && vehicleControl == AIControl.CurrentVehicle;
+
+    void OnLap(LapOutcome outcome, AIControl? control, GameUI? hud)
+    {
+        if (TimesLaps && vehicleControl != null && control != null)
+        {
+            if (outcome.NewBest)
+                SecurePrefs.SetFloat(StoredKeys.BestTime(control.gameMode, control.SceneNumber), laps.playerBestTime);
+            if (outcome.RaceOver)
+            {
+                if (control.gameMode != GameMode.Networking && IsLocalPlayer) hud?.GameFinished();
+                PhysicsSettings.behaviorType = BehaviorType.SemiArcade;
+            }
+        }
+        // Every car stops once its own race is complete; a lap event before that only counts the lap.
+        if (vehicleControl != null && control != null && laps.currentLap > control.laps) vehicleControl.playerGameFinished = true;
+    }
+
+    /// <summary>Puts the car back on its respawn node, held still for one frame.</summary>
+    public void Respawn()
+    {
+        if (wrongNode == null) return;
+        respawns++;
+        transform.SetPositionAndRotation(wrongNode.position + Vector3.UnitY, wrongNode.rotation);
+        restCar = true;
+        crashRestTimer = 0.2f;
+        GameUI.manage?.PlayNegative();
+        currentNode = wrongNode;
+        if (vehicleControl?.rigid is { } rigid)
+        {
+            rigid.isKinematic = false;
+            rigid.velocity = Vector3.Zero;
+            rigid.angularVelocity = Vector3.Zero;
+        }
+    }
+}

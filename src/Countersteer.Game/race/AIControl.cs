@@ -1,0 +1,180 @@
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// The race controller of a level: reads the stored mode and car, creates the player's car and, in Race,
+/// the three computer racers, picks the FreeStyle targets and points the camera at the player.
+/// </summary>
+public sealed class AIControl : Behaviour
+{
+    public static AIControl? manage;
+    public static CarController? CurrentVehicle;
+
+    /// <summary>Hands the player's car to the racer AI from the start (demos, soak runs, tests).</summary>
+    public static bool autopilot;
+
+    public GameMode gameMode = GameMode.Drift;
+    public int laps = 2;
+    public float LightInst = 10f;
+    public Transform? firstAINode;
+    public Transform? startPointPlayer, startPointAI1, startPointAI2, startPointAI3;
+    public Transform? startPointPlayerDrift;
+    /// <summary>The chase camera; null in scenes without one.</summary>
+    public CarCamera? carCamera;
+    /// <summary>One car model per car number.</summary>
+    public GameObject?[] CarTemplates = [];
+    public Transform[] DriftZonePoints = [], Drift360ZonePoints = [], DancePoints = [];
+    public Transform? DriftZoneTarget, Drift360ZoneTarget, DanceTarget;
+    public int AICar1, AICar2, AICar3;
+    public int currentCar;
+    public GameUI? gameUI;
+
+    /// <summary>Cars created by the set-up: the player's first, then racers 1..3.</summary>
+    public readonly List<CarController> cars = new();
+
+    /// <summary>Build index of the running level (the per-level keys end in it).</summary>
+    public int SceneNumber => gameObject.scene?.buildIndex ?? SceneManager.GetActiveScene().buildIndex;
+
+    public override void Awake()
+    {
+        manage = this;
+        CurrentVehicle = null;
+        currentCar = SecurePrefs.GetInt(StoredKeys.CurrentVehicle, 0);
+        gameMode = GameModes.ParseStored(SecurePrefs.GetString(StoredKeys.GameMode, ""));
+        if (gameMode is GameMode.MainMenu or GameMode.Networking) gameMode = GameMode.Drift; // online rooms come with the lobby
+        laps = RaceRules.LapsFor(gameMode, laps);
+        PhysicsSettings.behaviorType = RaceRules.BehaviourFor(gameMode) == 2 ? BehaviorType.SemiArcade : BehaviorType.Drift;
+
+        switch (gameMode)
+        {
+            case GameMode.Race: SetUpRace(); break;
+            case GameMode.FreeStyle: SetUpFreeStyle(); break;
+            default: SetUpDrift(); break;
+        }
+    }
+
+    CarController? Spawn(int template, Transform? at)
+    {
+        var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
+        if (source == null || at == null)
+        {
+            Log.Error($"Level set-up: no car template {template} or start point");
+            return null;
+        }
+        var go = Instantiate(source, at.position, at.rotation);
+        go.SetActive(true);
+        var car = go.GetComponent<CarController>();
+        if (car == null)
+        {
+            Log.Error($"Level set-up: car template {template} has no car controller");
+            return null;
+        }
+        cars.Add(car);
+        return car;
+    }
+
+    static AIVehicle? Racer(CarController car, Transform? first, bool enabled)
+    {
+        var ai = car.GetComponent<AIVehicle>();
+        if (ai == null) return null;
+        ai.vehicleControl = car;
+        ai.enabled = enabled;
+        if (enabled) ai.nextNode = first;
+        car.AIVehicle = ai;
+        return ai;
+    }
+
+    void SetUpDrift()
+    {
+        var car = Spawn(currentCar, startPointPlayerDrift ?? startPointPlayer);
+        if (car == null) return;
+        Racer(car, firstAINode, true);
+        MakeCurrent(car);
+    }
+
+    void SetUpRace()
+    {
+        (AICar1, AICar2, AICar3) = RaceRules.RacerCars(currentCar);
+        var r1 = Spawn(RaceRules.RacerTemplate(AICar1), startPointAI1);
+        var r2 = Spawn(RaceRules.RacerTemplate(AICar2), startPointAI2);
+        var r3 = Spawn(RaceRules.RacerTemplate(AICar3), startPointAI3);
+        var player = Spawn(currentCar, startPointPlayer);
+        CarController?[] racers = [r1, r2, r3];
+        Vector3[] sides = [new(-1, 0, 0), new(1, 0, 0), new(-1, 0, 0)];
+        for (int i = 0; i < 3; i++)
+        {
+            var car = racers[i];
+            if (car == null) continue;
+            var ai = Racer(car, firstAINode, true);
+            if (ai != null) ai.sideAngle = sides[i];
+            car.AICarActive = true;
+            car.vehicleMode = VehicleMode.AICar;
+            car.playerName = "Racer " + (i + 1);
+            gameUI?.AimRacerMarker(i, car.transform);
+        }
+        if (player == null) return;
+        Racer(player, firstAINode, true);
+        MakeCurrent(player);
+        if (carCamera != null)
+        {
+            carCamera.SetView(RaceRules.RaceStartCameraMode);
+            carCamera.cameraSwitchCount = RaceRules.RaceStartCameraSwitch;
+        }
+    }
+
+    void SetUpFreeStyle()
+    {
+        var car = Spawn(currentCar, startPointPlayerDrift ?? startPointPlayer);
+        if (car == null) return;
+        Racer(car, null, false);
+        MakeCurrent(car);
+        DriftZoneTarget = PickAndActivate(DriftZonePoints, car.transform.position, RaceRules.DriftZoneTries);
+        Drift360ZoneTarget = PickAndActivate(Drift360ZonePoints, car.transform.position, RaceRules.SpinZoneTries);
+        DanceTarget = PickAndActivate(DancePoints, car.transform.position, RaceRules.DanceTries);
+    }
+
+    static Transform? PickAndActivate(Transform[] candidates, Vector3 player, int tries)
+    {
+        int k = RaceRules.PickTarget(candidates.Select(c => c.position).ToArray(), player, tries);
+        if (k < 0) return null;
+        candidates[k].gameObject.SetActive(true);
+        return candidates[k];
+    }
+
+    /// <summary>Moves a completed FreeStyle zone elsewhere (it stays where it was when no candidate is far enough).</summary>
+    public void ZoneCompleted(ZoneDone done, CarController car)
+    {
+        if (done.HasFlag(ZoneDone.Drift)) DriftZoneTarget = Relocate(DriftZonePoints, car, RaceRules.DriftZoneTries) ?? DriftZoneTarget;
+        if (done.HasFlag(ZoneDone.Drift360)) Drift360ZoneTarget = Relocate(Drift360ZonePoints, car, RaceRules.SpinZoneTries) ?? Drift360ZoneTarget;
+    }
+
+    static Transform? Relocate(Transform[] points, CarController car, int tries)
+    {
+        foreach (var p in points) p.gameObject.SetActive(false);
+        return PickAndActivate(points, car.transform.position, tries);
+    }
+
+    void MakeCurrent(CarController car)
+    {
+        CurrentVehicle = car;
+        if (autopilot)
+        {
+            car.vehicleMode = VehicleMode.AICar;
+            if (car.AIVehicle != null) car.AIVehicle.enabled = true;
+        }
+        if (carCamera != null) carCamera.playerCar = car;
+    }
+
+    public override void OnDestroy()
+    {
+        if (manage == this)
+        {
+            manage = null;
+            CurrentVehicle = null;
+        }
+    }
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+using Color = Countersteer.Engine.Color;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// A car's appearance and upgrade record. The player's car loads it from the stored keys, computer racers
+/// draw it at random; every operation applies its change at once and writes its keys, so the next car of
+/// the same model looks the same.
+/// </summary>
+public sealed class VehicleProperties : Behaviour
+{
+    public const string DiffuseColor = "_DiffuseColor", ReflectionStrength = "_ReflectionStrength", DiffuseMap = "_DiffuseMap";
+
+    // ---- model settings ----
+    public string vehicleId = "Car";
+    public int carPower = 1;
+    public CarController? carController;
+    public Transform? body, glass, lights, engineSound;
+    public Transform? spoillerPoint, roofPoint, hoodPoint;
+    public Projector? RearLightPro, FrontLightPro;
+    public Transform? RPMNeedle, KMHNeedle;
+    public Material? bodyMat, rimMat, glassMat;
+    public bool haveBodyColor, havePattern, haveDecals, haveWinColor, haveRimColor, haveRim, haveSpoiller, haveRoof, haveHood = true;
+    public float wheelSize = 1.5f, spoillerSize = 0.8f, roofSize = 1f, hoodSize = 1f;
+    public string defaultPlate = "CS-0001";
+    /// <summary>Needle rest angle (x) and scale (y) of the in-car dials.</summary>
+    public Vector2 RPMNeedleStartSpeed, KMHNeedleStartSpeed;
+
+    // ---- record ----
+    public Color currentBodyColor;
+    public float currentBodyRef;
+    public int currentPattern;
+    public Color currentGlassColor;
+    public Color currentRimColor;
+    public float currentRimRef;
+    public int currentWheel, currentWheelTex;
+    public int currentSpoiller, currentRoof, currentHood;
+    public int currentExhaust;
+    public int currentExhaustCharger = 1;
+    public Color currentSmokeColor;
+    public bool currentRandomSmokeColor;
+    public Color currentLightColor;
+    public float currentLightTimer = 2f;
+    public int currentLightMode;
+    public float currentSupFront = 3f, currentSupRear = 3f;
+    public float currentCamberFront, currentCamberRear = 0.2f;
+    public float currentDisFront, currentDisRear;
+    public string currentPlate = "";
+    public int currentDecals;
+    public int extraSpeed, extrabrake, extraNitro;
+    [NonCloned] public GameObject? NewExhaustSound;
+
+    /// <summary>Display values of the garage bars (power class + 32).</summary>
+    public (float speed, float braking, float nitro) VehiclePower = (80f, 1000f, 10f);
+
+    static VehicleParts Parts => VehicleParts.Current;
+    string Key(string prefix) => CarKeys.For(prefix, vehicleId);
+
+    public override void Awake()
+    {
+        float p = carPower + 32;
+        VehiclePower = (p, p, p);
+        carController ??= GetComponent<CarController>();
+    }
+
+    public override void Start()
+    {
+        var car = carController ??= GetComponent<CarController>();
+        if (car == null) return;
+        var control = AIControl.manage;
+        if (control != null)
+        {
+            if (RearLightPro != null) RearLightPro.farClipPlane = control.LightInst;
+            if (FrontLightPro != null) FrontLightPro.farClipPlane = control.LightInst;
+        }
+        if (car.AICarActive) RandomVP();
+        else LoadVP();
+
+        if (car.AICarActive || car.NetController)
+        {
+            lights?.gameObject.SetActive(false);
+            if (engineSound != null) Destroy(engineSound.gameObject);
+            if (RPMNeedle != null) Destroy(RPMNeedle.gameObject);
+            if (KMHNeedle != null) Destroy(KMHNeedle.gameObject);
+            car.autoCreateEngineOffSounds = false;
+            car.audioType = EngineAudioType.ThreeSource;
+        }
+        else
+        {
+            car.audioType = EngineAudioType.Off;
+        }
+        ApplyFigures(car);
+    }
+
+    /// <summary>Engine and brake figures from the power class and the upgrade levels.</summary>
+    public void ApplyFigures(CarController car)
+    {
+        var f = EngineFigures.For(carPower, extraSpeed, extrabrake, extraNitro);
+        car.gearShiftingDelay = f.gearShiftingDelay;
+        car.gearShiftingThreshold = f.gearShiftingThreshold;
+        car.clutchInertia = f.clutchInertia;
+        car.engineTorque = f.engineTorque;
+        car.brakeTorque = f.brakeTorque;
+        car.extraNOS = f.extraNOS;
+        car.maxEngineRPM = f.maxEngineRPM;
+        car.minEngineRPM = f.minEngineRPM;
+        car.maxspeed = f.maxspeed;
+    }
+
+    static Color GetColor(string key, Color fallback) => SecurePrefs.HasKey(key) ? SecurePrefs.GetColor(key) : fallback;
+    static float GetFloat(string key, float fallback) => SecurePrefs.HasKey(key) ? SecurePrefs.GetFloat(key) : fallback;
+    static int GetInt(string key, int fallback) => SecurePrefs.HasKey(key) ? SecurePrefs.GetInt(key) : fallback;
+
+    /// <summary>Loads the whole record from the stored keys (defaults for absent ones) and applies it.</summary>
+    public void LoadVP()
+    {
+        currentBodyColor = GetColor(Key(CarKeys.BodyColor), Color.White);
+        currentBodyRef = GetFloat(Key(CarKeys.BodyRef), 0.5f);
+        currentRimColor = GetColor(Key(CarKeys.RimColor), Color.White);
+        currentRimRef = GetFloat(Key(CarKeys.RimRef), 0.25f);
+        currentWheelTex = GetInt(Key(CarKeys.RimTex), 0);
+        currentGlassColor = GetColor(Key(CarKeys.GlassColor), new Color(0f, 0f, 0f, 0.2f));
+        currentSmokeColor = GetColor(Key(CarKeys.SmokeColor), Color.White);
+        currentLightColor = GetColor(Key(CarKeys.LightColor), Color.White);
+        currentLightTimer = GetFloat(Key(CarKeys.LightTimer), 2f);
+        currentLightMode = GetInt(Key(CarKeys.LightMode), 0);
+        currentPlate = SecurePrefs.HasKey(Key(CarKeys.Plate)) ? SecurePrefs.GetString(Key(CarKeys.Plate)) : defaultPlate;
+        currentSupFront = GetFloat(Key(CarKeys.SupFront), 3f);
+        currentSupRear = GetFloat(Key(CarKeys.SupRear), 3f);
+        currentCamberFront = GetFloat(Key(CarKeys.CamberFront), 0f);
+        currentCamberRear = GetFloat(Key(CarKeys.CamberRear), 0f);
+        currentDisFront = GetFloat(Key(CarKeys.DisFront), 0f);
+        currentDisRear = GetFloat(Key(CarKeys.DisRear), 0f);
+        currentWheel = GetInt(Key(CarKeys.Wheel), 21);
+        currentSpoiller = GetInt(Key(CarKeys.Spoiller), 0);
+        currentRoof = GetInt(Key(CarKeys.Roof), 0);
+        currentHood = GetInt(Key(CarKeys.Hood), 0);
+        currentPattern = GetInt(Key(CarKeys.Pattern), 0);
+        currentRandomSmokeColor = SecurePrefs.GetBool(Key(CarKeys.SmokeColorRandom), false);
+        currentExhaust = GetInt(Key(CarKeys.Exhaust), 0);
+        currentExhaustCharger = GetInt(Key(CarKeys.ExhaustCharger), 0);
+        currentDecals = Math.Clamp(GetInt(Key(CarKeys.Decals), 0), 0, CarKeys.MaxDecals);
+        extraSpeed = GetInt(Key(CarKeys.ExtraSpeed), 0);
+        extrabrake = GetInt(Key(CarKeys.ExtraBrake), 0);
+        extraNitro = GetInt(Key(CarKeys.ExtraNitro), 0);
+
+        if (bodyMat != null)
+        {
+            bodyMat.color = currentBodyColor;
+            bodyMat.SetColor(DiffuseColor, currentBodyColor);
+            bodyMat.SetFloat(ReflectionStrength, currentBodyRef);
+            bodyMat.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, currentPattern));
+        }
+        glassMat?.SetColor(DiffuseColor, currentGlassColor);
+        if (rimMat != null)
+        {
+            rimMat.SetColor(DiffuseColor, currentRimColor);
+            rimMat.SetFloat(ReflectionStrength, currentRimRef);
+        }
+        ApplyShape();
+        ApplyLights();
+        SetExhaust(currentExhaust);
+    }
+
+    /// <summary>A random look and random upgrade levels for a computer racer; nothing is stored.</summary>
+    public void RandomVP()
+    {
+        currentWheel = Engine.Random.Range(0, 40);
+        currentWheelTex = Engine.Random.Range(0, 5);
+        currentSpoiller = Engine.Random.Range(0, 10);
+        currentRoof = Engine.Random.Range(0, 12);
+        currentHood = Engine.Random.Range(0, 12);
+        currentPattern = Engine.Random.Range(0, 8);
+        float camber = Engine.Random.Range(0f, 5f);
+        currentCamberFront = currentCamberRear = camber;
+        extraSpeed = Engine.Random.Range(0, 10);
+        extrabrake = Engine.Random.Range(0, 10);
+        extraNitro = Engine.Random.Range(0, 10);
+        var colors = Parts.randomColors;
+        currentBodyColor = colors.Count > 0 ? colors[Engine.Random.Range(0, colors.Count)] : Engine.Random.ColorHSV();
+        currentBodyRef = Engine.Random.Range(0.3f, 0.6f);
+        if (bodyMat != null)
+        {
+            // Racers of one model must not share a body material, or they would all wear the last draw.
+            bodyMat = new Material(bodyMat) { color = currentBodyColor };
+            bodyMat.SetColor(DiffuseColor, currentBodyColor);
+            bodyMat.SetFloat(ReflectionStrength, currentBodyRef);
+            bodyMat.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, currentPattern));
+            if (body?.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = bodyMat;
+        }
+        currentGlassColor = new Color(0f, 0f, 0f, 0.5f);
+        if (glass?.GetComponent<MeshRenderer>() is { } g)
+            foreach (var m in g.sharedMaterials) if (m != null && m.name.Contains("Glass")) m.SetColor(DiffuseColor, currentGlassColor);
+        currentRimColor = Color.White;
+        currentRimRef = 0.5f;
+        if (rimMat != null)
+        {
+            rimMat = new Material(rimMat);
+            rimMat.SetColor(DiffuseColor, currentRimColor);
+            rimMat.SetFloat(ReflectionStrength, currentRimRef);
+        }
+        currentSmokeColor = Color.White;
+        var car = carController;
+        if (car == null) return;
+        car.ChangeWheelModels(VehicleParts.At(Parts.wheels, currentWheel), wheelSize);
+        if (haveSpoiller) FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
+        if (haveRoof) FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
+        if (haveHood) FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
+        car.SetFrontCambers(camber);
+        car.SetRearCambers(camber);
+        car.SetFrontSuspensionsDistances(currentSupFront / 10f);
+        car.SetRearSuspensionsDistances(currentSupRear / 10f);
+    }
+
+    void ApplyShape()
+    {
+        var car = carController;
+        if (car == null) return;
+        car.ChangeWheelModels(VehicleParts.At(Parts.wheels, currentWheel), wheelSize);
+        FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
+        FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
+        FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
+        car.SetFrontCambers(currentCamberFront);
+        car.SetRearCambers(currentCamberRear);
+        car.SetFrontSuspensionsDistances(currentSupFront / 10f);
+        car.SetRearSuspensionsDistances(currentSupRear / 10f);
+        car.SetFrontDistance(currentDisFront);
+        car.SetRearDistance(currentDisRear);
+    }
+
+    void ApplyLights()
+    {
+        var car = carController;
+        if (car == null) return;
+        car.headLightTimerSpeed = currentLightTimer;
+        foreach (var l in car.GetComponentsInChildren<CarLight>(true))
+        {
+            l.mode = currentLightMode;
+            if (l.lightType == CarLightType.LowHeadLight) l.lightColor = currentLightColor;
+        }
+    }
+
+    /// <summary>Replaces whatever sits on <paramref name="point"/> by a copy of <paramref name="part"/> (none when null).</summary>
+    public static void FitPart(GameObject? part, Transform? point, float size)
+    {
+        if (point == null) return;
+        foreach (var child in point) Destroy(child.gameObject);
+        if (part == null) return;
+        var copy = Instantiate(part, point, false);
+        copy.transform.localPosition = Vector3.Zero;
+        copy.transform.localRotation = Quaternion.Identity;
+        copy.transform.localScale = new Vector3(size, size, size);
+    }
+
+    // ---- record operations: each applies and writes its keys ----
+
+    public void SetBodyColor(Color color, float reflection)
+    {
+        currentBodyColor = color;
+        currentBodyRef = reflection;
+        SecurePrefs.SetColor(Key(CarKeys.BodyColor), color);
+        SecurePrefs.SetFloat(Key(CarKeys.BodyRef), reflection);
+        bodyMat?.SetColor(DiffuseColor, color);
+        bodyMat?.SetFloat(ReflectionStrength, reflection);
+    }
+
+    /// <summary>The colour's own alpha is replaced by <paramref name="alpha"/>, the tint strength.</summary>
+    public void SetGlassColor(Color color, float alpha)
+    {
+        currentGlassColor = new Color(color.r, color.g, color.b, alpha);
+        SecurePrefs.SetColor(Key(CarKeys.GlassColor), currentGlassColor);
+        glassMat?.SetColor(DiffuseColor, currentGlassColor);
+    }
+
+    public void SetBodyPattern(int value)
+    {
+        currentPattern = value;
+        bodyMat?.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, value));
+        SecurePrefs.SetInt(Key(CarKeys.Pattern), value);
+    }
+
+    public void SetRimColor(Color color, float reflection)
+    {
+        currentRimColor = color;
+        currentRimRef = reflection;
+        SecurePrefs.SetColor(Key(CarKeys.RimColor), color);
+        SecurePrefs.SetFloat(Key(CarKeys.RimRef), reflection);
+        rimMat?.SetColor(DiffuseColor, color);
+        rimMat?.SetFloat(ReflectionStrength, reflection);
+    }
+
+    public void CahngeWheelTex(int wheel, int tex)
+    {
+        currentWheelTex = tex;
+        currentWheel = wheel;
+        carController?.ChangeWheelModels(VehicleParts.At(Parts.wheels, wheel), wheelSize);
+        SecurePrefs.SetInt(Key(CarKeys.RimTex), tex);
+        SecurePrefs.SetInt(Key(CarKeys.Wheel), wheel);
+    }
+
+    public void SelectSpoiller(int value)
+    {
+        currentSpoiller = value;
+        SecurePrefs.SetInt(Key(CarKeys.Spoiller), value);
+        FitPart(VehicleParts.At(Parts.spoillers, value), spoillerPoint, spoillerSize);
+    }
+
+    public void SelectRoof(int value)
+    {
+        currentRoof = value;
+        SecurePrefs.SetInt(Key(CarKeys.Roof), value);
+        FitPart(VehicleParts.At(Parts.roofs, value), roofPoint, roofSize);
+    }
+
+    public void SelectHood(int value)
+    {
+        currentHood = value;
+        SecurePrefs.SetInt(Key(CarKeys.Hood), value);
+        FitPart(VehicleParts.At(Parts.hoods, value), hoodPoint, hoodSize);
+    }
+
+    public void SetExhaust(int value)
+    {
+        currentExhaust = value;
+        if (engineSound != null)
+        {
+            foreach (var child in engineSound) Destroy(child.gameObject);
+            NewExhaustSound = null;
+            if (VehicleParts.At(Parts.exhausts, value) is { } exhaust)
+                NewExhaustSound = Instantiate(exhaust, engineSound.position, engineSound.rotation);
+            NewExhaustSound?.transform.SetParent(engineSound, true);
+        }
+        SetExhaustCharge(currentExhaustCharger);
+        SecurePrefs.SetInt(Key(CarKeys.Exhaust), value);
+    }
+
+    /// <summary>0 no charger sound, 1 super-charger (child 3), 2 turbo-charger (child 4); other values leave both.</summary>
+    public void SetExhaustCharge(int value)
+    {
+        currentExhaustCharger = value;
+        var t = NewExhaustSound?.transform;
+        if (t != null && t.childCount > 4 && value is >= 0 and <= 2)
+        {
+            t.GetChild(3).gameObject.SetActive(value == 1);
+            t.GetChild(4).gameObject.SetActive(value == 2);
+        }
+        SecurePrefs.SetInt(Key(CarKeys.ExhaustCharger), value);
+    }
+
+    public void SetSmokeColor(Color color, bool randomColor, bool active)
+    {
+        currentSmokeColor = color;
+        currentRandomSmokeColor = randomColor;
+        if (carController != null) carController.permanentGas = active;
+        SecurePrefs.SetColor(Key(CarKeys.SmokeColor), color);
+        SecurePrefs.SetBool(Key(CarKeys.SmokeColorRandom), randomColor);
+    }
+
+    public void SetLightColor(Color color, float timer, int mode)
+    {
+        currentLightColor = color;
+        currentLightTimer = timer;
+        currentLightMode = mode;
+        ApplyLights();
+        SecurePrefs.SetColor(Key(CarKeys.LightColor), color);
+        SecurePrefs.SetFloat(Key(CarKeys.LightTimer), timer);
+        SecurePrefs.SetInt(Key(CarKeys.LightMode), mode);
+    }
+
+    /// <summary>Axle 0 front, 1 rear; any other value changes and writes nothing.</summary>
+    public void SetSupCamber(int curWheels, float sup, float camber, float dis)
+    {
+        var car = carController;
+        if (curWheels == 0)
+        {
+            (currentSupFront, currentCamberFront, currentDisFront) = (sup, camber, dis);
+            car?.SetFrontCambers(camber);
+            car?.SetFrontSuspensionsDistances(sup / 10f);
+            car?.SetFrontDistance(dis);
+            SecurePrefs.SetFloat(Key(CarKeys.CamberFront), camber);
+            SecurePrefs.SetFloat(Key(CarKeys.SupFront), sup);
+            SecurePrefs.SetFloat(Key(CarKeys.DisFront), dis);
+        }
+        else if (curWheels == 1)
+        {
+            (currentSupRear, currentCamberRear, currentDisRear) = (sup, camber, dis);
+            car?.SetRearCambers(camber);
+            car?.SetRearSuspensionsDistances(sup / 10f);
+            car?.SetRearDistance(dis);
+            SecurePrefs.SetFloat(Key(CarKeys.CamberRear), camber);
+            SecurePrefs.SetFloat(Key(CarKeys.SupRear), sup);
+            SecurePrefs.SetFloat(Key(CarKeys.DisRear), dis);
+        }
+    }
+
+    public void SetPlateText(string text)
+    {
+        currentPlate = text;
+        SecurePrefs.SetString(Key(CarKeys.Plate), text);
+    }
+
+    /// <summary>Upgrades take effect the next time a car of this model is set up.</summary>
+    public void SetExtraSpeed(int value) { extraSpeed += value; SecurePrefs.SetInt(Key(CarKeys.ExtraSpeed), extraSpeed); }
+    public void SetExtraBrake(int value) { extrabrake += value; SecurePrefs.SetInt(Key(CarKeys.ExtraBrake), extrabrake); }
+    public void SetExtraNitro(int value) { extraNitro += value; SecurePrefs.SetInt(Key(CarKeys.ExtraNitro), extraNitro); }
+}
