@@ -1,0 +1,85 @@
+using System.Numerics;
+using Countersteer.Engine;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// The game's scene catalogue: 0 start-up, 1 main menu, 2 and 3 free roam by day and night, 4 onward the
+/// tracks in level order (level n is scene n + 4).
+/// </summary>
+public static class GameScenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(0, "Startup", _ => BuildPlaceholder());
+        SceneManager.Register(1, "MainMenu", _ => BuildPlaceholder());
+        SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
+        SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
+        foreach (var track in LevelCatalogue.Tracks)
+        {
+            var t = track;
+            SceneManager.Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));
+        }
+    }
+
+    public const int FreeStyleDayScene = 2;
+    public const int FreeStyleNightScene = 3;
+
+    /// <summary>The level tiles of the menu: name, scene number and map price, in level order.</summary>
+    public static IReadOnlyList<LevelTile> Levels => LevelCatalogue.Levels;
+
+    static void BuildPlaceholder()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 4, -12);
+        cam.transform.rotation = Quaternion.Euler(15, 0, 0);
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; });
+        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+
+        AddBox("Ground", new Vector3(0, -0.5f, 20), new Vector3(80, 1, 80), new Color(0.35f, 0.55f, 0.3f));
+        AddBox("Red box", new Vector3(-3, 1, 0), new Vector3(2, 2, 2), new Color(0.85f, 0.2f, 0.15f));
+        AddBox("Blue box", new Vector3(3, 0.75f, 3), new Vector3(1.5f, 1.5f, 3), new Color(0.2f, 0.35f, 0.85f));
+        AddBox("Yellow box", new Vector3(0, 0.5f, 8), new Vector3(6, 1, 1), new Color(0.95f, 0.8f, 0.2f));
+    }
+
+    static void AddBox(string name, Vector3 centre, Vector3 size, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.position = centre;
+        go.transform.localScale = size;
+        go.AddComponent<MeshFilter>(f => f.sharedMesh = UnitBox);
+        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(name) { color = colour });
+    }
+
+    static Mesh? unitBox;
+    static Mesh UnitBox => unitBox ??= MakeUnitBox();
+
+    static Mesh MakeUnitBox()
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var f in normals)
+        {
+            // u × w = f keeps the engine's clockwise front faces.
+            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var w = Vector3.Cross(f, u);
+            u *= 0.5f; w *= 0.5f;
+            var c = f * 0.5f;
+            int b = v.Count;
+            v.AddRange([c - u - w, c + u - w, c + u + w, c - u + w]);
+            n.AddRange([f, f, f, f]);
+            uv.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+            t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        var m = new Mesh("Box") { vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray() };
+        m.triangles = t.ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+}
