@@ -5,7 +5,11 @@ public struct LayerMask
 {
     static readonly string[] names = new string[32];
 
-    static LayerMask() => ResetNames();
+    static LayerMask()
+    {
+        ResetNames();
+        HeadlessHost.EngineReset += ResetNames;
+    }
 
     public int value { get; set; }
 

@@ -66,8 +66,6 @@ internal static class PhysicsSystem
         rigidbodies.Clear();
         wheels.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
-        LayerMatrix.Reset();
-        LayerMask.ResetNames();
         Physics.queriesHitTriggers = true;
     }
 

@@ -491,6 +491,8 @@ internal static class LayerMatrix
 {
     static readonly uint[] masks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 
+    static LayerMatrix() => HeadlessHost.EngineReset += Reset;
+
     public static bool Collides(int a, int b) => ((masks[a & 31] >> (b & 31)) & 1) != 0;
 
     public static void Set(int a, int b, bool collide)

@@ -113,9 +113,10 @@ public class WheelCollider : Collider, ISubstepHandler
     [NonCloned] float compression;
     [NonCloned] bool grounded;
     [NonCloned] WheelHit lastHit;
-    [NonCloned] Vector3 mount;
-    [NonCloned] Quaternion mountRotation = Quaternion.Identity;
-    [NonCloned] int wheelsOnBody = 1;
+    // Mount data is copied with the wheel: it is only a cache until the next fixed step re-reads it.
+    Vector3 mount;
+    Quaternion mountRotation = Quaternion.Identity;
+    int wheelsOnBody = 1;
     [NonCloned] Vector3 pendingImpulse, pendingAt, pendingGroundAt;
     [NonCloned] PhysicsBody? pendingGround;
 

@@ -54,3 +54,48 @@ public class WorldLifetimeTests
         Assert.Equal(1, zoneLog.triggerExit);
     }
 }
+
+[Collection("Engine")]
+public class TemplateTests
+{
+    [Fact]
+    public void Copies_of_a_car_template_each_get_their_own_body_and_wheels()
+    {
+        using var host = Host();
+        Ground();
+        var template = GameObject.CreateTemplate("car");
+        var shell = new GameObject("shell");
+        shell.transform.SetParent(template.transform, false);
+        shell.transform.localPosition = new Vector3(0, 0.5f, 0);
+        shell.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.6f, 4.2f);
+        foreach (var x in new[] { -0.8f, 0.8f })
+            foreach (var z in new[] { -1.3f, 1.3f })
+            {
+                var w = new GameObject("wheel");
+                w.transform.SetParent(template.transform, false);
+                w.transform.localPosition = new Vector3(x, 0.2f, z);
+                var wc = w.AddComponent<WheelCollider>();
+                wc.radius = 0.35f;
+            }
+        template.AddComponent<Rigidbody>().mass = 1200f;
+        host.Steps(5);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var none, 10f) && none.collider.name == "shell",
+            "a template takes no part in the world");
+
+        var a = EngineObject.Instantiate(template, new Vector3(-5, 1, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(5, 1, 0), Quaternion.Identity);
+        a.GetComponentsInChildren<WheelCollider>()[0].GetWorldPose(out var early, out var earlyRot);
+        Assert.True(float.IsFinite(early.X) && MathF.Abs(earlyRot.Length() - 1f) < 1e-3f, "a pose before the first step is sane");
+        host.Steps(150);
+        foreach (var car in new[] { a, b })
+        {
+            var rb = car.GetComponent<Rigidbody>()!;
+            Assert.Equal(1200f, rb.mass);
+            Assert.All(car.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.isGrounded));
+            Assert.InRange(rb.position.Y, 0.2f, 0.45f);
+        }
+        Assert.NotSame(a.GetComponent<Rigidbody>(), b.GetComponent<Rigidbody>());
+        Assert.Equal(-5f, a.transform.position.X, 1);
+        Assert.Equal(5f, b.transform.position.X, 1);
+    }
+}
