@@ -11,7 +11,7 @@ public static class GameScenes
 {
     public static void Register()
     {
-        SceneManager.Register(0, "Startup", _ => BuildPlaceholder());
+        SceneManager.Register(0, "Startup", StartupScene.Build);
         SceneManager.Register(1, "MainMenu", _ => BuildPlaceholder());
         SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
         SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
@@ -20,6 +20,7 @@ public static class GameScenes
             var t = track;
             SceneManager.Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));
         }
+        SceneManager.Register(Countersteer.Driving.TestDrive.TestDriveScene.BuildIndex, Countersteer.Driving.TestDrive.TestDriveScene.Name, Countersteer.Driving.TestDrive.TestDriveScene.Build);
     }
 
     public const int FreeStyleDayScene = 2;

@@ -156,6 +156,7 @@ public static class GameLoop
 
             PollInput?.Invoke();
             Input.BeginFrame();
+            UI.EventSystem.current.Process();
 
             RunStarts();
             accumulator += game;

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text;
+
+namespace Countersteer.Engine.UI;
+
+/// <summary>A stretch of text in one style. A null colour or size means the text component's own.</summary>
+public readonly record struct TextRun(string text, Color? color, int? size, bool bold, bool italic);
+
+/// <summary>
+/// Parses the rich-text tags &lt;color=NAME|#RGB[A]|#RRGGBB[AA]&gt;, &lt;size=N&gt;, &lt;b&gt; and &lt;i&gt;, with any
+/// letter case and optional quotes around values. A closing tag ends the innermost open tag of its own kind.
+/// Anything else that looks like a tag (unknown names, bad values, a closing tag with nothing open) stays
+/// literal text, and tags left open run to the end of the text.
+/// </summary>
+public static class RichText
+{
+    /// <summary>Sizes are clamped so a typed or received text cannot ask for giant glyph atlases.</summary>
+    public const int MinSize = 1, MaxSize = 300;
+
+    static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = Hex(0x00ffff), ["cyan"] = Hex(0x00ffff), ["black"] = Hex(0x000000), ["blue"] = Hex(0x0000ff),
+        ["brown"] = Hex(0xa52a2a), ["darkblue"] = Hex(0x0000a0), ["fuchsia"] = Hex(0xff00ff), ["magenta"] = Hex(0xff00ff),
+        ["green"] = Hex(0x008000), ["grey"] = Hex(0x808080), ["gray"] = Hex(0x808080), ["lightblue"] = Hex(0xadd8e6),
+        ["lime"] = Hex(0x00ff00), ["maroon"] = Hex(0x800000), ["navy"] = Hex(0x000080), ["olive"] = Hex(0x808000),
+        ["orange"] = Hex(0xffa500), ["purple"] = Hex(0x800080), ["red"] = Hex(0xff0000), ["silver"] = Hex(0xc0c0c0),
+        ["teal"] = Hex(0x008080), ["white"] = Hex(0xffffff), ["yellow"] = Hex(0xffff00),
+    };
+
+    static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
+    public static bool TryParseColor(string value, out Color color)
+    {
+        value = value.Trim().Trim('"', '\'');
+        if (named.TryGetValue(value, out color)) return true;
+        color = default;
+        if (value.Length < 4 || value[0] != '#') return false;
+        string hex = value[1..];
+        foreach (var ch in hex)
+            if (!char.IsAsciiHexDigit(ch)) return false;
+        byte Nib(int i) => (byte)(int.Parse(hex.AsSpan(i, 1), NumberStyles.HexNumber) * 17);
+        byte Byte(int i) => byte.Parse(hex.AsSpan(i, 2), NumberStyles.HexNumber);
+        switch (hex.Length)
+        {
+            case 3: color = Color.FromBytes(Nib(0), Nib(1), Nib(2)); return true;
+            case 4: color = Color.FromBytes(Nib(0), Nib(1), Nib(2), Nib(3)); return true;
+            case 6: color = Color.FromBytes(Byte(0), Byte(2), Byte(4)); return true;
+            case 8: color = Color.FromBytes(Byte(0), Byte(2), Byte(4), Byte(6)); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The runs of <paramref name="source"/>; adjacent runs of one style are merged.</summary>
+    public static List<TextRun> Parse(string? source)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(source)) return runs;
+        var colours = new List<Color>();
+        var sizes = new List<int>();
+        int bold = 0, italic = 0;
+        var sb = new StringBuilder();
+
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            var run = new TextRun(sb.ToString(), colours.Count > 0 ? colours[^1] : null, sizes.Count > 0 ? sizes[^1] : null, bold > 0, italic > 0);
+            sb.Clear();
+            if (runs.Count > 0 && SameStyle(runs[^1], run)) runs[^1] = runs[^1] with { text = runs[^1].text + run.text };
+            else runs.Add(run);
+        }
+
+        int i = 0;
+        while (i < source.Length)
+        {
+            char ch = source[i];
+            int close = ch == '<' ? source.IndexOf('>', i + 1) : -1;
+            if (close < 0)
+            {
+                sb.Append(ch);
+                i++;
+                continue;
+            }
+            string tag = source.Substring(i + 1, close - i - 1);
+            if (TryApply(tag, colours, sizes, ref bold, ref italic, Flush))
+            {
+                i = close + 1;
+                continue;
+            }
+            sb.Append(ch);
+            i++;
+        }
+        Flush();
+        return runs;
+    }
+
+    static bool SameStyle(TextRun a, TextRun b) =>
+        a.color == b.color && a.size == b.size && a.bold == b.bold && a.italic == b.italic;
+
+    static bool TryApply(string tag, List<Color> colours, List<int> sizes, ref int bold, ref int italic, Action flush)
+    {
+        if (tag.Length == 0 || tag.Contains('<')) return false;
+        if (tag[0] == '/')
+        {
+            string name = tag[1..].Trim();
+            if (name.Equals("color", StringComparison.OrdinalIgnoreCase) && colours.Count > 0) { flush(); colours.RemoveAt(colours.Count - 1); return true; }
+            if (name.Equals("size", StringComparison.OrdinalIgnoreCase) && sizes.Count > 0) { flush(); sizes.RemoveAt(sizes.Count - 1); return true; }
+            if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && bold > 0) { flush(); bold--; return true; }
+            if (name.Equals("i", StringComparison.OrdinalIgnoreCase) && italic > 0) { flush(); italic--; return true; }
+            return false;
+        }
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { flush(); bold++; return true; }
+        if (tag.Equals("i", StringComparison.OrdinalIgnoreCase)) { flush(); italic++; return true; }
+        int eq = tag.IndexOf('=');
+        if (eq < 0) return false;
+        string key = tag[..eq].Trim(), value = tag[(eq + 1)..];
+        if (key.Equals("color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryParseColor(value, out var c)) return false;
+            flush();
+            colours.Add(c);
+            return true;
+        }
+        if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!float.TryParse(value.Trim().Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s)) return false;
+            flush();
+            sizes.Add((int)Math.Clamp(MathF.Round(s), MinSize, MaxSize));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The text without its tags, as it is displayed.</summary>
+    public static string Strip(string? source)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in Parse(source)) sb.Append(r.text);
+        return sb.ToString();
+    }
+}
