@@ -43,6 +43,7 @@ internal sealed class PhysicsBody
         J = world.J.CreateRigidBody();
         J.Tag = this;
         J.Damping = (0f, 0f);
+        librarySleepThreshold = J.DeactivationThreshold;
         Kind = kind;
     }
 
@@ -125,6 +126,44 @@ internal sealed class PhysicsBody
         set { if (kind != BodyKind.Static) J.AngularVelocity = value.ToJ(); }
     }
 
+    /// <summary>
+    /// Velocity writes for the step loop: straight into the simulation data when the body is awake (the property
+    /// setters also run wake-up bookkeeping, which costs microseconds per call), else through the setters.
+    /// </summary>
+    internal void SetVelocities(Vector3 v, Vector3 w)
+    {
+        if (J.IsActive)
+        {
+            ref var d = ref J.Data;
+            d.Velocity = v.ToJ();
+            d.AngularVelocity = w.ToJ();
+        }
+        else
+        {
+            J.Velocity = v.ToJ();
+            J.AngularVelocity = w.ToJ();
+        }
+    }
+
+    /// <summary>
+    /// Whether the library may put the body to sleep when it is slow. Bodies on wheels stay awake: their
+    /// suspension holds them up every step, and a sleep–wake cycle would drop steps of gravity and spring.
+    /// </summary>
+    public bool AllowSleep
+    {
+        get => allowSleep;
+        set
+        {
+            if (allowSleep == value) return;
+            allowSleep = value;
+            J.DeactivationThreshold = value ? librarySleepThreshold : (0f, 0f);
+            if (!value) WakeUp();
+        }
+    }
+
+    bool allowSleep = true;
+    readonly (float, float) librarySleepThreshold;
+
     public bool IsSleeping => kind != BodyKind.Static && !J.IsActive;
     public bool IsActive => kind != BodyKind.Static && J.IsActive;
 
@@ -138,6 +177,7 @@ internal sealed class PhysicsBody
     public Vector3 InverseInertiaTimes(Vector3 v)
     {
         if (kind != BodyKind.Dynamic) return Vector3.Zero;
+        if (J.IsActive) return JVector.Transform(v.ToJ(), J.Data.InverseInertiaWorld).ToV();
         var q = Rotation;
         var local = Vector3.Transform(v, Quaternion.Conjugate(q));
         var inv = J.InverseInertia;
@@ -150,9 +190,9 @@ internal sealed class PhysicsBody
     {
         if (kind != BodyKind.Dynamic) return;
         Wake();
-        J.Velocity = (Velocity + impulse / mass).ToJ();
-        if (worldPoint is { } p)
-            J.AngularVelocity = (AngularVelocity + InverseInertiaTimes(Vector3.Cross(p - WorldCenterOfMass, impulse))).ToJ();
+        var w = AngularVelocity;
+        if (worldPoint is { } p) w += InverseInertiaTimes(Vector3.Cross(p - WorldCenterOfMass, impulse));
+        SetVelocities(Velocity + impulse / mass, w);
     }
 
     public void ApplyAngularImpulse(Vector3 angularImpulse)

@@ -8,6 +8,21 @@ namespace Countersteer.Engine;
 internal sealed class ShapePart(RigidBodyShape inner, PhysicsShape owner) : TransformedShape(inner, JVector.Zero)
 {
     public readonly PhysicsShape Owner = owner;
+    readonly RigidBodyShape inner = inner;
+
+    /// <summary>
+    /// Rays go to the inner primitive's exact test: the base class would use the generic support-map cast, which
+    /// costs several times more and dominates the wheels' per-step work. The transform is a rotation (scale is baked).
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        var o = JVector.TransposedTransform(JVector.Subtract(origin, Translation), m);
+        var d = JVector.TransposedTransform(direction, m);
+        if (!inner.LocalRayCast(o, d, out var n, out lambda)) { normal = JVector.Zero; return false; }
+        normal = JVector.Transform(n, m);
+        return true;
+    }
 }
 
 internal sealed class TrianglePart(TriangleMesh mesh, int index, PhysicsShape owner) : TriangleShape(mesh, index)

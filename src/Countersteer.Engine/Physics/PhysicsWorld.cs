@@ -179,15 +179,18 @@ internal sealed class PhysicsWorld : IDisposable
         }
         if (b.Kind != BodyKind.Dynamic) return;
         b.J.EnableCcd = b.J.IsActive && b.J.Velocity.LengthSquared() > ContinuousSpeed * ContinuousSpeed;
+        var v = b.Velocity;
+        var w = b.AngularVelocity;
         if (b.Force != Vector3.Zero || b.Torque != Vector3.Zero || b.AngularAcceleration != Vector3.Zero)
         {
             if (!b.J.IsActive) b.J.SetActivationState(true);
-            b.J.Velocity = (b.Velocity + b.Force * (h / b.Mass)).ToJ();
-            b.J.AngularVelocity = (b.AngularVelocity + b.InverseInertiaTimes(b.Torque * h) + b.AngularAcceleration * h).ToJ();
+            v += b.Force * (h / b.Mass);
+            w += b.InverseInertiaTimes(b.Torque * h) + b.AngularAcceleration * h;
         }
-        if (!b.J.IsActive) return;
-        if (b.Drag > 0f) b.J.Velocity = (b.Velocity * MathF.Max(0f, 1f - b.Drag * h)).ToJ();
-        if (b.AngularDrag > 0f) b.J.AngularVelocity = (b.AngularVelocity * MathF.Max(0f, 1f - b.AngularDrag * h)).ToJ();
+        else if (!b.J.IsActive) return;
+        v *= MathF.Max(0f, 1f - b.Drag * h);
+        w *= MathF.Max(0f, 1f - b.AngularDrag * h);
+        b.SetVelocities(v, w);
     }
 
     static void FinishBody(PhysicsBody b, bool last)
@@ -201,7 +204,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (b.Kind != BodyKind.Dynamic || !b.J.IsActive) return;
         var w = b.AngularVelocity;
         float max = b.MaxAngularVelocity;
-        if (max > 0f && w.LengthSquared() > max * max) b.J.AngularVelocity = (w / w.Length() * max).ToJ();
+        if (max > 0f && w.LengthSquared() > max * max) b.SetVelocities(b.Velocity, w / w.Length() * max);
     }
 
     // ---- contact pairs ----

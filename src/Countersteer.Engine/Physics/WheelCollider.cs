@@ -165,6 +165,7 @@ public class WheelCollider : Collider, ISubstepHandler
     internal void CaptureMount()
     {
         if (owner?.body == null) return;
+        owner.body.AllowSleep = false;
         var t = transform;
         var rt = owner.transform;
         var inv = Quaternion.Conjugate(rt.rotation);

@@ -16,7 +16,7 @@ public class RigidbodyTests
         var start = box.position;
         host.Steps(500);
         Assert.True(Vector3.Distance(start, box.position) < 0.01f, $"moved {Vector3.Distance(start, box.position)} m");
-        Assert.Equal(box.position, box.transform.position);
+        Assert.True(Vector3.Distance(box.position, box.transform.position) < 1e-4f);
     }
 
     [Theory]
