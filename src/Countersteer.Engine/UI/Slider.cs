@@ -35,7 +35,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     public float normalizedValue
     {
         get => max == min ? 0f : Math.Clamp((value - min) / (max - min), 0f, 1f);
-        set => value = min + (max - min) * Math.Clamp(value, 0f, 1f);
+        set => Set(min + (max - min) * Math.Clamp(value, 0f, 1f), true);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
