@@ -12,7 +12,7 @@ public static class GameScenes
     public static void Register()
     {
         SceneManager.Register(0, "Startup", StartupScene.Build);
-        SceneManager.Register(1, "MainMenu", _ => BuildPlaceholder());
+        SceneManager.Register(1, "MainMenu", MenuScene.Build);
         SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
         SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
         foreach (var track in LevelCatalogue.Tracks)

@@ -1,0 +1,76 @@
+using Countersteer.Engine;
+using Countersteer.Engine.UI;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// The content check of the start-up scene. <see cref="panel2"/> says the content folder is missing,
+/// <see cref="panel1"/> that the manifest is missing or files do not match it; both sit on <see cref="mainPanel"/>.
+/// Nothing is downloaded at run time: the panel's button checks again after the player repaired the install.
+/// </summary>
+public sealed class DownloadObbExample : Behaviour
+{
+    public GameObject? mainPanel, panel1, panel2;
+    /// <summary>The content folder checked (the main pack's path), or what is missing.</summary>
+    public Text? mainPath;
+    /// <summary>Details shown on the panels: which files are missing or changed.</summary>
+    public Text? panel1Text, panel2Text;
+
+    /// <summary>Where the content folder is looked for; replaceable for tests.</summary>
+    public Func<string?> findFolder = ContentPack.FindFolder;
+
+    public ContentCheck? lastCheck { get; private set; }
+
+    public override void Start() => CheckAndShow();
+
+    /// <summary>The content folder, or null when there is none.</summary>
+    public string? GetExpansionFilePath() => findFolder();
+
+    /// <summary>The manifest's path when the folder's files match it, else null.</summary>
+    public string? GetMainOBBPath(string folder)
+    {
+        lastCheck = ContentPack.Check(folder);
+        return lastCheck.ok ? Path.Combine(folder, ContentPack.ManifestName) : null;
+    }
+
+    /// <summary>Runs the check; shows the matching panel and returns false when the content is not usable.</summary>
+    public bool CheckAndShow()
+    {
+        string? folder = GetExpansionFilePath();
+        if (folder is null)
+        {
+            lastCheck = new ContentCheck(ContentStatus.FolderMissing, null, []);
+            Show(panel2, panel2Text, "The game's content folder was not found next to the game.\n" +
+                "Reinstall the game, or set COUNTERSTEER_CONTENT to the folder that holds cars/cars.json.");
+            if (mainPath) mainPath!.text = "content: not found";
+            return false;
+        }
+        string? main = GetMainOBBPath(folder);
+        if (mainPath) mainPath!.text = main ?? folder;
+        if (main is not null) return true;
+        var c = lastCheck!;
+        string details = c.status == ContentStatus.ManifestMissing
+            ? $"The content manifest is missing or unreadable:\n{Path.Combine(folder, ContentPack.ManifestName)}"
+            : $"{c.problems.Count} content file(s) do not match the manifest:\n" + string.Join("\n", c.problems.Take(8))
+              + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "");
+        Show(panel1, panel1Text, details);
+        Log.Warning($"content check failed in {folder}: {c.status}, {string.Join("; ", c.problems.Take(8))}");
+        return false;
+    }
+
+    void Show(GameObject? panel, Text? text, string details)
+    {
+        mainPanel?.SetActive(true);
+        panel?.SetActive(true);
+        if (text) text!.text = details;
+    }
+
+    /// <summary>The panel's button: there is no download on the desktop, so it checks the install again.</summary>
+    public void DownloadData()
+    {
+        if (!CheckAndShow()) return;
+        mainPanel?.SetActive(false);
+        panel1?.SetActive(false);
+        panel2?.SetActive(false);
+    }
+}
