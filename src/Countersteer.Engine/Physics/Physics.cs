@@ -6,7 +6,7 @@ namespace Countersteer.Engine;
 /// Global physics settings and scene queries against the active scene's world. Queries see bodies where the last
 /// fixed step left them (plus transform moves synced by <see cref="SyncTransforms"/>). Triggers are reported unless
 /// a query says <see cref="QueryTriggerInteraction.Ignore"/> or <see cref="queriesHitTriggers"/> is off.
-/// Rays that start inside a collider do not report it.
+/// Rays that start inside a collider do not report it; a zero, negative or NaN distance reports nothing.
 /// </summary>
 public static class Physics
 {

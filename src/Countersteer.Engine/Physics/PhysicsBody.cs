@@ -77,7 +77,13 @@ internal sealed class PhysicsBody
     public Vector3 LocalCenterOfMass
     {
         get => com;
-        set { autoCom = false; MoveCenterOfMass(value); }
+        set
+        {
+            // Cars set it every step, mostly to the same point: skip the mass rebuild then.
+            if (!autoCom && Vector3.DistanceSquared(value, com) < 1e-12f) return;
+            autoCom = false;
+            MoveCenterOfMass(value);
+        }
     }
 
     public void ResetCenterOfMass()
@@ -273,7 +279,10 @@ internal sealed class PhysicsBody
         var q = Rotation;
         com = newCom;
         foreach (var s in shapes) s.Apply(com);
-        J.Position = (frame + Vector3.Transform(com, q)).ToJ();
+        var p = (frame + Vector3.Transform(com, q)).ToJ();
+        // The property setter would also drop the body's contacts; the geometry has not moved, so keep them.
+        if (J.IsActive && kind == BodyKind.Dynamic) J.Data.Position = p;
+        else J.Position = p;
         UpdateMass();
     }
 

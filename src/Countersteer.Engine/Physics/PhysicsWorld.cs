@@ -305,13 +305,6 @@ internal sealed class PhysicsWorld : IDisposable
         current.Clear();
     }
 
-    /// <summary>Forgets the pairs of a shape that is going away, reporting their exits in the next step.</summary>
-    public void ForgetShape(PhysicsShape s)
-    {
-        // Nothing to do eagerly: the pair is absent from the next step's contacts and turns into an exit then.
-        _ = s;
-    }
-
     // ---- queries ----
 
     QueryFilter activeFilter;
@@ -399,9 +392,7 @@ internal sealed class PhysicsWorld : IDisposable
     public void OverlapSphere(Vector3 center, float radius, QueryFilter filter, List<PhysicsShape> results)
     {
         results.Clear();
-        var r = new JVector(radius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
-        _ = r;
         candidates.Clear();
         J.DynamicTree.Query(candidates, in box);
         var c = center.ToJ();

@@ -161,6 +161,13 @@ public class WheelCollider : Collider, ISubstepHandler
 
     internal override PhysicsShape? CreateShape(Vector3 scale) => null;
 
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        grounded = false;
+        compression = 0f;
+    }
+
     /// <summary>Reads where the wheel is mounted on its body (once per fixed step; the game may move it).</summary>
     internal void CaptureMount()
     {

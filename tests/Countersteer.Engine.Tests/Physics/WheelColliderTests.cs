@@ -38,6 +38,34 @@ public class WheelColliderTests
         }
     }
 
+    sealed class CentreOnWheels : Behaviour
+    {
+        public WheelCollider[] wheels = [];
+        public override void FixedUpdate()
+        {
+            var sum = Vector3.Zero;
+            foreach (var w in wheels) { w.GetWorldPose(out var p, out _); sum += p; }
+            GetComponent<Rigidbody>()!.centerOfMass = transform.InverseTransformPoint(sum / wheels.Length);
+        }
+    }
+
+    [Fact]
+    public void A_car_that_moves_its_centre_of_mass_to_its_wheels_every_step_still_rests_and_drives()
+    {
+        using var host = Host();
+        Ground();
+        var (rb, wheels) = Car(new Vector3(0, 0.8f, 0));
+        rb.gameObject.AddComponent<CentreOnWheels>().wheels = wheels;
+        host.Steps(150);
+        var rest = rb.position;
+        host.Steps(250);
+        Assert.True(Vector3.Distance(rest, rb.position) < 0.01f, $"moved {Vector3.Distance(rest, rb.position)} m");
+        Assert.Equal(0.35f, rb.worldCenterOfMass.Y, 2); // at wheel-centre height
+        foreach (var w in wheels[2..]) w.motorTorque = 600f;
+        host.Steps(150);
+        Assert.True(rb.velocity.Z > 4f && Vector3.Dot(rb.transform.up, Vector3.UnitY) > 0.99f, "drives off without tipping");
+    }
+
     [Fact]
     public void A_longer_suspension_set_at_run_time_lifts_the_car()
     {
