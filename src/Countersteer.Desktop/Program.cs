@@ -1,1 +1,1 @@
-﻿Console.WriteLine("Hello, World!");
+return Countersteer.Desktop.DesktopHost.Run(args);

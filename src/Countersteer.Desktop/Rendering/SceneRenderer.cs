@@ -1,0 +1,594 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Rl = Raylib_cs;
+
+namespace Countersteer.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active scene and the objects that survive loads: cameras with a target texture first (the minimap),
+/// then the main camera into a view texture of the quality's render scale, which is scaled up to the window.
+/// Engine space is left-handed; here every position and direction gets its Z negated, and mesh winding is reversed
+/// at upload, so the picture is the same as the engine's maths say.
+/// </summary>
+public static class SceneRenderer
+{
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    static Rl.Shader lit, depthShader;
+    static Rl.Material litMat, depthMat;
+    static Rl.Texture2D white, puff;
+    static Rl.RenderTexture2D view;
+    static bool loaded;
+    static int locRefl, locLit, locViewPos, locSunDir, locSunColor, locAmbient, locSkyTop, locSkyHorizon, locFogColor,
+        locFogDensity, locFarClip, locLightCount, locLightPos, locLightDir, locLightColor, locShadowOn, locLightVP,
+        locProjCount, locProjMat, locProjColor, locProjInfo;
+
+    static readonly Dictionary<Engine.RenderTexture, Rl.RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    static readonly StaticBatcher batcher = new();
+    static readonly List<MeshRenderer> renderers = new();
+    static readonly List<DrawItem> items = new();
+    static readonly List<(DrawItem item, float dist)> transparent = new();
+    static Scene? lastScene;
+
+    // Shadow map of the sun (top quality only).
+    const int ShadowSize = 2048;
+    static uint shadowFbo, shadowTex;
+    static bool shadowReady, shadowFailed;
+    static Matrix4x4 lightVP;
+
+    struct LightInfo
+    {
+        public Vector3 enginePos;
+        public Vector4 pos, dir, colour;
+    }
+
+    static readonly List<LightInfo> frameLights = new();
+    static readonly List<Projector> frameProjectors = new();
+    static readonly Vector4[] lp = new Vector4[Shaders.MaxLights], ld = new Vector4[Shaders.MaxLights], lc = new Vector4[Shaders.MaxLights];
+    static readonly int[] chosen = new int[Shaders.MaxLights];
+    static readonly float[] chosenDist = new float[Shaders.MaxLights];
+    static long lastLightKey = -1, lastProjKey = -1;
+    static float lastRefl = float.NaN;
+    static int lastLit = -1;
+
+    /// <summary>Draw calls of the last frame (meshes, batches and particle/mark batches).</summary>
+    public static int DrawCalls { get; private set; }
+    public static int MergedBatches => batcher.BatchCount;
+
+    /// <summary>Compiles the shaders and makes the helper textures; once, after the window opened.</summary>
+    public static unsafe void Load()
+    {
+        lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depthShader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        int L(string n) => Rl.Raylib.GetShaderLocation(lit, n);
+        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = L("matModel");
+        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 1] = L("shadowMap");
+        for (int i = 0; i < Shaders.MaxProjectors; i++)
+            lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 2 + i] = L("projTex" + i);
+        locRefl = L("reflStrength"); locLit = L("lit"); locViewPos = L("viewPos"); locSunDir = L("sunDir");
+        locSunColor = L("sunColor"); locAmbient = L("ambient"); locSkyTop = L("skyTop"); locSkyHorizon = L("skyHorizon");
+        locFogColor = L("fogColor"); locFogDensity = L("fogDensity"); locFarClip = L("farClip");
+        locLightCount = L("lightCount"); locLightPos = L("lightPos"); locLightDir = L("lightDir"); locLightColor = L("lightColor");
+        locShadowOn = L("shadowOn"); locLightVP = L("lightVP");
+        locProjCount = L("projCount"); locProjMat = L("projMat"); locProjColor = L("projColor"); locProjInfo = L("projInfo");
+
+        litMat = Rl.Raylib.LoadMaterialDefault();
+        litMat.Shader = lit;
+        depthMat = Rl.Raylib.LoadMaterialDefault();
+        depthMat.Shader = depthShader;
+
+        white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        puff = MakePuff();
+        loaded = true;
+    }
+
+    static Rl.Texture2D MakePuff()
+    {
+        const int S = 32;
+        var img = Rl.Raylib.GenImageColor(S, S, new Rl.Color(255, 255, 255, 0));
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1;
+                float k = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                Rl.Raylib.ImageDrawPixel(ref img, x, y, new Rl.Color(255, 255, 255, (int)(255 * k * k * (3 - 2 * k))));
+            }
+        var t = Rl.Raylib.LoadTextureFromImage(img);
+        Rl.Raylib.UnloadImage(img);
+        Rl.Raylib.SetTextureFilter(t, Rl.TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>The pixels a camera with this target texture drew last, for the UI (the minimap).</summary>
+    public static bool TryGetTexture(Engine.RenderTexture rt, out Rl.Texture2D texture)
+    {
+        if (targets.TryGetValue(rt, out var t)) { texture = t.Texture; return true; }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Native matrices are the transpose of System.Numerics ones (column vectors).</summary>
+    static Matrix4x4 ToNative(Matrix4x4 m) => Matrix4x4.Transpose(m);
+    static Vector3 R(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>Draws the 3D view to the whole window; call between BeginDrawing and the UI.</summary>
+    public static void Render(int windowW, int windowH)
+    {
+        if (!loaded) return;
+        DrawCalls = 0;
+        var scene = SceneManager.GetActiveScene();
+        if (!ReferenceEquals(scene, lastScene))
+        {
+            batcher.Clear();
+            lastScene = scene;
+        }
+
+        renderers.Clear();
+        Walk(scene.GetRootGameObjects());
+        Walk(SceneManager.PersistentScene.GetRootGameObjects());
+        items.Clear();
+        batcher.Collect(renderers, items);
+        GatherLights();
+        frameProjectors.Clear();
+        foreach (var p in Projector.All)
+            if (p.material is not null) frameProjectors.Add(p);
+
+        foreach (var cam in Camera.allCameras)
+        {
+            if (cam.targetTexture is not { } rt) continue;
+            var target = TargetFor(rt);
+            RenderCamera(cam, target, rt.width, rt.height, false);
+        }
+
+        var main = Camera.main;
+        if (main is null)
+            foreach (var c in Camera.allCameras)
+                if (c.targetTexture is null && (main is null || c.depth > main.depth)) main = c;
+
+        float scale = RenderQuality.renderScale;
+        int w = Math.Max(16, (int)(windowW * scale)), h = Math.Max(16, (int)(windowH * scale));
+        if (view.Id == 0 || view.Texture.Width != w || view.Texture.Height != h)
+        {
+            if (view.Id != 0) Rl.Raylib.UnloadRenderTexture(view);
+            view = Rl.Raylib.LoadRenderTexture(w, h);
+            Rl.Raylib.SetTextureFilter(view.Texture, Rl.TextureFilter.Bilinear);
+        }
+        if (main is not null)
+        {
+            if (RenderQuality.shadows && !shadowFailed) RenderShadowMap(main);
+            RenderCamera(main, view, w, h, RenderQuality.shadows && shadowReady);
+        }
+        else
+        {
+            Rl.Raylib.BeginTextureMode(view);
+            Rl.Raylib.ClearBackground(Rl.Color.Black);
+            Rl.Raylib.EndTextureMode();
+        }
+        Rl.Raylib.DrawTexturePro(view.Texture, new Rl.Rectangle(0, 0, w, -h), new Rl.Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Rl.Color.White);
+        DrawCalls++;
+        GpuCache.EndFrame();
+    }
+
+    static Rl.RenderTexture2D TargetFor(Engine.RenderTexture rt)
+    {
+        if (targets.TryGetValue(rt, out var t)) return t;
+        t = Rl.Raylib.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
+        Rl.Raylib.SetTextureFilter(t.Texture, Rl.TextureFilter.Bilinear);
+        targets[rt] = t;
+        return t;
+    }
+
+    static void Walk(GameObject[] roots)
+    {
+        foreach (var root in roots) Visit(root);
+    }
+
+    static void Visit(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        var r = go.GetComponent<MeshRenderer>();
+        if (r is not null && r.enabled) renderers.Add(r);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i).gameObject);
+    }
+
+    static void GatherLights()
+    {
+        frameLights.Clear();
+        foreach (var l in Light.All)
+        {
+            if (l.type == LightType.Directional || l.intensity <= 0 || l.range <= 0) continue;
+            var pos = l.transform.position;
+            var dir = l.transform.forward;
+            float cos = l.type == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad) : -1f;
+            frameLights.Add(new LightInfo
+            {
+                enginePos = pos,
+                pos = new Vector4(R(pos), l.type == LightType.Spot ? 2 : 1),
+                dir = new Vector4(R(dir), cos),
+                colour = new Vector4(Rgb(l.color) * l.intensity, l.range),
+            });
+        }
+    }
+
+    static Light? Sun()
+    {
+        Light? best = null;
+        foreach (var l in Light.All)
+            if (l.type == LightType.Directional && (best is null || l.intensity > best.intensity)) best = l;
+        return best;
+    }
+
+    static (Vector3 top, Vector3 horizon) SkyColours()
+    {
+        var top = Rgb(RenderSettings.skyTop);
+        var hor = Rgb(RenderSettings.skyHorizon);
+        // Night keeps a scene's own dark sky but darkens a day sky left in place.
+        if (RenderSettings.night && Vector3.Dot(hor, new Vector3(0.3f, 0.59f, 0.11f)) > 0.25f)
+        {
+            top *= 0.08f;
+            hor *= 0.15f;
+        }
+        return (top, hor);
+    }
+
+    static Rl.Color ToRl(Vector3 c) => new((int)(Math.Clamp(c.X, 0, 1) * 255), (int)(Math.Clamp(c.Y, 0, 1) * 255), (int)(Math.Clamp(c.Z, 0, 1) * 255), 255);
+
+    static Rl.Camera3D ToCamera3D(Camera cam, out float near, out float far)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        near = MathF.Max(0.01f, cam.nearClipPlane);
+        far = MathF.Max(near + 1f, cam.farClipPlane * (cam.targetTexture is null ? RenderQuality.farClipFactor : 1f));
+        return new Rl.Camera3D
+        {
+            Position = R(pos),
+            Target = R(pos + t.forward),
+            Up = R(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective,
+        };
+    }
+
+    static void RenderCamera(Camera cam, Rl.RenderTexture2D target, int w, int h, bool shadows)
+    {
+        var (skyTop, skyHor) = SkyColours();
+        Rl.Raylib.BeginTextureMode(target);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rl.Raylib.ClearBackground(ToRl(skyHor));
+                Rl.Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyHor));
+                DrawCalls++;
+                break;
+            case CameraClearFlags.SolidColor:
+                Rl.Raylib.ClearBackground(ToRl(Rgb(cam.backgroundColor)));
+                break;
+            case CameraClearFlags.Depth:
+                Rl.Rlgl.ClearScreenBuffers();
+                break;
+        }
+
+        var c3 = ToCamera3D(cam, out float near, out float far);
+        Rl.Rlgl.SetClipPlanes(near, far);
+        Rl.Raylib.BeginMode3D(c3);
+
+        var sun = Sun();
+        var sunDir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.transform.forward);
+        var sunCol = sun is null ? Vector3.Zero : Rgb(sun.color) * sun.intensity;
+        SetVec3(locViewPos, c3.Position);
+        SetVec3(locSunDir, R(sunDir));
+        SetVec3(locSunColor, sunCol);
+        SetVec3(locAmbient, Rgb(RenderSettings.ambientLight));
+        SetVec3(locSkyTop, skyTop);
+        SetVec3(locSkyHorizon, skyHor);
+        SetVec3(locFogColor, RenderSettings.fog ? Rgb(RenderSettings.fogColor) : skyHor);
+        Rl.Raylib.SetShaderValue(lit, locFogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(lit, locFarClip, far, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        if (shadows) Rl.Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
+        SetMap(1, shadows ? new Rl.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default);
+        lastLightKey = lastProjKey = -1;
+        lastRefl = float.NaN;
+        lastLit = -1;
+
+        var frustum = new Frustum(cam, far);
+        var camPos = cam.transform.position;
+        transparent.Clear();
+        foreach (var it in items)
+        {
+            if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
+            if (!frustum.Sees(it.centre, it.radius)) continue;
+            if (it.material.transparent)
+            {
+                transparent.Add((it, Vector3.DistanceSquared(camPos, it.centre)));
+                continue;
+            }
+            DrawItemNow(it);
+        }
+
+        DrawSkidMarks();
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var (it, _) in transparent) DrawItemNow(it);
+            Rl.Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(cam);
+        Rl.Raylib.EndMode3D();
+        Rl.Raylib.EndTextureMode();
+        SetMap(1, default);
+    }
+
+    static unsafe void SetMap(int index, Rl.Texture2D tex) => litMat.Maps[index].Texture = tex;
+
+    static void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(lit, loc, v, Rl.ShaderUniformDataType.Vec3);
+
+    static unsafe void DrawItemNow(in DrawItem it)
+    {
+        var m = it.material;
+        var c = m.color;
+        litMat.Maps[0].Color = new Rl.Color((int)(Math.Clamp(c.r, 0, 1) * 255), (int)(Math.Clamp(c.g, 0, 1) * 255), (int)(Math.Clamp(c.b, 0, 1) * 255), (int)(Math.Clamp(c.a, 0, 1) * 255));
+        var tex = m.mainTexture;
+        litMat.Maps[0].Texture = tex is null ? white : GpuCache.Texture(tex);
+        float refl = m.GetFloat("_ReflectionStrength");
+        if (refl != lastRefl) { Rl.Raylib.SetShaderValue(lit, locRefl, refl, Rl.ShaderUniformDataType.Float); lastRefl = refl; }
+        int litFlag = m.lit ? 1 : 0;
+        if (litFlag != lastLit) { Rl.Raylib.SetShaderValue(lit, locLit, litFlag, Rl.ShaderUniformDataType.Int); lastLit = litFlag; }
+        ChooseLights(it.centre, it.radius);
+        ChooseProjectors(it.centre, it.radius, it.layer);
+
+        // Single meshes sit on the GPU in engine coordinates: engine world, then the mirror. Matrices go to the
+        // native side transposed (column-vector layout).
+        Matrix4x4 model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
+        bool flipped = !it.baked && it.world.GetDeterminant() < 0;
+        if (flipped) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.SetCullFace(0); }
+        Rl.Raylib.DrawMesh(it.part.mesh, litMat, model);
+        if (flipped) Rl.Rlgl.SetCullFace(1);
+        DrawCalls++;
+    }
+
+    static void ChooseLights(Vector3 centre, float radius)
+    {
+        int n = 0;
+        for (int i = 0; i < frameLights.Count; i++)
+        {
+            var L = frameLights[i];
+            float d = Vector3.Distance(L.enginePos, centre) - radius;
+            if (d >= L.colour.W) continue;
+            if (n < Shaders.MaxLights) { chosen[n] = i; chosenDist[n] = d; n++; continue; }
+            int worst = 0;
+            for (int k = 1; k < n; k++) if (chosenDist[k] > chosenDist[worst]) worst = k;
+            if (d < chosenDist[worst]) { chosen[worst] = i; chosenDist[worst] = d; }
+        }
+        long key = n;
+        for (int k = 0; k < n; k++) key = key * 1000003 + chosen[k] + 1;
+        if (key == lastLightKey) return;
+        lastLightKey = key;
+        for (int k = 0; k < n; k++)
+        {
+            var L = frameLights[chosen[k]];
+            lp[k] = L.pos; ld[k] = L.dir; lc[k] = L.colour;
+        }
+        Rl.Raylib.SetShaderValue(lit, locLightCount, n, Rl.ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Rl.Raylib.SetShaderValueV(lit, locLightPos, lp, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(lit, locLightDir, ld, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(lit, locLightColor, lc, Rl.ShaderUniformDataType.Vec4, n);
+    }
+
+    static readonly Projector[] chosenProj = new Projector[Shaders.MaxProjectors];
+    static readonly float[] chosenProjDist = new float[Shaders.MaxProjectors];
+    static readonly Vector4[] projColour = new Vector4[Shaders.MaxProjectors], projInfo = new Vector4[Shaders.MaxProjectors];
+
+    static unsafe void ChooseProjectors(Vector3 centre, float radius, int layer)
+    {
+        int n = 0;
+        foreach (var p in frameProjectors)
+        {
+            if ((p.ignoreLayers & (1 << layer)) != 0) continue;
+            var (pc, pr) = p.BoundingSphere();
+            float d = Vector3.Distance(pc, centre) - radius - pr;
+            if (d > 0) continue;
+            if (n < Shaders.MaxProjectors) { chosenProj[n] = p; chosenProjDist[n] = d; n++; continue; }
+            int worst = 0;
+            for (int k = 1; k < n; k++) if (chosenProjDist[k] > chosenProjDist[worst]) worst = k;
+            if (d < chosenProjDist[worst]) { chosenProj[worst] = p; chosenProjDist[worst] = d; }
+        }
+        long key = n;
+        for (int k = 0; k < n; k++) key = key * 1000003 + chosenProj[k].GetInstanceID();
+        if (key == lastProjKey) return;
+        lastProjKey = key;
+        Rl.Raylib.SetShaderValue(lit, locProjCount, n, Rl.ShaderUniformDataType.Int);
+        for (int k = 0; k < Shaders.MaxProjectors; k++)
+        {
+            if (k >= n) { litMat.Maps[2 + k].Texture = default; continue; }
+            var p = chosenProj[k];
+            var tex = p.texture;
+            litMat.Maps[2 + k].Texture = tex is null ? white : GpuCache.Texture(tex);
+            var m = Matrix4x4.Transpose(Mirror * p.WorldToProjection());
+            Rl.Raylib.SetShaderValueMatrix(lit, locProjMat + k, m);
+            var col = p.material!.color;
+            projColour[k] = new Vector4(col.r, col.g, col.b, col.a);
+            projInfo[k] = new Vector4(R(p.transform.forward), p.material.lit ? 0 : 1);
+        }
+        if (n == 0) return;
+        Rl.Raylib.SetShaderValueV(lit, locProjColor, projColour, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(lit, locProjInfo, projInfo, Rl.ShaderUniformDataType.Vec4, n);
+    }
+
+    static void RenderShadowMap(Camera main)
+    {
+        var sun = Sun();
+        if (sun is null) return;
+        if (!shadowReady)
+        {
+            shadowFbo = Rl.Rlgl.LoadFramebuffer();
+            shadowTex = Rl.Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rl.Rlgl.EnableFramebuffer(shadowFbo);
+            Rl.Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+            bool ok = Rl.Rlgl.FramebufferComplete(shadowFbo);
+            Rl.Rlgl.DisableFramebuffer();
+            if (!ok)
+            {
+                shadowFailed = true;
+                Log.Warning("shadow map framebuffer incomplete; shadows off");
+                return;
+            }
+            shadowReady = true;
+        }
+        var dir = Vector3.Normalize(sun.transform.forward);
+        var ct = main.transform;
+        var focus = ct.position + ct.forward * 35f;
+        const float Extent = 60f, Back = 200f;
+        var eye = focus - dir * Back;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var target = new Rl.RenderTexture2D
+        {
+            Id = shadowFbo,
+            Texture = new Rl.Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
+            Depth = new Rl.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize },
+        };
+        Rl.Raylib.BeginTextureMode(target);
+        Rl.Raylib.ClearBackground(Rl.Color.White);
+        Rl.Rlgl.SetClipPlanes(1, Back * 2);
+        Rl.Raylib.BeginMode3D(new Rl.Camera3D
+        {
+            Position = R(eye), Target = R(focus), Up = R(up), FovY = Extent * 2, Projection = Rl.CameraProjection.Orthographic,
+        });
+        lightVP = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+        float reach = Extent * 1.5f;
+        foreach (var it in items)
+        {
+            if (!it.castShadows || it.material.transparent) continue;
+            if (Vector3.DistanceSquared(it.centre, focus) > (reach + it.radius) * (reach + it.radius)) continue;
+            var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
+            Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
+            DrawCalls++;
+        }
+        Rl.Raylib.EndMode3D();
+        Rl.Raylib.EndTextureMode();
+    }
+
+    static void DrawSkidMarks()
+    {
+        if (SkidMarks.All.Count == 0) return;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        foreach (var marks in SkidMarks.All)
+        {
+            var segs = marks.Segments;
+            if (segs.Length == 0) continue;
+            var (r, g, b, _) = marks.color.ToBytes();
+            Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+            Rl.Rlgl.SetTexture(white.Id);
+            for (int i = 0; i < segs.Length; i++)
+            {
+                ref readonly var s = ref segs[i];
+                if (s.previous < 0 || s.previous >= segs.Length) continue;
+                ref readonly var p = ref segs[s.previous];
+                byte a0 = (byte)(p.intensity * 200), a1 = (byte)(s.intensity * 200);
+                Vertex(p.left, r, g, b, a0);
+                Vertex(p.right, r, g, b, a0);
+                Vertex(s.right, r, g, b, a1);
+                Vertex(s.left, r, g, b, a1);
+            }
+            Rl.Rlgl.End();
+            DrawCalls++;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 enginePos, byte r, byte g, byte b, byte a)
+    {
+        Rl.Rlgl.Color4ub(r, g, b, a);
+        Rl.Rlgl.Vertex3f(enginePos.X, enginePos.Y, -enginePos.Z);
+    }
+
+    static void DrawParticles(Camera cam)
+    {
+        if (ParticleSystem.All.Count == 0) return;
+        var right = R(cam.transform.right);
+        var up = R(cam.transform.up);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        foreach (var ps in ParticleSystem.All)
+        {
+            var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            var tex = ps.material?.mainTexture;
+            Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+            Rl.Rlgl.SetTexture(tex is null ? puff.Id : GpuCache.Texture(tex).Id);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var col = ps.ColorOf(p);
+                if (ps.material is { } m) col *= m.color;
+                var (r, g, b, a) = col.ToBytes();
+                float half = ps.SizeOf(p) * 0.5f;
+                float rad = p.rotation * Mathf.Deg2Rad;
+                var ax = (right * MathF.Cos(rad) + up * MathF.Sin(rad)) * half;
+                var ay = (up * MathF.Cos(rad) - right * MathF.Sin(rad)) * half;
+                var c = R(p.position);
+                Rl.Rlgl.Color4ub(r, g, b, a);
+                Rl.Rlgl.TexCoord2f(0, 0); V(c - ax - ay);
+                Rl.Rlgl.TexCoord2f(1, 0); V(c + ax - ay);
+                Rl.Rlgl.TexCoord2f(1, 1); V(c + ax + ay);
+                Rl.Rlgl.TexCoord2f(0, 1); V(c - ax + ay);
+            }
+            Rl.Rlgl.End();
+            DrawCalls++;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableDepthMask();
+    }
+
+    static void V(Vector3 r) => Rl.Rlgl.Vertex3f(r.X, r.Y, r.Z);
+
+    /// <summary>Sphere test against a camera's view volume, in engine space.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector3 pos;
+        readonly Quaternion inv;
+        readonly bool ortho;
+        readonly float near, far, halfW, halfH, cx, sx, cy, sy;
+
+        public Frustum(Camera cam, float far)
+        {
+            pos = cam.transform.position;
+            inv = Quaternion.Inverse(cam.transform.rotation);
+            ortho = cam.orthographic;
+            near = cam.nearClipPlane;
+            this.far = far;
+            float aspect = cam.targetTexture is { } t ? (float)t.width / Math.Max(1, t.height) : (float)Screen.width / Math.Max(1, Screen.height);
+            halfH = cam.orthographicSize;
+            halfW = halfH * aspect;
+            float ay = cam.fieldOfView * 0.5f * Mathf.Deg2Rad;
+            float ax = MathF.Atan(MathF.Tan(ay) * aspect);
+            cx = MathF.Cos(ax); sx = MathF.Sin(ax);
+            cy = MathF.Cos(ay); sy = MathF.Sin(ay);
+        }
+
+        public bool Sees(Vector3 centre, float r)
+        {
+            var p = Vector3.Transform(centre - pos, inv);
+            if (p.Z < near - r || p.Z > far + r) return false;
+            if (ortho) return MathF.Abs(p.X) <= halfW + r && MathF.Abs(p.Y) <= halfH + r;
+            if (p.X * cx - p.Z * sx > r || -p.X * cx - p.Z * sx > r) return false;
+            if (p.Y * cy - p.Z * sy > r || -p.Y * cy - p.Z * sy > r) return false;
+            return true;
+        }
+    }
+}
