@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Countersteer.Engine;
 
 /// <summary>
 /// Finds the game's <c>content/</c> folder: the COUNTERSTEER_CONTENT environment variable when set, else a
 /// <c>content/</c> next to the executable, else the one at the repository root found by walking up from the
 /// executable's folder and from the current directory (the root is recognised by its solution file or .git,
-/// so source folders that happen to be called "content" are not mistaken for it).
+/// so source folders that happen to be called "content" are not mistaken for it), and last from where this
+/// file was compiled, which finds the checkout when the build output lives outside it.
 /// </summary>
 public static class ContentPaths
 {
@@ -34,8 +37,9 @@ public static class ContentPaths
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(Path.Combine(beside, "fonts"))) return beside;
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory(), CompiledFrom() })
         {
+            if (string.IsNullOrEmpty(start) || !Directory.Exists(start)) continue;
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "content");
@@ -47,4 +51,6 @@ public static class ContentPaths
         }
         return null;
     }
+
+    static string CompiledFrom([CallerFilePath] string path = "") => Path.GetDirectoryName(path) ?? "";
 }

@@ -136,7 +136,7 @@ public static class TextLayout
                 int k = i;
                 float w = 0f;
                 while (k < segEnd && (k == i || w + glyphs[k].width <= maxWidth + 0.01f)) w += glyphs[k++].width;
-                if (k == i + 1 && glyphs[i].width > maxWidth) fits = false;
+                fits = false;
                 if (k < segEnd)
                 {
                     lines.Add((lineStart, k));
@@ -157,6 +157,13 @@ public static class TextLayout
             i = segEnd;
         }
         lines.Add((lineStart, glyphs.Count));
+        if (!wrap)
+            foreach (var (s0, e0) in lines)
+            {
+                float w = 0f;
+                for (int k = s0; k < e0; k++) w += glyphs[k].width;
+                if (w > maxWidth + 0.01f) fits = false;
+            }
 
         float spacing = text.lineSpacing <= 0f || !float.IsFinite(text.lineSpacing) ? 1f : text.lineSpacing;
         var heights = new List<float>();
@@ -204,7 +211,7 @@ public static class TextLayout
             float x = col switch { 0 => 0f, 1 => (box.X - w) * 0.5f, _ => box.X - w };
             if (li > 0) y += heights[li] - maxSizes[li] * LineHeight;
             float baseline = y + maxSizes[li] * Ascent;
-            EmitLine(text, runs, glyphs, s, e, x, baseline, SizeOf, fontSize, result);
+            EmitLine(text, runs, glyphs, s, e, visibleEnd, x, baseline, SizeOf, fontSize, result);
             y += maxSizes[li] * LineHeight;
         }
         result.width = maxLineWidth;
@@ -221,7 +228,7 @@ public static class TextLayout
         return k;
     }
 
-    static void EmitLine(Text text, IReadOnlyList<TextRun> runs, List<Glyph> glyphs, int s, int e, float x, float baseline,
+    static void EmitLine(Text text, IReadOnlyList<TextRun> runs, List<Glyph> glyphs, int s, int e, int visibleEnd, float x, float baseline,
         Func<int, float> sizeOf, float baseSize, TextLayoutResult result)
     {
         var sb = new StringBuilder();
@@ -239,6 +246,12 @@ public static class TextLayout
         {
             var gl = glyphs[k];
             while (result.stops.Count <= gl.index) result.stops.Add((pen, baseline, sizeOf(gl.style)));
+            if (k >= visibleEnd)
+            {
+                // Trailing spaces take caret stops but are not drawn.
+                pen += gl.width;
+                continue;
+            }
             if (gl.style != style)
             {
                 Flush();

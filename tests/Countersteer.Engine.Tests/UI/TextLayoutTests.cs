@@ -1,0 +1,85 @@
+using System.Numerics;
+using Countersteer.Engine.UI;
+
+namespace Countersteer.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class TextLayoutTests : IDisposable
+{
+    /// <summary>Every glyph one size unit wide (a space too), so positions are easy to read.</summary>
+    sealed class Mono : IGlyphMetrics
+    {
+        public float Advance(int codepoint, float size, bool bold) => size;
+    }
+
+    readonly UiFixture ui = new();
+    readonly Mono mono = new();
+
+    public void Dispose() => ui.Dispose();
+
+    Text Make(string s, float w, float h, Action<Text>? set = null)
+    {
+        var t = UiFixture.Box("t", ui.canvas, 0, 0, w, h).gameObject.AddComponent<Text>();
+        t.text = s;
+        t.fontSize = 10;
+        set?.Invoke(t);
+        return t;
+    }
+
+    static string Lines(TextLayoutResult r) =>
+        string.Join("|", r.runs.GroupBy(x => x.baseline).Select(g => string.Concat(g.Select(x => x.text))));
+
+    [Theory]
+    [InlineData("one two three", 80f, "one two|three")]
+    [InlineData("one two three", 200f, "one two three")]
+    [InlineData("abcdefghijkl", 50f, "abcde|fghij|kl")]
+    [InlineData("漂移漂移漂移", 40f, "漂移漂移|漂移")]
+    [InlineData("a\n\nb", 100f, "a|b")]
+    public void Wraps_at_spaces_between_wide_characters_and_inside_over_long_words(string s, float width, string expected)
+    {
+        var r = Make(s, width, 500).GetLayout(mono);
+        Assert.Equal(expected, Lines(r));
+    }
+
+    [Fact]
+    public void Overflow_mode_keeps_one_line_and_truncation_drops_lines_below_the_box()
+    {
+        Assert.Equal("one two three", Lines(Make("one two three", 30, 500, t => t.horizontalOverflow = HorizontalWrapMode.Overflow).GetLayout(mono)));
+        // 10-unit font, 11.7-unit lines: a 25-unit box shows two.
+        Assert.Equal("aa|bb", Lines(Make("aa bb cc dd", 20, 25).GetLayout(mono)));
+        Assert.Equal("aa|bb|cc|dd", Lines(Make("aa bb cc dd", 20, 25, t => t.verticalOverflow = VerticalWrapMode.Overflow).GetLayout(mono)));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 30f, 44.15f)]
+    [InlineData(TextAnchor.LowerRight, 60f, 88.3f)]
+    public void Alignment_places_the_block_inside_the_rectangle(TextAnchor anchor, float x, float top)
+    {
+        var r = Make("abcd", 100, 100, t => t.alignment = anchor).GetLayout(mono);
+        Assert.Equal(x, r.runs[0].x, 2);
+        Assert.Equal(top + 10 * TextLayout.Ascent, r.runs[0].baseline, 2);
+    }
+
+    [Fact]
+    public void Rich_runs_keep_their_size_and_colour_and_best_fit_shrinks_to_the_box()
+    {
+        var r = Make("a<size=20><color=red>B</color></size>c", 500, 100).GetLayout(mono);
+        Assert.Equal([(0f, 10f), (10f, 20f), (30f, 10f)], r.runs.Select(x => (x.x, x.size)));
+        Assert.Equal(Color.FromBytes(255, 0, 0), r.runs[1].color);
+        Assert.Equal(r.runs[0].baseline, r.runs[2].baseline); // one line, one baseline
+
+        var fit = Make("abcdefghij", 100, 100, t => { t.resizeTextForBestFit = true; t.resizeTextMinSize = 2; t.resizeTextMaxSize = 40; t.horizontalOverflow = HorizontalWrapMode.Overflow; }).GetLayout(mono);
+        Assert.Equal(10f, fit.fontSize);
+    }
+
+    [Fact]
+    public void Caret_stops_follow_the_glyphs()
+    {
+        var r = Make("ab", 100, 100).GetLayout(mono);
+        Assert.Equal(0f, r.CaretAt(0).x);
+        Assert.Equal(20f, r.CaretAt(2).x);
+        Assert.Equal(20f, r.CaretAt(99).x);
+        Assert.Equal(0f, Make("", 100, 100).GetLayout(mono).CaretAt(0).x);
+    }
+}
