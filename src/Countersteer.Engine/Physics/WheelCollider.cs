@@ -265,12 +265,28 @@ public class WheelCollider : Collider, ISubstepHandler
         float mLat = EffectiveMass(b, at, side) * share;
         float capF = MathF.Max(0f, muF) * force;
         float capS = MathF.Max(0f, muS) * force;
-        float fx = Math.Clamp(slipVelocity / (h * (r * r / inertia + 1f / mLong)), -capF, capF);
-        float fy = Math.Clamp(-vLat * mLat / h, -capS, capS);
-        if (capF > 0f && capS > 0f)
+        // Sticking: the forces that cancel this wheel's share of the slip in one step. If they fit inside the
+        // friction ellipse they are used as they are; otherwise the tyre slides and its grip points along the slip
+        // velocity, so a locked or spinning wheel loses side grip (what lets the rear step out).
+        float fxNeed = slipVelocity / (h * (r * r / inertia + 1f / mLong));
+        float fyNeed = -vLat * mLat / h;
+        float fx, fy;
+        float ux = capF > 0f ? fxNeed / capF : (fxNeed == 0f ? 0f : float.PositiveInfinity);
+        float uy = capS > 0f ? fyNeed / capS : (fyNeed == 0f ? 0f : float.PositiveInfinity);
+        if (ux * ux + uy * uy <= 1f) { fx = fxNeed; fy = fyNeed; }
+        else
         {
-            float e = fx * fx / (capF * capF) + fy * fy / (capS * capS);
-            if (e > 1f) { float k = 1f / MathF.Sqrt(e); fx *= k; fy *= k; }
+            float sx = slipVelocity, sy = -vLat;
+            float len = MathF.Sqrt(sx * sx + sy * sy);
+            if (len < 1e-6f) { fx = 0f; fy = 0f; }
+            else
+            {
+                fx = capF * sx / len;
+                fy = capS * sy / len;
+                // Never more than what stops the slip on an axis.
+                if (MathF.Abs(fx) > MathF.Abs(fxNeed)) fx = fxNeed;
+                if (MathF.Abs(fy) > MathF.Abs(fyNeed)) fy = fyNeed;
+            }
         }
         angularVelocity -= fx * r / inertia * h;
         spinAngle = WrapAngle(spinAngle + angularVelocity * h);

@@ -133,6 +133,32 @@ public class WheelColliderTests
         Assert.True(wheels[3].GetGroundHit(out rear) && rear.forwardSlip < -0.9f, "the braked rear wheel stays locked");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Locked_rear_wheels_in_a_turn_let_the_rear_slide_and_rolling_ones_grip(bool handbrake)
+    {
+        using var host = Host();
+        Ground();
+        var (rb, wheels) = Car(new Vector3(0, 0.8f, 0));
+        host.Steps(50);
+        rb.velocity = new Vector3(0, 0, 16.7f); // 60 km/h
+        host.Steps(5);
+        wheels[0].steerAngle = wheels[1].steerAngle = 25f;
+        if (handbrake) wheels[2].brakeTorque = wheels[3].brakeTorque = 5000f;
+        int sliding = 0;
+        float most = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            Assert.True(wheels[3].GetGroundHit(out var hit));
+            most = MathF.Max(most, MathF.Abs(hit.sidewaysSlip));
+            if (MathF.Abs(hit.sidewaysSlip) > 0.3f) sliding++;
+        }
+        if (handbrake) Assert.True(sliding >= 50, $"rear right slid for {sliding} steps");
+        else Assert.True(most < 0.3f, $"rolling rear wheels slipped up to {most}");
+    }
+
     [Fact]
     public void Grip_can_be_changed_per_ground_by_a_derived_wheel()
     {
