@@ -13,7 +13,7 @@ namespace Countersteer.Desktop.Ui;
 /// </summary>
 public static class UiRenderer
 {
-    const int RlTriangles = 0x0004;
+    const int RlTriangles = 0x0004, RlQuads = 0x0007;
     static UiFonts? fonts;
 
     /// <summary>Once, after the window opened: locates the bundled fonts and makes them the layout's metrics.</summary>
@@ -112,8 +112,9 @@ public static class UiRenderer
         }
         var poly = img.RadialPolygon(r);
         if (poly.Count < 3) return;
-        Rl.Rlgl.SetTexture(tex);
+        // Begin before SetTexture: a change of draw mode resets the batch's texture to the default one.
         Rl.Rlgl.Begin(RlTriangles);
+        Rl.Rlgl.SetTexture(tex);
         Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i + 1 < poly.Count; i++)
         {
@@ -141,13 +142,11 @@ public static class UiRenderer
         var tl = ToWindow(m, new Vector2(area.xMin, area.yMax), screenH);
         var tr = ToWindow(m, new Vector2(area.xMax, area.yMax), screenH);
         var br = ToWindow(m, new Vector2(area.xMax, area.yMin), screenH);
+        Rl.Rlgl.Begin(RlQuads);
         Rl.Rlgl.SetTexture(tex);
-        Rl.Rlgl.Begin(RlTriangles);
         Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rl.Rlgl.TexCoord2f(uv.xMin, uv.yMax); Rl.Rlgl.Vertex2f(tl.X, tl.Y);
         Rl.Rlgl.TexCoord2f(uv.xMin, uv.yMin); Rl.Rlgl.Vertex2f(bl.X, bl.Y);
-        Rl.Rlgl.TexCoord2f(uv.xMax, uv.yMin); Rl.Rlgl.Vertex2f(br.X, br.Y);
-        Rl.Rlgl.TexCoord2f(uv.xMin, uv.yMax); Rl.Rlgl.Vertex2f(tl.X, tl.Y);
         Rl.Rlgl.TexCoord2f(uv.xMax, uv.yMin); Rl.Rlgl.Vertex2f(br.X, br.Y);
         Rl.Rlgl.TexCoord2f(uv.xMax, uv.yMax); Rl.Rlgl.Vertex2f(tr.X, tr.Y);
         Rl.Rlgl.End();
