@@ -30,6 +30,9 @@ public class CarWheel : Behaviour
     /// </summary>
     public float tractionHelpedSidewaysStiffness = 1f;
 
+    /// <summary>Share of the drive torque the traction control lets through, 0.1..1.</summary>
+    [NonCloned] public float tractionControl = 1f;
+
     /// <summary>Friction curves as built; ground, aids and behaviour scale these every step.</summary>
     public WheelFrictionCurve baseForwardFriction;
     public WheelFrictionCurve baseSidewaysFriction;
@@ -50,6 +53,12 @@ public class CarWheel : Behaviour
     public float forwardSlip { get; internal set; }
     /// <summary>Sideways slip (slip angle in radians) of the last contact; positive sliding right.</summary>
     public float sidewaysSlip { get; internal set; }
+    /// <summary>
+    /// Spin of the tyre against the ground after the step, (surface speed − ground speed) / max(|ground speed|, 2 m/s):
+    /// 0 rolling, positive spinning, −1 locked. The aids read this rather than <see cref="forwardSlip"/>, which is
+    /// taken before the tyre force settles and so grows with the torque applied.
+    /// </summary>
+    public float slipRatio { get; internal set; }
     /// <summary>A slide or spin large enough for smoke and skid marks, on ground that shows them.</summary>
     public bool skidding { get; internal set; }
     /// <summary>How hard it skids, 0..1, for smoke density and skid sound.</summary>
@@ -77,7 +86,7 @@ public class CarWheel : Behaviour
     }
 
     /// <summary>Reads the ground contact of the last step and matches its ground material.</summary>
-    internal void ReadGround()
+    internal void ReadGround(Rigidbody body)
     {
         var wc = wheelCollider;
         wc.camber = camber;
@@ -88,6 +97,9 @@ public class CarWheel : Behaviour
             hit = h;
             forwardSlip = h.forwardSlip;
             sidewaysSlip = h.sidewaysSlip;
+            float ground = Vector3.Dot(body.GetPointVelocity(h.point), h.forwardDir);
+            float surface = wc.rpm * 2f * MathF.PI / 60f * wc.radius;
+            slipRatio = (surface - ground) / MathF.Max(MathF.Abs(ground), 2f);
             var (entry, index) = GroundMaterials.Find(h.collider);
             groundMaterial = entry;
             groundIndex = index;
@@ -98,6 +110,7 @@ public class CarWheel : Behaviour
             hit = default;
             forwardSlip = 0f;
             sidewaysSlip = 0f;
+            slipRatio = 0f;
             groundIndex = -1;
         }
     }

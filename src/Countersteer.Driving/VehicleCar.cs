@@ -53,7 +53,7 @@ public class VehicleCar : Behaviour
     public Transform? cameraFirstPersonPoint, cameraWheelPoint;
 
     // ---- engine ----
-    /// <summary>Peak drive torque at the wheels in top gear, N·m (lower gears multiply it).</summary>
+    /// <summary>Peak drive torque at the wheels in top gear, N·m; gear n multiplies it by 1 / its speed share.</summary>
     public float engineTorque = 1400f;
     public float minEngineRPM = 800f;
     public float maxEngineRPM = 7000f;
@@ -72,7 +72,7 @@ public class VehicleCar : Behaviour
     // ---- gearbox ----
     /// <summary>Top speed of each forward gear as a share of <see cref="maxspeed"/>; its length is the number of gears.</summary>
     public float[] gearSpeedShares = [0.27f, 0.44f, 0.6f, 0.75f, 0.88f, 1f];
-    public float gearShiftingDelay = 0.35f;
+    public float gearShiftingDelay = 0.3f;
     /// <summary>Share of <see cref="maxEngineRPM"/> at which the automatic gearbox shifts up.</summary>
     public float gearShiftingThreshold = 0.85f;
     /// <summary>Seconds-like lag of the engine speed behind the drivetrain; higher feels heavier.</summary>
@@ -88,7 +88,7 @@ public class VehicleCar : Behaviour
 
     // ---- aids (follow the global behaviour unless it is Custom) ----
     public bool ABS = true, TCS = true, ESP = true;
-    public float ABSThreshold = 0.35f, TCSThreshold = 0.4f;
+    public float ABSThreshold = 0.2f, TCSThreshold = 0.2f;
     public float steeringHelperStrength = 0.1f;
     public float tractionHelperStrength = 0.3f;
     public float counterSteerHelperStrength;
@@ -185,6 +185,7 @@ public class VehicleCar : Behaviour
     [NonCloned] float steerSmoothed;
     [NonCloned] float reverseTimer;
     [NonCloned] float shiftTimer;
+    [NonCloned] float sinceShift = 10f;
     [NonCloned] int shiftTarget;
     [NonCloned] float lastYaw;
     [NonCloned] bool hadYaw;
@@ -262,7 +263,7 @@ public class VehicleCar : Behaviour
         TrackJolt();
         ApplyBehavior();
         ReadState();
-        foreach (var w in wheels) w.ReadGround();
+        foreach (var w in wheels) w.ReadGround(rigid);
         UpdateInputs();
         UpdateEngine();
         UpdateGearbox();
@@ -407,9 +408,14 @@ public class VehicleCar : Behaviour
             }
             return;
         }
-        if (semiAutomaticGear || direction == -1 || !engineRunning) return;
+        sinceShift += dt;
+        // The engine needs a moment to come down to the new gear's speed before the next decision.
+        if (semiAutomaticGear || direction == -1 || !engineRunning || sinceShift < 0.6f) return;
         float speedRpm = RpmAtSpeed(forwardSpeed, currentGear);
-        if (currentGear < totalGears - 1 && throttle > 0.1f && forwardSpeed > 0f && speedRpm >= maxEngineRPM * gearShiftingThreshold)
+        float shiftAt = maxEngineRPM * gearShiftingThreshold;
+        // Wheelspin revs the engine too; shift on it once the car itself is well into the gear.
+        bool high = speedRpm >= shiftAt || (engineRPM >= shiftAt && speedRpm >= shiftAt * 0.75f);
+        if (currentGear < totalGears - 1 && throttle > 0.1f && forwardSpeed > 0f && high)
             BeginShift(currentGear + 1);
         else if (currentGear > 0 && forwardSpeed < GearTopSpeed(currentGear - 1) * 0.7f)
             BeginShift(currentGear - 1);
@@ -422,6 +428,7 @@ public class VehicleCar : Behaviour
         changingGear = true;
         NGear = true;
         shiftTimer = gearShiftingDelay;
+        sinceShift = 0f;
     }
 
     /// <summary>One gear up; from reverse it goes to first. Works in either gearbox mode.</summary>
@@ -541,7 +548,7 @@ public class VehicleCar : Behaviour
         float limit = direction == 1 ? maxspeed * (nosBurning ? 1.1f : 1f) : maxReverseSpeed;
         bool overSpeed = MathF.Abs(forwardSpeed) >= limit;
         float engaged = changingGear || !engineRunning ? 0f : 1f - clutch;
-        float drive = engineTorque * 0.8f * curve * share * throttle * fuel * boostFactor * engaged * (overSpeed ? 0f : 1f);
+        float drive = engineTorque * curve * share * throttle * fuel * boostFactor * engaged * (overSpeed ? 0f : 1f);
         drive *= 1f - handbrake;
         load = Mathf.Clamp01(throttle * fuel * engaged);
         float perWheel = driven > 0 ? drive / driven * direction : 0f;
@@ -555,11 +562,18 @@ public class VehicleCar : Behaviour
         {
             bool front = IsFront(w);
             float m = w.canPower ? perWheel : 0f;
-            if (TCS && m != 0f && w.isGrounded && w.forwardSlip * direction > TCSThreshold)
+            if (TCS && m != 0f && w.isGrounded)
             {
-                m *= Mathf.Clamp(1f - (w.forwardSlip * direction - TCSThreshold) * 2f, 0.15f, 1f);
-                TCSAct = true;
+                // No more torque than the tyre can pass on, eased back further while it spins anyway.
+                float excess = w.slipRatio * direction - TCSThreshold;
+                w.tractionControl = excess > 0f
+                    ? MathF.Max(0.2f, w.tractionControl - excess * Time.fixedDeltaTime * 10f)
+                    : MathF.Min(1f, w.tractionControl + Time.fixedDeltaTime * 3f);
+                var grip = w.wheelCollider.forwardFriction;
+                float cap = grip.extremumValue * grip.stiffness * w.hit.force * w.wheelCollider.radius * 1.1f * w.tractionControl;
+                if (MathF.Abs(m) > cap) { m = MathF.Sign(m) * cap; TCSAct = true; }
             }
+            else w.tractionControl = 1f;
             float b = w.canBrake ? brakeTorque * brakePedal * (front ? 1f : rearBrakeBias) : 0f;
             if (ABS && b > 0f && w.isGrounded && MathF.Abs(forwardSpeed) > 5f)
             {
@@ -567,7 +581,7 @@ public class VehicleCar : Behaviour
                 // friction can carry, less again while it is already slipping past the threshold.
                 var grip = w.wheelCollider.forwardFriction;
                 float peak = grip.extremumValue * grip.stiffness * w.hit.force * w.wheelCollider.radius;
-                float slip = -w.forwardSlip * MathF.Sign(forwardSpeed);
+                float slip = -w.slipRatio * MathF.Sign(forwardSpeed);
                 float cap = slip > ABSThreshold ? peak * 0.6f : peak * 1.05f;
                 if (b > cap) { b = cap; ABSAct = true; }
             }

@@ -67,8 +67,8 @@ public static class ProceduralCar
             wc.radius = WheelRadius;
             wc.suspensionDistance = 0.2f;
             wc.suspensionSpring = new JointSpring(38000f, 4200f, 0.5f);
-            wc.mass = 20f;
-            wc.forwardFriction = new WheelFrictionCurve(0.4f, 1.1f, 0.8f, 0.75f, 1f);
+            wc.mass = 45f; // wheel plus the drivetrain turning with it
+            wc.forwardFriction = new WheelFrictionCurve(0.4f, 1.5f, 1f, 1.1f, 1f);
             wc.sidewaysFriction = new WheelFrictionCurve(0.2f, 1.05f, 0.5f, 0.8f, 1f);
 
             var model = new GameObject(wheelName + "Model");
