@@ -60,7 +60,7 @@ public static class DesktopHost
                 return 2;
             }
         }
-        if (cl.GetInt("bench-render") is int benchScene) scene = benchScene;
+        if (cl.GetInt("bench-render") is int benchScene && !cl.Has("test-scene")) scene = benchScene;
         if (!SceneManager.RegisteredIndices.Contains(scene))
         {
             Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game");

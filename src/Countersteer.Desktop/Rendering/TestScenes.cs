@@ -10,20 +10,21 @@ namespace Countersteer.Desktop.Rendering;
 /// </summary>
 public static class TestScenes
 {
-    public static readonly string[] Names = ["day", "night"];
+    public static readonly string[] Names = ["day", "night", "busy"];
 
     /// <summary>Adds the named scene after the game's scenes; its build index comes back.</summary>
     public static bool TryRegister(string name, out int index)
     {
         index = SceneManager.RegisteredIndices.Count == 0 ? 0 : SceneManager.RegisteredIndices.Max() + 1;
-        bool night;
+        Action build;
         switch (name)
         {
-            case "day": night = false; break;
-            case "night": night = true; break;
+            case "day": build = () => Build(false); break;
+            case "night": build = () => Build(true); break;
+            case "busy": build = BuildBusy; break;
             default: return false;
         }
-        SceneManager.Register(index, "Render check " + name, _ => Build(night));
+        SceneManager.Register(index, "Render check " + name, _ => build());
         return true;
     }
 
@@ -126,6 +127,76 @@ public static class TestScenes
             b = marks.AddSkidMark(p + new Vector3(0.8f, 0, 0), Vector3.UnitY, 1f - t * 0.5f, b);
         }
         _ = ground;
+    }
+
+    /// <summary>
+    /// A load like a race: about 1500 still props along a ring road (barriers, cones, trees, stands) in a dozen
+    /// materials, and four moving cars of twenty parts each, with head lights and smoke.
+    /// </summary>
+    static void BuildBusy()
+    {
+        RenderSettings.night = false;
+        RenderSettings.fog = false;
+        RenderSettings.skyTop = new Color(0.3f, 0.5f, 0.85f);
+        RenderSettings.skyHorizon = new Color(0.75f, 0.85f, 0.95f);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => c.farClipPlane = 600f);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; });
+        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+        Add("Ground", Shapes.Plane(600, 60), Vector3.Zero, Vector3.One, new Material("Grass") { color = new Color(0.3f, 0.5f, 0.25f) });
+
+        var mats = new Material[12];
+        for (int i = 0; i < mats.Length; i++) mats[i] = new Material("Prop " + i) { color = Color.HSVToRGB(i / 12f, 0.6f, 0.85f) };
+        const float R = 120f;
+        int n = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            float a = i / 1500f * MathF.PI * 2 * 3;
+            float r = R + (i % 3 - 1) * 14f + (i % 7);
+            var p = new Vector3(MathF.Cos(a) * r, 0.5f, MathF.Sin(a) * r);
+            var go = Add("Prop", i % 5 == 0 ? Shapes.Sphere(12, 8) : Shapes.Box, p, new Vector3(1 + i % 3, 1 + i % 4, 1), mats[i % mats.Length]);
+            go.transform.rotation = Quaternion.Euler(0, a * Mathf.Rad2Deg, 0);
+            n++;
+        }
+        for (int c = 0; c < 4; c++)
+        {
+            var car = new GameObject("Car " + c);
+            var drive = car.AddComponent<RingDriver>(d => { d.radius = R; d.phase = c * 0.15f; d.speed = 0.25f; });
+            var body = new Material("Body " + c) { color = Color.HSVToRGB(c / 4f, 0.8f, 0.9f) };
+            body.SetFloat("_ReflectionStrength", 0.4f);
+            for (int k = 0; k < 20; k++)
+            {
+                var part = Add("Part", k < 4 ? Shapes.Sphere(12, 8) : Shapes.Box, Vector3.Zero, new Vector3(0.5f + k % 3 * 0.4f, 0.4f, 0.6f), k < 4 ? mats[0] : body);
+                part.transform.SetParent(car.transform, false);
+                part.transform.localPosition = new Vector3((k % 2 - 0.5f) * 1.6f, 0.3f + k / 8 * 0.4f, (k / 2 % 5 - 2) * 0.8f);
+            }
+            if (c == 0)
+            {
+                cam.transform.SetParent(car.transform, false);
+                cam.transform.localPosition = new Vector3(0, 3, -8);
+                cam.transform.localRotation = Quaternion.Euler(12, 0, 0);
+            }
+            var smoke = new GameObject("Smoke");
+            smoke.transform.SetParent(car.transform, false);
+            smoke.transform.localPosition = new Vector3(0, 0.2f, -2);
+            smoke.AddComponent<ParticleSystem>(p => { p.emissionRate = 30; p.startLifetime = 2; });
+        }
+        _ = n;
+    }
+
+    /// <summary>Drives its object round a circle at a steady rate, facing along the road.</summary>
+    sealed class RingDriver : Behaviour
+    {
+        public float radius = 100, phase, speed = 0.2f;
+
+        public override void Update()
+        {
+            float a = (Time.time * speed + phase) * MathF.PI * 2 / 6;
+            transform.position = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            var dir = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+            transform.rotation = Quaternion.LookRotation(dir, Vector3.UnitY);
+        }
     }
 
     static GameObject Add(string name, Mesh mesh, Vector3 pos, Vector3 scale, Material mat)

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Countersteer.Bench;
+
+/// <summary>
+/// Frame rate and draw calls of a scene in the real window, at quality 0 and 3. The window lives in the desktop
+/// program, so this starts it in its render-bench mode (under a virtual display when there is none) and reports
+/// its figures against the 16.7 ms frame budget.
+/// </summary>
+static class RenderBench
+{
+    const double BudgetMs = 1000.0 / 60.0;
+
+    [Bench("render", "SCENE [--test-scene day|night|busy]: fps and draw calls at quality 0 and 3 (needs a display or xvfb-run)")]
+    static void Run(string[] args)
+    {
+        string scene = args.Length > 0 ? args[0] : "4";
+        string root = FindRoot();
+        string data = Directory.CreateTempSubdirectory("countersteer-bench-").FullName;
+        var gameArgs = new List<string> { "run", "-c", "Release", "--project", Path.Combine(root, "src", "Countersteer.Desktop"), "--",
+            "--bench-render", scene, "--data-dir", data };
+        gameArgs.AddRange(args.Skip(1));
+
+        bool needsDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = needsDisplay
+            ? new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet" } }
+            : new ProcessStartInfo("dotnet");
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = root;
+
+        Console.WriteLine($"render bench: scene {scene}{(needsDisplay ? " (virtual display)" : "")}");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
+        var errors = p.StandardError.ReadToEndAsync();
+        string? line;
+        int results = 0;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("render ", StringComparison.Ordinal)) continue;
+            results++;
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+                .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+            double ms = double.Parse(fields["frame_ms"], CultureInfo.InvariantCulture);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  quality {fields["quality"]}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {ms / BudgetMs:F2} x the 16.7 ms budget"));
+        }
+        p.WaitForExit();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        if (p.ExitCode != 0 || results == 0)
+        {
+            Console.WriteLine($"render bench failed (exit {p.ExitCode}): {errors.Result.Trim()}");
+            Environment.ExitCode = 1;
+        }
+    }
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Countersteer.sln"))) return d.FullName;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Countersteer.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("cannot find the repository root (Countersteer.sln)");
+    }
+}
