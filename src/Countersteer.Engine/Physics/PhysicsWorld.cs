@@ -80,6 +80,7 @@ internal sealed class PhysicsWorld : IDisposable
         J.AllowDeactivation = true;
         J.BroadPhaseFilter = new LayerFilter();
         J.NarrowPhaseFilter = new TriggerFilter(this);
+        J.PostSubStep += OnPostSubStep;
         rayPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
         rayPost = r => r.Lambda > 0f;
         sweepPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
@@ -237,6 +238,29 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void RecordTrigger(PhysicsShape a, PhysicsShape b) => Touch(a, b, true, out _);
 
+    /// <summary>
+    /// After each solver substep: a predicted contact that stops a fast body exists only for part of a step, so
+    /// pairs that pushed (impulse &gt; 0) are recorded here, before the contact is gone.
+    /// </summary>
+    void OnPostSubStep(TimeStep step)
+    {
+        var span = J.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref ContactData cd = ref span[i];
+            bool pushed = false;
+            for (int c = 0; c < 4 && !pushed; c++)
+            {
+                if ((cd.UsageMask & (1u << c)) == 0) continue;
+                pushed = (c switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 }).Impulse > 0f;
+            }
+            if (!pushed) continue;
+            if (!byPartId.TryGetValue(cd.Key.Key1, out var s1) || !byPartId.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            if (s1.Body == null || s2.Body == null || current.ContainsKey(Key(s1, s2))) continue;
+            AddContacts(ref cd, s1, s2, Touch(s1, s2, false, out _), true);
+        }
+    }
+
     void CollectContacts()
     {
         var span = J.RawData.ActiveContacts;
@@ -245,30 +269,33 @@ internal sealed class PhysicsWorld : IDisposable
             ref ContactData cd = ref span[i];
             if (!byPartId.TryGetValue(cd.Key.Key1, out var s1) || !byPartId.TryGetValue(cd.Key.Key2, out var s2)) continue;
             if (s1.Body == null || s2.Body == null) continue;
-            var p1Body = s1.Body.WorldCenterOfMass;
-            var p2Body = s2.Body.WorldCenterOfMass;
-            PairRecord? rec = null;
-            bool fresh = false;
-            for (int c = 0; c < 4; c++)
-            {
-                if ((cd.UsageMask & (1u << c)) == 0) continue;
-                ContactData.Contact ct = c switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
-                var n = ct.Normal.ToV();
-                var p1 = p1Body + ct.RelativePosition1.ToV();
-                var p2 = p2Body + ct.RelativePosition2.ToV();
-                float penetration = Vector3.Dot(p1 - p2, n);
-                // Predicted (continuous) contacts ahead of impact are not touching yet.
-                if (penetration < -0.01f && ct.Impulse <= 0f) continue;
-                if (rec == null)
-                {
-                    rec = Touch(s1, s2, false, out fresh);
-                    if (!fresh) { rec.Contacts.Clear(); rec.Impulse = Vector3.Zero; }
-                }
-                // Library normal points from body 1 toward body 2; store it toward A.
-                var towardA = rec.A == s1 ? -n : n;
-                rec.Contacts.Add(new ContactSample { Point = (p1 + p2) * 0.5f, Normal = towardA, Separation = -penetration });
-                rec.Impulse += towardA * ct.Impulse * J.SubstepCount;
-            }
+            AddContacts(ref cd, s1, s2, null, false);
+        }
+    }
+
+    /// <summary>Adds the touching points of an arbiter to its pair (creating the pair on the first one).</summary>
+    void AddContacts(ref ContactData cd, PhysicsShape s1, PhysicsShape s2, PairRecord? rec, bool keepAll)
+    {
+        var p1Body = s1.Body!.WorldCenterOfMass;
+        var p2Body = s2.Body!.WorldCenterOfMass;
+        bool cleared = rec != null;
+        for (int c = 0; c < 4; c++)
+        {
+            if ((cd.UsageMask & (1u << c)) == 0) continue;
+            ContactData.Contact ct = c switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var n = ct.Normal.ToV();
+            var p1 = p1Body + ct.RelativePosition1.ToV();
+            var p2 = p2Body + ct.RelativePosition2.ToV();
+            float penetration = Vector3.Dot(p1 - p2, n);
+            // Predicted contacts ahead of impact are not touching yet, unless a touching pair merely opens a hair.
+            if (!keepAll && penetration < -0.01f && ct.Impulse <= 0f
+                && !(-penetration <= 0.05f && previous.ContainsKey(Key(s1, s2)))) continue;
+            if (rec == null) rec = Touch(s1, s2, false, out _);
+            if (!cleared) { rec.Contacts.Clear(); rec.Impulse = Vector3.Zero; cleared = true; }
+            // Library normal points from body 1 toward body 2; store it toward A.
+            var towardA = rec.A == s1 ? -n : n;
+            rec.Contacts.Add(new ContactSample { Point = (p1 + p2) * 0.5f, Normal = towardA, Separation = -penetration });
+            rec.Impulse += towardA * ct.Impulse * J.SubstepCount;
         }
     }
 

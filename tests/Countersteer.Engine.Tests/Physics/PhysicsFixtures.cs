@@ -74,13 +74,13 @@ static class PhysicsFixtures
 sealed class ContactLog : Behaviour
 {
     public int triggerEnter, triggerStay, triggerExit, collisionEnter, collisionStay, collisionExit;
-    public Collision? lastCollision;
+    public Collision? lastCollision, firstCollision;
     public readonly List<Collider> entered = new();
 
     public override void OnTriggerEnter(Collider other) { triggerEnter++; entered.Add(other); }
     public override void OnTriggerStay(Collider other) => triggerStay++;
     public override void OnTriggerExit(Collider other) => triggerExit++;
-    public override void OnCollisionEnter(Collision collision) { collisionEnter++; lastCollision = collision; }
+    public override void OnCollisionEnter(Collision collision) { collisionEnter++; lastCollision = collision; firstCollision ??= collision; }
     public override void OnCollisionStay(Collision collision) => collisionStay++;
     public override void OnCollisionExit(Collision collision) => collisionExit++;
 }

@@ -40,6 +40,29 @@ public class RigidbodyTests
         Assert.True(car.velocity.Z < 5f);
     }
 
+    [Fact]
+    public void A_car_on_wheels_driven_into_a_barrier_at_250_kmh_stops_at_it()
+    {
+        using var host = Host();
+        Ground();
+        StaticBox(new Vector3(0, 1f, 60f), new Vector3(10, 2, 0.5f), name: "barrier");
+        var (car, wheels) = Car(new Vector3(0, 0.3f, 0));
+        var log = car.gameObject.AddComponent<ContactLog>();
+        host.Steps(50);
+        car.velocity = new Vector3(0, 0, 69.4f);
+        foreach (var w in wheels) w.motorTorque = 2000f;
+        float maxFront = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            maxFront = MathF.Max(maxFront, car.position.Z + 2.1f);
+        }
+        Assert.True(maxFront < 60.3f, $"front reached z = {maxFront}");
+        Assert.True(log.collisionEnter >= 1);
+        Assert.InRange(log.firstCollision!.relativeVelocity.Length(), 40f, 80f);
+        Assert.Equal("barrier", log.firstCollision.collider.name);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f, 0.2f)]          // 10 N on 1 kg for 0.02 s
     [InlineData(ForceMode.Acceleration, 10f, 0.2f)]   // 10 m/s² regardless of mass... on 1 kg the same
