@@ -1,0 +1,71 @@
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+
+namespace Countersteer.Game.Tests.Shell;
+
+[Collection("Engine")]
+public sealed class LanguageTests
+{
+    [Fact]
+    public void The_switch_shows_one_set_and_stores_the_choice()
+    {
+        using var host = new HeadlessHost(1);
+        var go = new GameObject("Language");
+        var c = go.AddComponent<ChangeLanguage>();
+        var en = new GameObject("en");
+        var fa = new GameObject("fa");
+        c.EnglishTexts.Add(en);
+        c.PersianTexts.Add(fa);
+
+        c.Current(2);
+        c.Current(2);
+        Assert.Equal(2, SecurePrefs.GetInt(StoredKeys.Language));
+        Assert.True(en.activeSelf);
+        Assert.False(fa.activeSelf);
+
+        c.Current(0);
+        c.Current(3);
+        Assert.Equal(2, SecurePrefs.GetInt(StoredKeys.Language));
+        Assert.True(en.activeSelf);
+
+        c.Current(1);
+        Assert.Equal(1, SecurePrefs.GetInt(StoredKeys.Language));
+        Assert.False(en.activeSelf);
+        Assert.True(fa.activeSelf);
+        Assert.Equal(language.Persian, c.currentlanguage);
+    }
+
+    [Fact]
+    public void The_start_up_scene_opens_in_the_stored_language()
+    {
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        SecurePrefs.SetInt(StoredKeys.Language, 1);
+        host.LoadScene(0);
+        host.Run(1);
+        var c = Engine.EngineObject.FindObjectOfType<ChangeLanguage>()!;
+        Assert.All(c.PersianTexts, t => Assert.True(t.activeSelf));
+        Assert.All(c.EnglishTexts, t => Assert.False(t.activeSelf));
+    }
+
+    [Theory]
+    // salam: initial sin, lam-alef joined to it, isolated mim; shown right to left
+    [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]
+    // farsi: fe initial, alef final, re isolated (alef does not join on), sin initial, Persian ye final
+    [InlineData("فارسی", "\uFBFD\uFEB3\uFEAD\uFE8E\uFED3")]
+    // one letter alone, and a Persian letter in the middle of a word: pe medial between be and he
+    [InlineData("ب", "\uFE8F")]
+    [InlineData("بپه", "\uFEEA\uFB59\uFE91")]
+    // Latin and digits keep their order inside the right-to-left line
+    [InlineData("نسخه 2.5", "2.5 \uFEEA\uFEA8\uFEB4\uFEE7")]
+    [InlineData("ok", "ok")]
+    public void Persian_is_shaped_and_ordered_for_display(string text, string visual) =>
+        Assert.Equal(visual, PersianText.ToVisual(text));
+
+    [Fact]
+    public void Colour_tags_keep_covering_their_words()
+    {
+        string shown = PersianText.ToVisualRich("<color=red>سلام</color> ب");
+        Assert.Equal("\uFE8F <color=red>\uFEE1\uFEFC\uFEB3</color>", shown);
+        Assert.Equal("\uFE8F\n\uFEE1\uFEFC\uFEB3", PersianText.ForDisplay("ب\nسلام"));
+    }
+}
