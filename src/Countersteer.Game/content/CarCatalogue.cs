@@ -86,27 +86,8 @@ public static class ContentJson
         AllowTrailingCommas = true,
     };
 
-    static string? folder;
-    static bool searched;
-
-    /// <summary>The repository's or install's content folder, or null when only the embedded copy exists.</summary>
-    public static string? Folder
-    {
-        get
-        {
-            if (searched) return folder;
-            searched = true;
-            var env = Environment.GetEnvironmentVariable("COUNTERSTEER_CONTENT");
-            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return folder = env;
-            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-                for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-                {
-                    var candidate = Path.Combine(d.FullName, "content");
-                    if (File.Exists(Path.Combine(candidate, "cars", "cars.json"))) return folder = candidate;
-                }
-            return null;
-        }
-    }
+    /// <summary>The content folder, or null when only the embedded copy exists.</summary>
+    public static string? Folder => ContentPaths.TryGetRoot(out var root) ? root : null;
 
     public static T Load<T>(string relativePath)
     {

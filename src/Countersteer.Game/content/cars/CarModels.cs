@@ -235,7 +235,8 @@ public static class CarModels
         if (van)
         {
             windows.Add((z2 - 0.5f, z2 + (z3 - z2) * 0.7f));
-            if (role != CarRole.Traffic || info.index % 2 == 0) windows.Add((z1 + 0.4f, z2 - 0.62f));
+            // Panel vans are blind behind the cab; the others carry passengers.
+            if (info.index % 8 != 3) windows.Add((z1 + 0.4f, z2 - 0.62f));
         }
         else if (twoDoor)
         {
