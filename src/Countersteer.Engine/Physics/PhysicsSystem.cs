@@ -157,6 +157,7 @@ internal static class PhysicsSystem
         {
             var (pos, rot) = PoseInBody(c, rb);
             shape.SetLocalPose(pos, rot);
+            shape.Enabled = rb.detectCollisions;
             rb.body!.AddShape(shape);
         }
         else

@@ -29,7 +29,10 @@ public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 
 public enum PhysicMaterialCombine { Average, Minimum, Multiply, Maximum }
 
-/// <summary>Surface properties of a collider. Friction of a body's contacts is the average over its colliders' materials.</summary>
+/// <summary>
+/// Surface properties of a collider. A contact uses the average of the two colliders' dynamic friction and
+/// bounciness (the combine fields are kept for compatibility; averaging is the default they would select).
+/// </summary>
 public sealed class PhysicMaterial : EngineObject
 {
     public float dynamicFriction = 0.6f;

@@ -248,6 +248,12 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < span.Length; i++)
         {
             ref ContactData cd = ref span[i];
+            if (byPartId.TryGetValue(cd.Key.Key1, out var m1) && byPartId.TryGetValue(cd.Key.Key2, out var m2))
+            {
+                // The library mixes per-body values; materials belong to colliders, so set the pair's own mix.
+                cd.Friction = (m1.Friction + m2.Friction) * 0.5f;
+                cd.Restitution = Math.Clamp((m1.Bounciness + m2.Bounciness) * 0.5f, 0f, 1f);
+            }
             bool pushed = false;
             for (int c = 0; c < 4 && !pushed; c++)
             {

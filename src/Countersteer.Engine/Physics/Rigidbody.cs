@@ -22,7 +22,18 @@ public sealed class Rigidbody : Component
 
     public CollisionDetectionMode collisionDetectionMode { get; set; } = CollisionDetectionMode.Discrete;
     public RigidbodyInterpolation interpolation { get; set; }
-    public bool detectCollisions { get; set; } = true;
+    bool detect = true;
+
+    /// <summary>When off, the body's colliders neither collide nor show up in queries (the body still moves).</summary>
+    public bool detectCollisions
+    {
+        get => detect;
+        set
+        {
+            detect = value;
+            if (body != null) foreach (var s in body.Shapes) s.Enabled = value;
+        }
+    }
 
     /// <summary>Kilograms; values below 1e-7 are raised to it.</summary>
     public float mass

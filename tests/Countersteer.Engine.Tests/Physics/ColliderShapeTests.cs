@@ -102,13 +102,14 @@ public class ColliderShapeTests
             var ground = Ground();
             ground.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
             var box = Box(new Vector3(0, 0.5f, 0), Vector3.One, 10f);
-            box.GetComponent<BoxCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
+            // Only the ground's material changes: the pair's mix must follow it.
+
             host.Steps(10);
             box.velocity = new Vector3(0, 0, 5);
             host.Steps(100);
             return box.position.Z;
         }
-        float ice = Slide(0.02f), rubber = Slide(1f);
-        Assert.True(ice > rubber * 3f, $"ice {ice} m, rubber {rubber} m");
+        float ice = Slide(0f), rubber = Slide(1.2f);
+        Assert.True(ice > rubber * 2f, $"ice {ice} m, rubber {rubber} m");
     }
 }

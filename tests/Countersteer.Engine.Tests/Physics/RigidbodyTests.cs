@@ -158,7 +158,10 @@ public class RigidbodyTests
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(8, 0));
         var ghost = Box(new Vector3(5, 2, 0), Vector3.One, 1f, "ghost");
         ghost.gameObject.layer = 8;
+        var phantom = Box(new Vector3(-5, 2, 0), Vector3.One, 1f, "phantom");
+        phantom.detectCollisions = false;
         host.Steps(100);
         Assert.True(ghost.position.Y < -2f, "a layer that ignores the ground falls through it");
+        Assert.True(phantom.position.Y < -2f, "a body without collision detection falls through the ground");
     }
 }
