@@ -258,7 +258,14 @@ public class VehicleCar : Behaviour
     /// <summary>One physics step: read the state, then engine, gearbox, nitro, per-wheel friction, steering, torques and aids.</summary>
     public override void FixedUpdate()
     {
-        if (rigid is null || wheels.Length == 0) return;
+        // Cars assembled outside a scene builder wake before their wheels are added; pick them up late.
+        if (wheels.Length == 0 || rigid is null)
+        {
+            rigid ??= GetComponent<Rigidbody>();
+            CollectWheels();
+            if (rigid is null || wheels.Length == 0) return;
+            rigid.centerOfMass = centerOfMassOffset;
+        }
         RecordPose();
         TrackJolt();
         ApplyBehavior();

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Driving.TestDrive;
+using Countersteer.Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Countersteer.Bench;
+
+/// <summary>
+/// One fixed step (0.02 s) of four real cars (engine, gearbox, aids, wheel colliders) driving circles, one of them
+/// sliding, plus 50 loose boxes, through the engine's frame; against a bare library world with the same rigid
+/// bodies stepped the same way in the same run. Budget: under 1 ms of CPU per fixed step for four cars.
+/// </summary>
+static class CarBench
+{
+    const int Cars = 4;
+    const int Boxes = 50;
+    const int Warmup = 150;
+    const int Rounds = 7;
+    const int StepsPerRound = 200;
+
+    [Bench("cars", "fixed step of 4 driving cars + 50 loose boxes, vs a bare library world with the same bodies")]
+    static void Run(string[] args)
+    {
+        _ = args;
+        using var host = new HeadlessHost(1);
+        PhysicsSettings.behaviorType = BehaviorType.Drift;
+        var cars = BuildScene();
+        var engine = Measure(() => host.Frame(0.02f));
+        float meanSpeed = cars.Average(c => c.speed);
+
+        using var bare = BareWorld();
+        var baseline = Measure(() => { bare.Step(0.01f, false); bare.Step(0.01f, false); });
+
+        Line("bare library world, same bodies", baseline, baseline);
+        Line("engine fixed step with four driving cars", engine, baseline);
+        bool ok = engine.Cpu < 1000;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cars: mean car speed {meanSpeed:F0} km/h during the run; budget: {engine.Cpu:F0} µs CPU per fixed step = {engine.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}"));
+    }
+
+    static Vector3 CarStart(int i) => new(i * 40f - 60f, 0f, 0f);
+    static Vector3 BoxAt(int i) => new((i % 10) * 2f - 9f, 0.5f, 80f + (i / 10) * 2f);
+
+    static VehicleCar[] BuildScene()
+    {
+        var ground = new GameObject("ground") { tag = "Asphalt" };
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(1000, 1, 1000);
+
+        var cars = new VehicleCar[Cars];
+        for (int c = 0; c < Cars; c++)
+        {
+            var car = ProceduralCar.Build(CarStart(c), Quaternion.Identity, Color.White, "car" + c);
+            // Circles of different sizes; the last car holds a power slide.
+            car.gasInput = c == Cars - 1 ? 0.9f : 0.5f;
+            car.steerInput = 0.25f + 0.2f * c;
+            cars[c] = car;
+        }
+        for (int i = 0; i < Boxes; i++)
+        {
+            var box = new GameObject("box" + i);
+            box.transform.position = BoxAt(i);
+            box.AddComponent<BoxCollider>().size = Vector3.One;
+            box.AddComponent<Rigidbody>().mass = 20f;
+        }
+        return cars;
+    }
+
+    /// <summary>The same rigid bodies in a plain library world: each car as its body and cabin boxes, no wheels.</summary>
+    static World BareWorld()
+    {
+        var world = new World { SubstepCount = 2 };
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(1000, 1, 1000));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        for (int c = 0; c < Cars; c++)
+        {
+            var car = world.CreateRigidBody();
+            car.AddShape(new BoxShape(1.8f, 0.5f, 4.3f));
+            car.AddShape(new BoxShape(1.5f, 0.44f, 2.1f));
+            car.SetMassInertia(1350f);
+            var p = CarStart(c);
+            car.Position = new JVector(p.X, 0.6f, p.Z);
+            car.Velocity = new JVector(0, 0, 10f);
+            car.EnableCcd = true;
+        }
+        for (int i = 0; i < Boxes; i++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.SetMassInertia(20f);
+            var p = BoxAt(i);
+            box.Position = new JVector(p.X, p.Y, p.Z);
+            box.EnableCcd = true;
+        }
+        return world;
+    }
+
+    /// <summary>Median wall and CPU microseconds per call over several rounds, after a warm-up.</summary>
+    static (double Wall, double Cpu) Measure(Action step)
+    {
+        for (int i = 0; i < Warmup; i++) step();
+        var walls = new double[Rounds];
+        var cpus = new double[Rounds];
+        var process = Process.GetCurrentProcess();
+        var sw = new Stopwatch();
+        for (int r = 0; r < Rounds; r++)
+        {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            sw.Restart();
+            for (int i = 0; i < StepsPerRound; i++) step();
+            sw.Stop();
+            process.Refresh();
+            walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / StepsPerRound;
+            cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / StepsPerRound;
+        }
+        Array.Sort(walls);
+        Array.Sort(cpus);
+        return (walls[Rounds / 2], cpus[Rounds / 2]);
+    }
+
+    static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cars: {what,-42} {m.Wall,8:F1} µs wall {m.Cpu,8:F1} µs CPU  {m.Wall / baseline.Wall,6:F2}x baseline"));
+}
