@@ -261,7 +261,7 @@ public static partial class TrackBuilder
         for (int i = 0; i < n && placed < ctx.Data.Scenery.Cones; i++)
         {
             float k = ctx.L[i].Curvature;
-            if (MathF.Abs(k) < 1f / 70f) continue;
+            if (MathF.Abs(k) < 1f / 150f) continue;
             bool apex = true;
             for (int j = -12; j <= 12 && apex; j++)
                 if (MathF.Abs(ctx.L[i + j].Curvature) > MathF.Abs(k)) apex = false;
@@ -327,8 +327,9 @@ public static partial class TrackBuilder
         {
             float here = MathF.Abs(ctx.L[ctx.L.IndexAt(dist[k])].Curvature);
             // Brake on the approach to a tight corner; nitro where a long straight lies ahead.
-            nodes[k].nodeSetting.brakeing = here < 1f / 90f && MaxCurvature(dist[k], dist[k] + 75f) > 1f / 50f;
-            nodes[k].nodeSetting.nitro = MaxCurvature(dist[k] - 10f, dist[k] + 170f) < 1f / 380f;
+            float ahead = MaxCurvature(dist[k] + 10f, dist[k] + 80f);
+            nodes[k].nodeSetting.brakeing = ahead > 1f / 110f && here < ahead * 0.5f;
+            nodes[k].nodeSetting.nitro = MaxCurvature(dist[k] - 10f, dist[k] + 120f) < 1f / 200f;
         }
         return path;
     }
@@ -349,7 +350,8 @@ public static partial class TrackBuilder
         info.startPointAI2 = StartPoint(ctx, "StartPointAI2", -7f, col);
         info.startPointAI3 = StartPoint(ctx, "StartPointAI3", -12f, -col);
         info.startPointPlayer = StartPoint(ctx, "StartPointPlayer", -17f, col);
-        info.startPointPlayerDrift = StartPoint(ctx, "StartPointPlayerDrift", -6f, 0f);
+        // Off the centre line: a ray straight down a triangle edge of the road mesh can slip through.
+        info.startPointPlayerDrift = StartPoint(ctx, "StartPointPlayerDrift", -6f, 0.6f);
     }
 
     static Transform ResetZone(Context ctx)
