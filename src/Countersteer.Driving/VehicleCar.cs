@@ -192,8 +192,8 @@ public class VehicleCar : Behaviour
     [NonCloned] float slideGrip = 1f;
     [NonCloned] float throttle, brakePedal, load;
     [NonCloned] bool holding;
-    [NonCloned] Vector3 prevPosition, curPosition;
-    [NonCloned] Quaternion prevRotation = Quaternion.Identity, curRotation = Quaternion.Identity;
+    [NonCloned] Vector3 prevPosition;
+    [NonCloned] Quaternion prevRotation = Quaternion.Identity;
     [NonCloned] bool havePose;
     [NonCloned] Vector3 lastVelocity;
     [NonCloned] float recentJolt, joltAge;
@@ -287,12 +287,9 @@ public class VehicleCar : Behaviour
 
     void RecordPose()
     {
-        // The transform holds the pose after the previous step; frames between steps blend from here.
-        prevPosition = havePose ? curPosition : transform.position;
-        prevRotation = havePose ? curRotation : transform.rotation;
-        curPosition = transform.position;
-        curRotation = transform.rotation;
-        if (!havePose) { prevPosition = curPosition; prevRotation = curRotation; }
+        // The transform holds the pose after the previous step; frames drawn after this step blend from here.
+        prevPosition = transform.position;
+        prevRotation = transform.rotation;
         havePose = true;
     }
 
@@ -304,10 +301,10 @@ public class VehicleCar : Behaviour
     {
         var p = transform.position;
         var r = transform.rotation;
-        if (!havePose || p != curPosition) return (p, r);
+        if (!havePose) return (p, r);
         float alpha = Mathf.Clamp01((Time.time - Time.fixedTime) / Time.fixedDeltaTime);
-        if (Vector3.DistanceSquared(prevPosition, curPosition) > 25f) return (p, r);
-        // The pose after the latest step is the transform; prev is the one before it.
+        float reach = 5f + speed / 3.6f * Time.fixedDeltaTime * 2f;
+        if (Vector3.DistanceSquared(prevPosition, p) > reach * reach) return (p, r);
         return (Vector3.Lerp(prevPosition, p, alpha), Quaternion.Slerp(prevRotation, r, alpha));
     }
 
