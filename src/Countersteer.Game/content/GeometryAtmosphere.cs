@@ -12,7 +12,7 @@ public static class SceneAtmosphere
     {
         ["day"] = new(new(0.46f, 0.48f, 0.53f), new(0.30f, 0.52f, 0.88f), new(0.78f, 0.87f, 0.96f), new(0.72f, 0.80f, 0.90f), 0.0012f, new(1f, 0.96f, 0.88f), 1.15f, new(50, -35, 0), false),
         ["dusk"] = new(new(0.42f, 0.36f, 0.38f), new(0.22f, 0.25f, 0.50f), new(0.98f, 0.62f, 0.38f), new(0.80f, 0.58f, 0.45f), 0.0018f, new(1f, 0.72f, 0.45f), 0.95f, new(14, 60, 0), false),
-        ["overcast"] = new(new(0.52f, 0.53f, 0.55f), new(0.52f, 0.56f, 0.62f), new(0.76f, 0.78f, 0.80f), new(0.70f, 0.72f, 0.74f), 0.0030f, new(0.9f, 0.9f, 0.92f), 0.75f, new(60, 20, 0), false),
+        ["overcast"] = new(new(0.52f, 0.53f, 0.55f), new(0.52f, 0.56f, 0.62f), new(0.76f, 0.78f, 0.80f), new(0.70f, 0.72f, 0.74f), 0.0018f, new(0.9f, 0.9f, 0.92f), 0.75f, new(60, 20, 0), false),
         ["night"] = new(new(0.14f, 0.15f, 0.22f), new(0.02f, 0.03f, 0.08f), new(0.08f, 0.10f, 0.18f), new(0.05f, 0.06f, 0.10f), 0.0035f, new(0.55f, 0.62f, 0.85f), 0.25f, new(40, 140, 0), true),
     };
 
