@@ -48,6 +48,10 @@ public sealed class AIVehicle : Behaviour
     public float playerBestTime => laps.playerBestTime;
     public int nodeStatus => laps.nodeStatus;
 
+    /// <summary>Seconds a car may stand still mid-race before it is put back on the path.</summary>
+    public const float StuckSeconds = 4f;
+    [NonCloned] float stuckTime;
+
     /// <summary>Times the car has been put back on the path (soak tests read it).</summary>
     public int respawns { get; private set; }
 
@@ -85,6 +89,7 @@ public sealed class AIVehicle : Behaviour
         if (hud != null && hud.gameStarted) laps.playerCurrentTime += Time.deltaTime;
         ControlStep(hud);
         if (wrongNode != null) nextNodeDistance = 25f;
+        StuckCheck(hud);
     }
 
     /// <summary>Whether <paramref name="point"/> lies past the plane through <paramref name="node"/> facing its forward.</summary>
@@ -215,6 +220,25 @@ public sealed class AIVehicle : Behaviour
             AIHandBrake = 1f;
             AIAccel = 0f;
         }
+    }
+
+    /// <summary>
+    /// A driven car that stands still against a barrier cannot free itself (the racer AI never reverses);
+    /// after a few seconds it is put back on the path like a car that left it.
+    /// </summary>
+    void StuckCheck(GameUI? hud)
+    {
+        var car = vehicleControl;
+        bool driven = car != null && car.vehicleMode == VehicleMode.AICar && !car.playerGameFinished;
+        if (!driven || hud == null || !hud.gameStarted || hud.gamePaused || car!.speed > 3f)
+        {
+            stuckTime = 0f;
+            return;
+        }
+        stuckTime += Time.deltaTime;
+        if (stuckTime < StuckSeconds) return;
+        stuckTime = 0f;
+        Respawn();
     }
 
     /// <summary>Eased step from <paramref name="from"/> towards <paramref name="to"/> by the parameter t (clamped, 3t² − 2t³).</summary>

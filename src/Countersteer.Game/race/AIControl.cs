@@ -57,20 +57,32 @@ public sealed class AIControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// Creates car number <paramref name="template"/> at a start point: from the level's own template when
+    /// it has one, else assembled from the car catalogue.
+    /// </summary>
     CarController? Spawn(int template, Transform? at)
     {
-        var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
-        if (source == null || at == null)
+        if (at == null)
         {
-            Log.Error($"Level set-up: no car template {template} or start point");
+            Log.Error($"Level set-up: no start point for car {template}");
             return null;
         }
-        var go = Instantiate(source, at.position, at.rotation);
-        go.SetActive(true);
-        var car = go.GetComponent<CarController>();
+        CarController? car;
+        var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
+        if (source != null)
+        {
+            var go = Instantiate(source, at.position, at.rotation);
+            go.SetActive(true);
+            car = go.GetComponent<CarController>();
+        }
+        else
+        {
+            car = CarAssembly.Build(template, at.position, at.rotation);
+        }
         if (car == null)
         {
-            Log.Error($"Level set-up: car template {template} has no car controller");
+            Log.Error($"Level set-up: car {template} has no car controller");
             return null;
         }
         cars.Add(car);

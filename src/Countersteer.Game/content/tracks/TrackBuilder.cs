@@ -59,6 +59,7 @@ public static partial class TrackBuilder
         var s0 = layout[0];
         cam.transform.position = s0.Position - s0.Forward * 35f + Vector3.UnitY * 9f;
         cam.transform.LookAt(s0.Position + s0.Forward * 20f);
+        LevelRig.Build(scene, info);
     }
 
     sealed class Context

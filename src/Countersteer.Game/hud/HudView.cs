@@ -1,0 +1,35 @@
+using System.Globalization;
+using Countersteer.Engine;
+using Countersteer.Engine.UI;
+
+namespace Countersteer.Game;
+
+/// <summary>
+/// Draws the HUD's numbers into its widgets after the frame's work: bars and fills, the dashboard of the
+/// player's car, the drift group's fade and the smoke button's state.
+/// </summary>
+public sealed class HudView : Behaviour
+{
+    public GameUI? ui;
+    public Image? driftWheelBar, loadingBar, nos, smoke, rpm;
+    public Text? speed, gear;
+    public TouchControls? touch;
+
+    public override void LateUpdate()
+    {
+        if (ui == null) return;
+        if (driftWheelBar != null) driftWheelBar.fillAmount = ui.driftWheelBarFill / 0.7f;
+        if (loadingBar != null) loadingBar.fillAmount = ui.loadingBarFill;
+        if (ui.panels.driftUI is { } group)
+            foreach (var g in group.GetComponentsInChildren<Graphic>())
+                g.CrossFadeAlpha(Math.Clamp(ui.driftGroupAlpha, 0f, 1f), 0f, true);
+
+        var car = AIControl.CurrentVehicle;
+        if (car == null || !car.canControl) return;
+        if (speed != null) speed.text = ((int)car.speed).ToString(CultureInfo.InvariantCulture);
+        if (gear != null) gear.text = car.direction == -1 ? "R" : car.NGear ? "N" : (car.currentGear + 1).ToString(CultureInfo.InvariantCulture);
+        if (nos != null) nos.fillAmount = car.NoS / 100f;
+        if (smoke != null) smoke.fillAmount = car.SmokeValue / 100f;
+        if (rpm != null) rpm.fillAmount = Mathf.InverseLerp(0f, car.maxEngineRPM, car.engineRPM);
+    }
+}
