@@ -10,8 +10,10 @@ public sealed class SceneCatalogueTests
 {
     public static TheoryData<int> AllScenes()
     {
-        var data = new TheoryData<int> { 0, 1, GameScenes.FreeStyleDayScene, GameScenes.FreeStyleNightScene };
-        foreach (var t in LevelCatalogue.Tracks) data.Add(t.Scene);
+        // Every index the catalogue registers, whoever added it.
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        var data = new TheoryData<int>();
+        foreach (int i in SceneManager.RegisteredIndices.ToArray()) data.Add(i);
         return data;
     }
 
