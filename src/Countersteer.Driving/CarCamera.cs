@@ -27,6 +27,8 @@ public class CarCamera : Behaviour
     /// <summary>How quickly the camera swings behind the car; 1 is the normal pace, lower trails further round.</summary>
     public float TPSRotationDamping = 1f;
     public float TPSHeightDamping = 6f;
+    /// <summary>0 follows the car's nose, 1 its direction of travel.</summary>
+    public float TPSVelocityFollow = 0.7f;
     public float TPSMinimumFOV = 55f, TPSMaximumFOV = 72f;
     /// <summary>Speed (km/h) at which the view is widest.</summary>
     public float TPSFOVSpeed = 250f;
@@ -89,6 +91,10 @@ public class CarCamera : Behaviour
     {
         var fwd = rot * Vector3.UnitZ;
         float targetYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
+        // Follow the direction of travel more than the nose, so a sliding car shows its drift angle.
+        var travel = car.rigid?.velocity ?? Vector3.Zero;
+        if (car.forwardSpeed > 15f && travel.X * travel.X + travel.Z * travel.Z > 1f)
+            targetYaw = Mathf.LerpAngle(targetYaw, MathF.Atan2(travel.X, travel.Z) * Mathf.Rad2Deg, TPSVelocityFollow);
         float targetHeight = pos.Y + TPSHeight;
         if (!placed)
         {

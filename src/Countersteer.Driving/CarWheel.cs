@@ -19,6 +19,11 @@ public class CarWheel : Behaviour
     public bool canBrake = true;
     public bool canHandbrake;
 
+    /// <summary>Tyre smoke of this wheel; the car emits into it while the wheel skids on smoking ground.</summary>
+    public ParticleSystem? smokeParticles;
+    [NonCloned] internal int lastSkidMark = -1;
+    [NonCloned] internal float smokeDebt;
+
     /// <summary>Camber in degrees, mirrored on the left side (appearance).</summary>
     public float camber;
     /// <summary>Track-width offset in appearance units: 25 units move the wheel one metre outward.</summary>

@@ -43,6 +43,8 @@ public sealed record HandlingPreset
     public float steeringHelper { get; init; } = 0.1f;
     /// <summary>0..1: yaw help while counter-steering a slide (drift catch).</summary>
     public float counterSteerHelper { get; init; }
+    /// <summary>Slide angle (degrees) beyond which the counter-steer helper turns the car back; keeps drifts from becoming spins.</summary>
+    public float slideAngleLimit { get; init; } = 35f;
     /// <summary>0..1: lowers the front sideways grip while the car yaws fast, so the nose does not snap the car round.</summary>
     public float tractionHelper { get; init; } = 0.3f;
     public bool ABS { get; init; } = true;
@@ -80,8 +82,9 @@ public sealed record HandlingPreset
     /// <summary>The rear steps out easily and keeps sliding under throttle; counter-steer catches it.</summary>
     public static readonly HandlingPreset Drift = new()
     {
-        steeringHelper = 0.04f, counterSteerHelper = 0.6f, tractionHelper = 0.4f, angularDrag = 0.25f,
-        handbrakeRearGrip = 0.3f, slideRearGrip = 0.7f, rearSidewaysGrip = 0.75f, frontSidewaysGrip = 1.1f,
+        steeringHelper = 0.04f, counterSteerHelper = 0.6f, tractionHelper = 0.4f, angularDrag = 0.5f,
+        handbrakeRearGrip = 0.3f, slideRearGrip = 0.85f, rearSidewaysGrip = 0.85f, frontSidewaysGrip = 1.1f,
+        slideAngleLimit = 32f,
         ABS = false, TCS = false, ESP = false, steerAngle = 45f, highSpeedSteerAngle = 20f, highSpeedSteerAngleAtSpeed = 180f,
     };
 

@@ -641,6 +641,17 @@ public class VehicleCar : Behaviour
         if (MathF.Abs(delta) < 10f && steeringHelperStrength > 0f)
             rb.velocity = Quaternion.AngleAxis(delta * steeringHelperStrength, transform.up) * rb.velocity;
 
+        // Past the behaviour's slide angle the helper yaws the nose back towards the travel, so a held drift
+        // settles at a steady angle instead of spinning; steering into the spin overrides it.
+        if (counterSteerHelperStrength > 0f && forwardSpeed > 15f)
+        {
+            float slide = slipAngle;
+            float excess = MathF.Abs(slide) - handling.slideAngleLimit;
+            bool intoSpin = steer * slide < -0.1f;
+            if (excess > 0f && !intoSpin)
+                rb.AddTorque(transform.up * (MathF.Sign(slide) * excess * Mathf.Deg2Rad * 14f * counterSteerHelperStrength), ForceMode.Acceleration);
+        }
+
         // Holding a slide with throttle keeps the rear loose (drift behaviour only sets this below 1).
         var rear = RearRightWheelCollider ?? RearLeftWheelCollider;
         bool sliding = rear is not null && MathF.Abs(rear.sidewaysSlip) > 0.15f && throttle > 0.3f;
@@ -708,7 +719,30 @@ public class VehicleCar : Behaviour
             if (skid && !w.skidding) OnSkid?.Invoke(w, amount);
             w.skidding = skid;
             w.skidAmount = skid ? amount : 0f;
+            WheelEffects(w);
         }
+    }
+
+    /// <summary>Smoke particles per second from one wheel at full skid.</summary>
+    public float smokeRate = 40f;
+
+    /// <summary>Skid marks on the level's mark layer and smoke from the wheel while it skids.</summary>
+    protected virtual void WheelEffects(CarWheel w)
+    {
+        var marks = SkidMarks.All.Count > 0 ? SkidMarks.All[0] : null;
+        if (w.skidding && marks is not null)
+            w.lastSkidMark = marks.AddSkidMark(w.hit.point, w.hit.normal, w.skidAmount, w.lastSkidMark);
+        else
+            w.lastSkidMark = -1;
+        var smoke = w.smokeParticles;
+        if (smoke is null) return;
+        bool smokes = w.skidding && (w.groundMaterial?.smoke ?? true);
+        if (!smokes) { w.smokeDebt = 0f; return; }
+        smoke.transform.position = w.hit.point + w.hit.normal * 0.15f;
+        w.smokeDebt += smokeRate * w.skidAmount * Time.fixedDeltaTime;
+        int n = (int)w.smokeDebt;
+        w.smokeDebt -= n;
+        smoke.Emit(n);
     }
 
     public override void Update()

@@ -15,8 +15,9 @@ internal sealed class CarFixture : IDisposable
     public CarFixture(BehaviorType behavior = BehaviorType.SemiArcade)
     {
         Host = new HeadlessHost(1, () => SceneManager.Register(TestDriveScene.BuildIndex, TestDriveScene.Name, TestDriveScene.Build));
-        PhysicsSettings.behaviorType = behavior;
         Host.LoadScene(TestDriveScene.BuildIndex);
+        // After the load: the scene picks its own behaviour; the cars take the global one at their first step.
+        PhysicsSettings.behaviorType = behavior;
         Car = EngineObject.FindObjectOfType<VehicleCar>()!;
         EngineObject.FindObjectOfType<TestDriveInput>()!.enabled = false;
         Settle();

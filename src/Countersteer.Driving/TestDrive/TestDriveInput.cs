@@ -17,30 +17,34 @@ public sealed class TestDriveInput : Behaviour
     public VehicleCar? car;
     public CarCamera? carCamera;
     /// <summary>Inputs by seconds since the scene started; null for keyboard driving.</summary>
-    public Func<float, DriverInputs>? script;
+    public Func<float, VehicleCar, DriverInputs>? script;
 
     [NonCloned] float started = -1f;
 
     /// <summary>
-    /// accelerate: full throttle. accelerate-turn: launch, then a handbrake entry into a held left-hand drift.
-    /// brake: to about 100 km/h, then full brakes. donut: full lock and throttle from standstill.
+    /// accelerate: full throttle. accelerate-turn: launch, a handbrake entry to the left, then a held drift in which
+    /// the driver counter-steers by the slide angle. brake: to about 100 km/h, then full brakes. donut: full lock
+    /// and throttle from standstill.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, Func<float, DriverInputs>> Scripts = new Dictionary<string, Func<float, DriverInputs>>
+    public static readonly IReadOnlyDictionary<string, Func<float, VehicleCar, DriverInputs>> Scripts = new Dictionary<string, Func<float, VehicleCar, DriverInputs>>
     {
-        ["accelerate"] = _ => new DriverInputs(1f, 0f, 0f, 0f, false),
-        ["accelerate-turn"] = t => t switch
+        ["accelerate"] = (_, _) => new DriverInputs(1f, 0f, 0f, 0f, false),
+        ["accelerate-turn"] = (t, car) => t switch
         {
-            < 2.6f => new DriverInputs(1f, 0f, 0f, 0f, false),
-            < 3.1f => new DriverInputs(0.6f, 0f, -1f, 1f, false),
-            < 6.5f => new DriverInputs(0.85f, 0f, 0.35f, 0f, false),
+            < 3.8f => new DriverInputs(1f, 0f, 0f, 0f, false),
+            < 4.3f => new DriverInputs(0.5f, 0f, -1f, 1f, false),
+            < 9f => new DriverInputs(0.85f, 0f, HoldSlide(car, -0.3f), 0f, false),
             _ => new DriverInputs(0.4f, 0f, 0f, 0f, false),
         },
-        ["brake"] = t => t < 7f ? new DriverInputs(1f, 0f, 0f, 0f, false) : new DriverInputs(0f, 1f, 0f, 0f, false),
-        ["donut"] = t => new DriverInputs(t < 1f ? 0.5f : 1f, 0f, -1f, t is > 1.5f and < 1.8f ? 1f : 0f, false),
+        ["brake"] = (t, _) => t < 7f ? new DriverInputs(1f, 0f, 0f, 0f, false) : new DriverInputs(0f, 1f, 0f, 0f, false),
+        ["donut"] = (t, _) => new DriverInputs(t < 1f ? 0.5f : 1f, 0f, -1f, t is > 1.5f and < 1.8f ? 1f : 0f, false),
     };
 
+    /// <summary>A driver holding a slide: opposite lock in proportion to the slide angle, around a bias into the turn.</summary>
+    static float HoldSlide(VehicleCar car, float bias) => Math.Clamp(car.slipAngle / 45f + bias, -1f, 1f);
+
     /// <summary>The script named by the environment, or null (unknown names are logged and ignored).</summary>
-    public static Func<float, DriverInputs>? ScriptFromEnvironment()
+    public static Func<float, VehicleCar, DriverInputs>? ScriptFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(ScriptVariable);
         if (string.IsNullOrWhiteSpace(name)) return null;
@@ -54,7 +58,7 @@ public sealed class TestDriveInput : Behaviour
         if (car is null || !car.canControl) return;
         if (started < 0f) started = Time.time;
         DriverInputs i;
-        if (script is not null) i = script(Time.time - started);
+        if (script is not null) i = script(Time.time - started, car);
         else
         {
             float v = Input.GetAxis("Vertical");
@@ -71,10 +75,11 @@ public sealed class TestDriveInput : Behaviour
     }
 }
 
-/// <summary>Speed, gear and rpm of the test car, written to the log once a second.</summary>
+/// <summary>Speed, gear and rpm of the test car on screen (top left), and in the log once a second.</summary>
 public sealed class TestDriveReadout : Behaviour
 {
     public VehicleCar? car;
+    public Engine.UI.Text? label;
     [NonCloned] float next;
 
     /// <summary>The read-out as shown: "87 km/h  gear 3  5200 rpm" (R in reverse, N between gears).</summary>
@@ -86,7 +91,13 @@ public sealed class TestDriveReadout : Behaviour
 
     public override void Update()
     {
-        if (car is null || Time.time < next) return;
+        if (car is null) return;
+        if (label is not null)
+        {
+            string aids = (car.ABSAct ? " ABS" : "") + (car.TCSAct ? " TCS" : "") + (car.ESPAct ? " ESP" : "") + (car.driftingNow ? " DRIFT" : "");
+            label.text = Format(car) + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"  nitro {car.NoS:0}") + aids;
+        }
+        if (Time.time < next) return;
         next = Time.time + 1f;
         Log.Info(Format(car));
     }

@@ -48,6 +48,8 @@ public static class TestDriveScene
         for (int i = 0; i < 10; i++)
             Cone(new Vector3(-6f + (i % 2) * 2.5f, 0f, -60f + i * 14f), coneMat);
 
+        new GameObject("SkidMarks").AddComponent<SkidMarks>(m => m.capacity = 4096);
+
         var car = ProceduralCar.Build(StartPoint, Quaternion.Identity, new Color(0.78f, 0.1f, 0.12f, 1f), "PlayerCar");
         car.gameObject.tag = "Player";
 
@@ -67,7 +69,40 @@ public static class TestDriveScene
             d.carCamera = camGo.GetComponent<CarCamera>();
             d.script = TestDriveInput.ScriptFromEnvironment();
         });
-        driver.AddComponent<TestDriveReadout>(r => r.car = car);
+        driver.AddComponent<TestDriveReadout>(r => { r.car = car; r.label = ReadoutLabel(); });
+
+        // The test drive shows the drift handling unless told otherwise (Simulator, Racing, SemiArcade, Drift).
+        var behaviour = Environment.GetEnvironmentVariable(BehaviorVariable);
+        PhysicsSettings.behaviorType = Enum.TryParse<BehaviorType>(behaviour, true, out var b) && Enum.IsDefined(b) ? b : BehaviorType.Drift;
+    }
+
+    public const string BehaviorVariable = "COUNTERSTEER_TESTDRIVE_BEHAVIOR";
+
+    static Engine.UI.Text ReadoutLabel()
+    {
+        var canvasGo = new GameObject("ReadoutCanvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>(sc =>
+        {
+            sc.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            sc.referenceResolution = new Vector2(1280, 720);
+            sc.matchWidthOrHeight = 0.5f;
+        });
+        var go = new GameObject("Readout");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvasGo.transform, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 1f);
+        rt.anchoredPosition = new Vector2(16f, -12f);
+        rt.sizeDelta = new Vector2(900f, 40f);
+        return go.AddComponent<Engine.UI.Text>(t =>
+        {
+            t.fontSize = 24;
+            t.color = Color.White;
+            t.alignment = Engine.UI.TextAnchor.UpperLeft;
+            t.raycastTarget = false;
+        });
     }
 
     static GameObject Visual(string name, Vector3 center, Vector3 size, Material mat)
