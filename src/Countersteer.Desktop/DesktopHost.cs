@@ -51,6 +51,12 @@ public static class DesktopHost
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         Game.GameScenes.Register();
+        Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
+        {
+            Console.Error.WriteLine($"countersteer: {badLaunch}");
+            return 2;
+        }
         int scene = cl.Scene;
         if (cl.Get("test-scene") is { } test)
         {
@@ -87,7 +93,7 @@ public static class DesktopHost
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 0; !stop && (cl.Frames is not int n || frame < n); frame++)
+        for (int frame = 0; !stop && !Game.GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = cl.FixedDt ?? (float)(now - last);
@@ -129,7 +135,7 @@ public static class DesktopHost
             int frame = 0;
             while (true)
             {
-                bool closing = Rl.Raylib.WindowShouldClose();
+                bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);

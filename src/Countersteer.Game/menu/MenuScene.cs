@@ -137,7 +137,8 @@ public static class MenuScene
         Label("Text", card, 0, 45, 480, 80, "Not enough coins", 34, bold: true);
         Button("EnoughMoneyOK", card, 0, -65, 200, 60, "OK", () => p.EnoughMoney.SetActive(false));
 
-        // Loading screen and fade.
+        // The fade, then the loading screen that shows over the faded menu.
+        menu.FadeBackGround = StartupScene.AddFade(canvas);
         g.loading = Panel("Loading", canvas, active: false);
         Image((RectTransform)g.loading.transform, new Color(0.06f, 0.07f, 0.1f, 1f), raycast: true);
         Label("LoadingText", g.loading.transform, 0, 40, 600, 60, "Loading…", 36, bold: true);
@@ -147,7 +148,6 @@ public static class MenuScene
         bar.fillMethod = Countersteer.Engine.UI.Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
         g.loadingBar = bar;
-        menu.FadeBackGround = StartupScene.AddFade(canvas);
     }
 
     static void BuildMainPanel(MainMenu menu, RectTransform canvas)
@@ -173,9 +173,9 @@ public static class MenuScene
         Button("NextVehicle", t, 560, 0, 80, 120, ">", menu.NextVehicle, Dark, 48);
 
         var info = Box("CarInfo", t, -430, 150, 380, 190, PanelColor).rectTransform;
-        g.VehicleName = Label("VehicleName", info, 20, 65, 320, 44, "", 32, TextAnchor.MiddleLeft, bold: true);
-        Label("NumberTitle", info, -150, 65, 60, 44, "#", 28, color: Accent, bold: true);
-        g.VehicleNumber = Label("VehicleNumber", info, -110, 65, 60, 44, "1", 28, TextAnchor.MiddleLeft, Accent, bold: true);
+        Label("NumberTitle", info, -165, 65, 30, 44, "#", 28, color: Accent, bold: true);
+        g.VehicleNumber = Label("VehicleNumber", info, -120, 65, 60, 44, "1", 28, TextAnchor.MiddleLeft, Accent, bold: true);
+        g.VehicleName = Label("VehicleName", info, 55, 65, 250, 44, "", 32, TextAnchor.MiddleLeft, bold: true);
         string[] stats = ["Speed", "Braking", "Nitro"];
         var bars = new Slider[3];
         for (int i = 0; i < 3; i++)
@@ -186,8 +186,9 @@ public static class MenuScene
         (g.VehicleSpeed, g.VehicleBraking, g.VehicleNitro) = (bars[0], bars[1], bars[2]);
 
         // For sale: the lock, the price and the buy button.
-        g.lockedCar = Box("LockedCar", t, 0, 200, 90, 90, new Color(0, 0, 0, 0.6f));
-        Label("Lock", g.lockedCar.transform, 0, 0, 90, 90, "🔒", 48);
+        g.lockedCar = Box("LockedCar", t, 0, 200, 200, 90, new Color(0, 0, 0, 0.6f));
+        Padlock(g.lockedCar.transform, -60, 0);
+        Label("Lock", g.lockedCar.transform, 30, 0, 120, 60, "LOCKED", 22, bold: true);
         var priceBox = Box("PriceBox", t, 0, -200, 360, 56, PanelColor).rectTransform;
         g.VehiclePrice = Label("VehiclePrice", priceBox, 0, 0, 340, 50, "", 30, bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
         g.buyNewVehicle = Panel("BuyNewVehicle", t, active: false);
@@ -308,11 +309,22 @@ public static class MenuScene
         Label("Stars", starsBack.transform, 0, 0, 200, 26, "★ ★ ★ ★ ★", 18, color: Ink);
         tile.selected = Image(Fill("Selected", rt), MainMenu.TileDimmed);
         tile.lockImage = Image(Fill("Lock", rt), new Color(0, 0, 0, 0.7f), raycast: true);
-        Label("LockText", tile.lockImage.transform, 0, 40, 250, 60, "🔒 " + ((int)tile.price).ToString(CultureInfo.InvariantCulture), 28,
+        Padlock(tile.lockImage.transform, -75, 40);
+        Label("LockText", tile.lockImage.transform, 25, 40, 180, 60, ((int)tile.price).ToString(CultureInfo.InvariantCulture), 30,
             bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
         Button("BuyMap", tile.lockImage.transform, 0, -40, 180, 56, "BUY  购买", () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
         tile.lockImage.gameObject.SetActive(tile.locked);
         return tile;
+    }
+
+    /// <summary>A small padlock drawn from boxes (the fonts carry no lock symbol).</summary>
+    static void Padlock(Transform parent, float x, float y)
+    {
+        var gold = new Color(1f, 0.8f, 0.2f, 1f);
+        Box("Shackle", parent, x, y + 14, 26, 26, gold);
+        Box("ShackleHole", parent, x, y + 12, 14, 22, new Color(0.1f, 0.1f, 0.12f, 1f));
+        Box("LockBody", parent, x, y - 8, 40, 30, gold);
+        Box("KeyHole", parent, x, y - 8, 6, 12, new Color(0.1f, 0.1f, 0.12f, 1f));
     }
 
     static void ShiftStrip(MainMenu menu, int tiles)

@@ -106,7 +106,7 @@ public static class UiKit
     public static Slider Slider(string name, Transform parent, float x, float y, float w, float h, float min, float max, bool interactive = true)
     {
         var rt = At(name, parent, x, y, w, h);
-        var bg = Image(rt, Dark, raycast: interactive);
+        var bg = Image(rt, new Color(0.24f, 0.25f, 0.3f, 1f), raycast: interactive);
         var area = Fill("Fill Area", rt);
         var fill = Fill("Fill", area);
         Image(fill, Accent);

@@ -10,7 +10,7 @@ namespace Countersteer.Game;
 /// <c>wait S</c> (real seconds), <c>frames N</c>, <c>scene N [S]</c> (wait until scene N is active, at most S seconds),
 /// <c>click NAME</c> (press and release the active control of that name, waiting up to 10 s for it to appear),
 /// <c>waitfor NAME [S]</c>, <c>expect NAME TEXT</c> (log an error unless the text under NAME contains TEXT),
-/// <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>.
+/// <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>. In names, '_' stands for a space.
 /// </summary>
 public sealed class ClickScript : Behaviour
 {
@@ -69,6 +69,8 @@ public sealed class ClickScript : Behaviour
             }
             commands.Dequeue();
             started = false;
+            // A screenshot shows the end of this frame: nothing more may change before it is drawn.
+            if (w[0] == "screenshot") return;
         }
     }
 
@@ -133,7 +135,7 @@ public sealed class ClickScript : Behaviour
     static GameObject? FindActive(string name)
     {
         foreach (var go in FindObjectsOfType<Transform>().Select(t => t.gameObject))
-            if (go.name == name && go.activeInHierarchy) return go;
+            if ((go.name == name || go.name.Replace(' ', '_') == name) && go.activeInHierarchy) return go;
         return null;
     }
 }

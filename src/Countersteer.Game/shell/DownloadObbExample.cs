@@ -52,7 +52,9 @@ public sealed class DownloadObbExample : Behaviour
         string details = c.status == ContentStatus.ManifestMissing
             ? $"The content manifest is missing or unreadable:\n{Path.Combine(folder, ContentPack.ManifestName)}"
             : $"{c.problems.Count} content file(s) do not match the manifest:\n" + string.Join("\n", c.problems.Take(8))
-              + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "");
+              + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "")
+              + "\n\nReinstall the game's content, or after editing it on purpose rebuild the manifest:\n"
+              + "COUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
         Show(panel1, panel1Text, details);
         Log.Warning($"content check failed in {folder}: {c.status}, {string.Join("; ", c.problems.Take(8))}");
         return false;

@@ -78,7 +78,8 @@ public static class StartupScene
         obb.panel1 = p1;
         obb.panel2 = p2;
 
-        // Loading screen, then the fade over everything.
+        // The fade, then the loading screen that shows over it.
+        starting.FadeBackGround = AddFade(canvas);
         var loading = Panel("Loading", canvas, active: false);
         Image((RectTransform)loading.transform, Backdrop, raycast: true);
         Label("LoadingText", loading.transform, 0, 40, 600, 60, "Loading…", 36, bold: true);
@@ -89,7 +90,6 @@ public static class StartupScene
         bar.fillAmount = 0f;
         starting.loading = loading;
         starting.loadingBar = bar;
-        starting.FadeBackGround = AddFade(canvas);
 
         ClickScript.AttachIfRequested();
     }
