@@ -115,9 +115,10 @@ public static class ProceduralCar
         Lamp(visuals.transform, "IndicatorL", CarLightType.Indicator, new Vector3(-0.82f, 0.33f, 2.12f), new Color(1f, 0.6f, 0.05f, 1f), false);
         Lamp(visuals.transform, "IndicatorR", CarLightType.Indicator, new Vector3(0.82f, 0.33f, 2.12f), new Color(1f, 0.6f, 0.05f, 1f), false);
 
+        // The stand-in has no interior, so the first-person view sits on the bonnet, ahead of the windscreen.
         var fp = new GameObject("DriverEyes");
         fp.transform.SetParent(root.transform, false);
-        fp.transform.localPosition = new Vector3(-0.35f, 0.88f, -0.1f);
+        fp.transform.localPosition = new Vector3(0f, 0.72f, 1.05f);
         car.cameraFirstPersonPoint = fp.transform;
         var wp = new GameObject("WheelCamera");
         wp.transform.SetParent(root.transform, false);

@@ -55,7 +55,11 @@ public static class TestDriveScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 1500f; c.nearClipPlane = 0.1f; });
-        camGo.AddComponent<CarCamera>(c => c.playerCar = car);
+        camGo.AddComponent<CarCamera>(c =>
+        {
+            c.playerCar = car;
+            if (int.TryParse(Environment.GetEnvironmentVariable(ViewVariable), out int view)) c.SetView(view);
+        });
         camGo.transform.position = StartPoint + new Vector3(0f, 2.5f, -6f);
 
         var sun = new GameObject("Sun");
@@ -77,6 +81,8 @@ public static class TestDriveScene
     }
 
     public const string BehaviorVariable = "COUNTERSTEER_TESTDRIVE_BEHAVIOR";
+    /// <summary>Chase-camera view to start in (0..4), for looking at one view without keys.</summary>
+    public const string ViewVariable = "COUNTERSTEER_TESTDRIVE_VIEW";
 
     static Engine.UI.Text ReadoutLabel()
     {
