@@ -41,7 +41,7 @@ public readonly record struct EngineSoundParameters(
 /// the protected methods it calls, and <see cref="WheelFriction"/> sets each wheel's grip.
 /// </para>
 /// </summary>
-public class VehicleCar : Behaviour
+public partial class VehicleCar : Behaviour
 {
     // ---- wheels ----
     public CarWheel? FrontLeftWheelCollider, FrontRightWheelCollider, RearLeftWheelCollider, RearRightWheelCollider;
@@ -750,6 +750,7 @@ public class VehicleCar : Behaviour
         indicatorTimer += Time.deltaTime;
         if (indicatorTimer >= 1f) indicatorTimer -= 1f;
         indicatorBlinkOn = indicatorsOn != IndicatorsOn.Off && indicatorTimer < 0.5f;
+        UpdateEngineAudio();
     }
 
     /// <summary>Moves the drawn car and the wheel models to this frame's interpolated pose.</summary>
