@@ -69,6 +69,30 @@ public class CarDrivingTests
         Assert.True(f.Car.forwardSpeed > 5f, $"forward at {f.Car.forwardSpeed:0.0} km/h");
     }
 
+    [Fact]
+    public void A_semi_automatic_gearbox_shifts_only_when_told()
+    {
+        using var f = new CarFixture();
+        f.Car.semiAutomaticGear = true;
+        f.Inputs(gas: 1f);
+        f.Seconds(5f);
+        Assert.Equal(0, f.Car.currentGear);
+        Assert.True(f.Car.RPM > f.Car.maxEngineRPM * 0.95f, "first gear is held at the limiter");
+
+        f.Car.GearShiftUp();
+        Assert.True(f.Car.changingGear && f.Car.NGear);
+        f.Seconds(f.Car.gearShiftingDelay + 0.1f);
+        Assert.Equal(1, f.Car.currentGear);
+        Assert.False(f.Car.changingGear);
+
+        f.Inputs(brake: 1f);
+        f.Seconds(6f);
+        f.Car.GearShiftDown();
+        f.Seconds(f.Car.gearShiftingDelay + 0.1f);
+        f.Car.GearShiftDown(); // from first at a standstill: reverse
+        Assert.Equal(-1, f.Car.direction);
+    }
+
     /// <summary>Seconds the rear right wheel slides sideways above 0.3 in a handbrake turn at 60 km/h, and the largest slide.</summary>
     static (float seconds, float peak) HandbrakeTurn(BehaviorType behavior)
     {
