@@ -49,6 +49,7 @@ public static class LevelRig
         race.gameUI = hudUi;
         _ = touch;
         _ = scene;
+        ClickScript.AttachIfRequested();
     }
 
     static GameObject? FindCamera(Scene scene) =>
@@ -103,13 +104,13 @@ public static class LevelRig
         return b;
     }
 
-    static Toggle Toggle(string name, Transform parent, Vector2 pos, string label, Action<bool> changed, ToggleGroup? group = null)
+    static Toggle Toggle(string name, Transform parent, Vector2 pos, string label, Action<bool> changed, ToggleGroup? group = null, float width = 230f)
     {
-        var rt = Rect(name, parent, Mid, pos, new Vector2(230, 40));
+        var rt = Rect(name, parent, Mid, pos, new Vector2(width, 40));
         var hit = Box(rt, new Color(1, 1, 1, 0.05f), true);
-        var box = Box(Rect("Box", rt, Mid, new Vector2(-95, 0), new Vector2(30, 30)), Dark);
+        var box = Box(Rect("Box", rt, Mid, new Vector2(-width / 2 + 20, 0), new Vector2(30, 30)), Dark);
         var tick = Box(Rect("Tick", box.transform, Mid, Vector2.Zero, new Vector2(18, 18)), Accent);
-        Label("Label", rt, Mid, new Vector2(20, 0), new Vector2(180, 40), label, 20, TextAnchor.MiddleLeft);
+        Label("Label", rt, Mid, new Vector2(20, 0), new Vector2(width - 50, 40), label, 20, TextAnchor.MiddleLeft);
         var t = rt.gameObject.AddComponent<Toggle>(t => { t.graphic = tick; t.targetGraphic = hit; });
         if (group != null) t.group = group;
         t.onValueChanged.AddListener(changed);
@@ -179,15 +180,17 @@ public static class LevelRig
         p.wrongWay.gameObject.SetActive(false);
         p.brakeWarning.gameObject.SetActive(false);
         Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), KeyCode.Escape);
+        CarCamera? chase = null;
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), KeyCode.C);
 
         // Dashboard: speed, gear and the nitro and smoke gauges.
-        var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(260, 110)), Panel);
-        var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 12), new Vector2(150, 60), "0", 48, bold: true);
-        var gear = Label("Gear", dash.transform, Mid, new Vector2(75, 12), new Vector2(60, 60), "N", 36, color: Yellow, bold: true);
-        Label("Unit", dash.transform, Mid, new Vector2(-40, -22), new Vector2(100, 20), "km/h", 16);
-        var nos = Gauge(dash.transform, "NOS", new Vector2(0, -42), new Color(0.3f, 0.7f, 1f, 1f));
-        var smoke = Gauge(dash.transform, "烟", new Vector2(0, -26), new Color(0.85f, 0.85f, 0.9f, 1f));
-        var rpm = Box(Rect("RPM", dash.transform, Mid, new Vector2(0, 52), new Vector2(240, 6)), Accent);
+        var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(260, 124)), Panel);
+        var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 22), new Vector2(150, 56), "0", 46, bold: true);
+        var gear = Label("Gear", dash.transform, Mid, new Vector2(75, 22), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
+        Label("Unit", dash.transform, Mid, new Vector2(75, -8), new Vector2(80, 18), "km/h", 14);
+        var smoke = Gauge(dash.transform, "烟", new Vector2(0, -30), new Color(0.85f, 0.85f, 0.9f, 1f));
+        var nos = Gauge(dash.transform, "NOS", new Vector2(0, -48), new Color(0.3f, 0.7f, 1f, 1f));
+        var rpm = Box(Rect("RPM", dash.transform, Mid, new Vector2(0, 56), new Vector2(240, 6)), Accent);
         rpm.type = Image.Type.Filled;
         rpm.fillMethod = Image.FillMethod.Horizontal;
 
@@ -221,7 +224,7 @@ public static class LevelRig
         Box(pause, new Color(0f, 0f, 0f, 0.55f), true);
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
-        Label("Title", c, Mid, new Vector2(0, 240), new Vector2(400, 60), "暂停", 44, bold: true);
+        Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
         Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), KeyCode.Escape);
         Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());
@@ -233,10 +236,10 @@ public static class LevelRig
         p.WheelMode = Toggle("Wheel", c, new Vector2(0, 20), "方向盘", on => ui?.ControlModeWheel(on), schemes);
         p.AccelMode = Toggle("Tilt", c, new Vector2(240, 20), "重力感应", on => ui?.ControlModeAccel(on), schemes);
         var quality = pause.gameObject.AddComponent<ToggleGroup>();
-        p.lowQ = Toggle("Q1", c, new Vector2(-270, -40), "低", on => { if (on) ui?.QualitySetting(1); }, quality);
-        p.MedQ = Toggle("Q2", c, new Vector2(-90, -40), "中", on => { if (on) ui?.QualitySetting(2); }, quality);
-        p.HighQ = Toggle("Q3", c, new Vector2(90, -40), "高", on => { if (on) ui?.QualitySetting(3); }, quality);
-        p.UltraQ = Toggle("Q4", c, new Vector2(270, -40), "超高", on => { if (on) ui?.QualitySetting(4); }, quality);
+        p.lowQ = Toggle("Q1", c, new Vector2(-255, -40), "低", on => { if (on) ui?.QualitySetting(1); }, quality, 160f);
+        p.MedQ = Toggle("Q2", c, new Vector2(-85, -40), "中", on => { if (on) ui?.QualitySetting(2); }, quality, 160f);
+        p.HighQ = Toggle("Q3", c, new Vector2(85, -40), "高", on => { if (on) ui?.QualitySetting(3); }, quality, 160f);
+        p.UltraQ = Toggle("Q4", c, new Vector2(255, -40), "超高", on => { if (on) ui?.QualitySetting(4); }, quality, 160f);
         Label("SensLabel", c, Mid, new Vector2(-250, -100), new Vector2(160, 40), "灵敏度", 20);
         var sensRt = Rect("Sensitivity", c, Mid, new Vector2(40, -100), new Vector2(380, 24));
         Box(sensRt, Dark, true);

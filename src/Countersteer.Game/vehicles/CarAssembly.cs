@@ -117,14 +117,12 @@ public static class CarAssembly
         car.RearLeftWheelTransform = models[2];
         car.RearRightWheelTransform = models[3];
 
-        var nose = rig?.frontPoint;
-        if (nose == null)
-        {
-            var fp = new GameObject("FrontPoint");
-            fp.transform.SetParent(root.transform, false);
-            fp.transform.localPosition = info?.frontPoint ?? new Vector3(0f, 0.5f, length * 0.5f);
-            nose = fp.transform;
-        }
+        // The nose point rides on the physics body, not on the drawn model: the model is moved to an
+        // interpolated pose each frame, which would make the progress value jitter backwards.
+        var fp = new GameObject("FrontPoint");
+        fp.transform.SetParent(root.transform, false);
+        fp.transform.localPosition = info?.frontPoint ?? new Vector3(0f, 0.5f, length * 0.5f);
+        var nose = fp.transform;
         var wp = new GameObject("WheelCamera");
         wp.transform.SetParent(root.transform, false);
         wp.transform.localPosition = new Vector3(width * 0.65f, 0.15f, -length * 0.48f);
