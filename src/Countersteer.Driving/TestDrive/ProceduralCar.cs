@@ -118,7 +118,7 @@ public static class ProceduralCar
         // The stand-in has no interior, so the first-person view sits on the bonnet, ahead of the windscreen.
         var fp = new GameObject("DriverEyes");
         fp.transform.SetParent(root.transform, false);
-        fp.transform.localPosition = new Vector3(0f, 0.72f, 1.05f);
+        fp.transform.localPosition = new Vector3(0f, 0.88f, 1.2f);
         car.cameraFirstPersonPoint = fp.transform;
         var wp = new GameObject("WheelCamera");
         wp.transform.SetParent(root.transform, false);
