@@ -203,6 +203,7 @@ public sealed partial class GameUI : Behaviour
                 LapText(ai);
                 SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
                 SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+                ShowBestLap(ai);
                 break;
             case GameMode.Race:
                 StartingGameTimer();
@@ -211,6 +212,7 @@ public sealed partial class GameUI : Behaviour
                 if (ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);
                 LapText(ai);
                 SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
+                ShowBestLap(ai);
                 break;
             case GameMode.FreeStyle:
                 StartingGameTimer();
@@ -221,6 +223,12 @@ public sealed partial class GameUI : Behaviour
         }
         Show(panels.wrongWay?.gameObject, carWrongWay && gameStarted);
         Show(panels.brakeWarning?.gameObject, carBrakeWarning && gameStarted);
+    }
+
+    /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>
+    void ShowBestLap(AIVehicle? ai)
+    {
+        if (ai != null && ai.playerBestTime > 0f) SetText(panels.bestTime, TimeFormat.FormatSeconds(ai.playerBestTime));
     }
 
     void LapText(AIVehicle? ai)
@@ -268,7 +276,11 @@ public sealed partial class GameUI : Behaviour
             SetText(panels.drift360, praise);
             Cue?.Invoke("positive");
         }
-        if (panels.drift360 != null && Time.time - praiseTime > 1.5f) panels.drift360.text = "";
+        if (panels.drift360 != null)
+        {
+            if (Time.time - praiseTime > 1.5f) panels.drift360.text = "";
+            Show(panels.drift360.gameObject, panels.drift360.text != "");
+        }
     }
 
     /// <summary>Ranks the cars by progress.</summary>
