@@ -74,6 +74,9 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        // A terminating signal ends the frame loop like closing the window, so the stores are flushed on the way out.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
         try
         {
             return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
@@ -84,6 +87,12 @@ public static class DesktopHost
             Log.Info("Countersteer stopped");
             Log.CloseFile();
         }
+    }
+
+    static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Game.GameApp.Quit();
     }
 
     static int RunHeadless(CommandLine cl, int scene)

@@ -12,12 +12,14 @@ public static class GameApp
     public static int targetFrameRate { get; set; } = 60;
     /// <summary>0 = no vertical sync.</summary>
     public static int vSyncCount { get; set; }
-    /// <summary>Set once the game asked to quit; the desktop closes its window at the end of the frame.</summary>
-    public static bool quitRequested { get; private set; }
+    static volatile bool quit;
+
+    /// <summary>Set once the game (or a terminating signal) asked to quit; the desktop closes its window at the end of the frame.</summary>
+    public static bool quitRequested => quit;
 
     public static event Action? QuitRequested;
 
-    static GameApp() => HeadlessHost.EngineReset += () => quitRequested = false;
+    static GameApp() => HeadlessHost.EngineReset += () => quit = false;
 
     /// <summary>The frame settings of every scene start: 60 frames per second, no vertical sync.</summary>
     public static void ApplyFrameSettings()
@@ -26,10 +28,11 @@ public static class GameApp
         vSyncCount = 0;
     }
 
+    /// <summary>Asks to quit; safe from any thread.</summary>
     public static void Quit()
     {
-        if (quitRequested) return;
-        quitRequested = true;
+        if (quit) return;
+        quit = true;
         Log.Info("quit requested");
         QuitRequested?.Invoke();
     }
