@@ -25,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
     static void ResetEngine()
     {
         SceneManager.Reset();
+        // Each host brings its own scenes; a catalogue left by an earlier host would leak into this one.
+        SceneManager.ClearCatalogue();
         GameLoop.Reset();
         Time.Reset();
         Input.Reset();
