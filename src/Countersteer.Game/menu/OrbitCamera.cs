@@ -56,7 +56,12 @@ public sealed class OrbitCamera : Behaviour
     void ReadInput()
     {
         var mouse = Input.mousePosition;
-        if (Input.GetMouseButtonDown(0)) dragging = !EventSystem.current.IsPointerOverGameObject();
+        if (Input.GetMouseButtonDown(0))
+        {
+            // A press over the menu's controls is theirs, not a drag; either way the drag starts from here.
+            dragging = !EventSystem.current.IsPointerOverGameObject();
+            lastMouse = mouse;
+        }
         if (!Input.GetMouseButton(0)) dragging = false;
         if (dragging)
         {
