@@ -42,6 +42,13 @@ public static class StartupScene
         starting.MedQ = Toggle("MedQ", qualityBox, 0, 0, 300, "Medium", group);
         starting.HighQ = Toggle("HighQ", qualityBox, 0, -45, 300, "High", group);
         starting.UltraQ = Toggle("UltraQ", qualityBox, 0, -90, 300, "Ultra", group);
+        string[] qualityFa = ["پایین", "متوسط", "بالا", "عالی"];
+        Toggle[] qualities = [starting.lowQ, starting.MedQ, starting.HighQ, starting.UltraQ];
+        for (int i = 0; i < 4; i++)
+        {
+            english.Add(qualities[i].GetComponentsInChildren<Text>()[0].gameObject);
+            persian.Add(Label("LabelFa", qualities[i].transform, 12, 0, 250, 40, PersianText.ForDisplay(qualityFa[i]), 22, TextAnchor.MiddleRight).gameObject);
+        }
 
         // Start and exit, once per language.
         var start = Button("StartButton", canvas, 0, -40, 320, 96, "", starting.StartGame);
