@@ -14,15 +14,21 @@ public sealed class HudView : Behaviour
     public Image? driftWheelBar, loadingBar, nos, smoke, rpm;
     public Text? speed, gear;
     public TouchControls? touch;
+    [NonCloned] Graphic[]? driftGraphics;
+    [NonCloned] float shownAlpha = -1f;
 
     public override void LateUpdate()
     {
         if (ui == null) return;
         if (driftWheelBar != null) driftWheelBar.fillAmount = ui.driftWheelBarFill / 0.7f;
         if (loadingBar != null) loadingBar.fillAmount = ui.loadingBarFill;
-        if (ui.panels.driftUI is { } group)
-            foreach (var g in group.GetComponentsInChildren<Graphic>())
-                g.CrossFadeAlpha(Math.Clamp(ui.driftGroupAlpha, 0f, 1f), 0f, true);
+        float alpha = Math.Clamp(ui.driftGroupAlpha, 0f, 1f);
+        if (ui.panels.driftUI is { } group && MathF.Abs(alpha - shownAlpha) > 0.004f)
+        {
+            shownAlpha = alpha;
+            driftGraphics ??= group.GetComponentsInChildren<Graphic>(true);
+            foreach (var g in driftGraphics) g.CrossFadeAlpha(alpha, 0f, true);
+        }
 
         var car = AIControl.CurrentVehicle;
         if (car == null || !car.canControl) return;
