@@ -22,10 +22,10 @@ static class PhysicsBench
     const int Rounds = 7;
     const int StepsPerRound = 200;
 
-    [Bench("physics", "fixed step of 4 cars on wheel colliders + 50 boxes, vs a bare library world with the same bodies")]
+    [Bench("physics", "fixed step of 4 cars on wheel colliders + 50 boxes, vs a bare library world with the same bodies; ray and sphere casts onto a 60,025-vertex mesh")]
     static void Run(string[] args)
     {
-        using var host = new HeadlessHost(1);
+        var host = new HeadlessHost(1);
         BuildScene(Cars, Boxes);
         // One 0.02 s frame is one fixed step.
         var engine = Measure(() => host.Frame(0.02f));
@@ -38,7 +38,63 @@ static class PhysicsBench
         bool ok = engine.Cpu < 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics: budget: {engine.Cpu:F0} µs CPU per fixed step = {engine.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}"));
+        host.Dispose();
+        MeshQueries();
     }
+
+    const int MeshSide = 245; // 60,025 vertices, 119,072 triangles
+    const int QueriesPerCall = 256;
+
+    /// <summary>
+    /// Scene queries onto a static road-sized triangle mesh: rays and sphere casts straight down, at scattered points
+    /// and exactly on the grid's lines (shared edges and vertices), 256 queries per measured call.
+    /// </summary>
+    static void MeshQueries()
+    {
+        using var host = new HeadlessHost(1);
+        var verts = new Vector3[MeshSide * MeshSide];
+        for (int z = 0; z < MeshSide; z++)
+            for (int x = 0; x < MeshSide; x++)
+                verts[z * MeshSide + x] = new Vector3(x - MeshSide / 2, 0.05f * MathF.Sin(x * 0.1f) * MathF.Cos(z * 0.13f), z - MeshSide / 2);
+        var tris = new int[(MeshSide - 1) * (MeshSide - 1) * 6];
+        int t = 0;
+        for (int z = 0; z < MeshSide - 1; z++)
+            for (int x = 0; x < MeshSide - 1; x++)
+            {
+                int i = z * MeshSide + x;
+                tris[t++] = i; tris[t++] = i + MeshSide; tris[t++] = i + 1;
+                tris[t++] = i + 1; tris[t++] = i + MeshSide; tris[t++] = i + MeshSide + 1;
+            }
+        var road = new GameObject("road");
+        road.AddComponent<MeshCollider>().sharedMesh = new Mesh("grid") { vertices = verts, triangles = tris };
+        host.Frame(0.02f);
+
+        var rng = new System.Random(7);
+        float half = MeshSide / 2 - 2;
+        var scattered = new Vector3[QueriesPerCall];
+        var onLines = new Vector3[QueriesPerCall];
+        for (int i = 0; i < QueriesPerCall; i++)
+        {
+            scattered[i] = new Vector3((rng.NextSingle() * 2 - 1) * half, 5f, (rng.NextSingle() * 2 - 1) * half);
+            onLines[i] = new Vector3(rng.Next(-(int)half, (int)half), 5f, (rng.NextSingle() * 2 - 1) * half);
+        }
+        var down = -Vector3.UnitY;
+        int lineHits = onLines.Count(p => Engine.Physics.Raycast(p, down, 10f));
+        int hits = 0;
+        var ray = Measure(() => { foreach (var p in scattered) if (Engine.Physics.Raycast(p, down, 10f)) hits++; });
+        var rayOnLines = Measure(() => { foreach (var p in onLines) if (Engine.Physics.Raycast(p, down, 10f)) hits++; });
+        var sphere = Measure(() => { foreach (var p in scattered) if (Engine.Physics.SphereCast(p, 0.35f, down, out _, 10f)) hits++; });
+        var all = Measure(() => { foreach (var p in scattered) hits += Engine.Physics.RaycastAll(p, down, 10f).Length; });
+        MeshLine("ray down, scattered points", ray);
+        MeshLine("ray down, exactly on grid lines", rayOnLines);
+        MeshLine("sphere cast (r 0.35) down", sphere);
+        MeshLine("ray cast all down", all);
+        Console.WriteLine($"physics: mesh rays on grid lines that hit: {lineHits} of {QueriesPerCall}");
+    }
+
+    static void MeshLine(string what, (double Wall, double Cpu) m) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"physics: mesh {MeshSide * MeshSide} vertices, {what,-34} {m.Wall / QueriesPerCall,8:F2} µs wall per query"));
 
     /// <summary>
     /// The measured scene: a ground, <paramref name="cars"/> car-like bodies on four wheels each, and loose boxes

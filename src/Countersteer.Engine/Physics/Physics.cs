@@ -17,6 +17,12 @@ public static class Physics
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    /// <summary>
+    /// Whether rays report triangle-mesh faces seen from behind (on by default, so a mesh's winding does not decide
+    /// whether a road is there). Off, only faces wound counter-clockwise as seen by the ray are hit.
+    /// </summary>
+    public static bool queriesHitBackfaces { get; set; } = true;
+
     /// <summary>m/s²; (0, −9.81, 0) by default.</summary>
     public static Vector3 gravity
     {

@@ -28,6 +28,18 @@ internal sealed class ShapePart(RigidBodyShape inner, PhysicsShape owner) : Tran
 internal sealed class TrianglePart(TriangleMesh mesh, int index, PhysicsShape owner) : TriangleShape(mesh, index)
 {
     public readonly PhysicsShape Owner = owner;
+
+    /// <summary>
+    /// Queries only (contacts use the support map). The library's test takes the strict interior of the front face,
+    /// so a ray down an edge shared by two road triangles missed both, and a triangle wound the other way was not
+    /// there at all.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var t = ref Mesh.Indices[Index];
+        var v = Mesh.Vertices;
+        return TriangleRay.Intersect(origin, direction, v[t.IndexA], v[t.IndexB], v[t.IndexC], Physics.queriesHitBackfaces, out normal, out lambda);
+    }
 }
 
 internal enum ShapeKind { Box, Sphere, Capsule, Convex, Mesh }

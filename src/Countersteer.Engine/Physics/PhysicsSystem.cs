@@ -67,6 +67,7 @@ internal static class PhysicsSystem
         wheels.Clear();
         gravity = new Vector3(0f, -9.81f, 0f);
         Physics.queriesHitTriggers = true;
+        Physics.queriesHitBackfaces = true;
     }
 
     // ---- registration ----

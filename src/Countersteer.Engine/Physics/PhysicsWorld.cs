@@ -155,6 +155,7 @@ internal sealed class PhysicsWorld : IDisposable
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);
+            KinematicTriggers();
             CollectContacts();
         }
         foreach (var b in bodies) { b.Force = Vector3.Zero; b.Torque = Vector3.Zero; b.AngularAcceleration = Vector3.Zero; }
@@ -302,6 +303,40 @@ internal sealed class PhysicsWorld : IDisposable
             var towardA = rec.A == s1 ? -n : n;
             rec.Contacts.Add(new ContactSample { Point = (p1 + p2) * 0.5f, Normal = towardA, Separation = -penetration });
             rec.Impulse += towardA * ct.Impulse * J.SubstepCount;
+        }
+    }
+
+    readonly List<IDynamicTreeProxy> kinematicCandidates = new();
+
+    /// <summary>
+    /// The library pairs shapes only when one body is dynamic, but a kinematic car (autopilot, respawn) still enters
+    /// a static zone, and a kinematic trigger still sees static and kinematic colliders: those pairs are tested here.
+    /// </summary>
+    void KinematicTriggers()
+    {
+        foreach (var b in bodies)
+        {
+            if (b.Kind != BodyKind.Kinematic || b.Removed) continue;
+            var q = b.J.Orientation; var pos = b.J.Position;
+            foreach (var s in b.Shapes)
+            {
+                if (!s.Enabled) continue;
+                foreach (var part in s.Parts)
+                {
+                    part.CalculateBoundingBox(in q, in pos, out var box);
+                    kinematicCandidates.Clear();
+                    J.DynamicTree.Query(kinematicCandidates, in box);
+                    foreach (var proxy in kinematicCandidates)
+                    {
+                        if (PhysicsShape.OwnerOf(proxy) is not { } other || other.Body is not { } ob || ob == b) continue;
+                        if (ob.Kind == BodyKind.Dynamic || !other.Enabled || !(s.IsTrigger || other.IsTrigger)) continue;
+                        if (!LayerMatrix.Collides(s.Layer, other.Layer) || current.ContainsKey(Key(s, other))) continue;
+                        var otherPart = (RigidBodyShape)proxy;
+                        var oq = ob.J.Orientation; var op = ob.J.Position;
+                        if (NarrowPhase.Overlap(part, otherPart, in q, in oq, in pos, in op)) RecordTrigger(s, other);
+                    }
+                }
+            }
         }
     }
 

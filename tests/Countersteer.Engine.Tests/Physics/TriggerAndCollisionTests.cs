@@ -32,6 +32,42 @@ public class TriggerAndCollisionTests
         Assert.Same(zone, carLog.entered[0]);
     }
 
+    public static TheoryData<string, bool, bool> KinematicCases => new()
+    {
+        // label, the zone is the trigger (else the moving body is), moved by MovePosition (else by velocity)
+        { "kinematic car through a static zone, MovePosition", true, true },
+        { "kinematic car through a static zone, velocity", true, false },
+        { "kinematic trigger over a static box", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KinematicCases))]
+    public void A_kinematic_body_enters_and_exits_a_static_trigger(string label, bool zoneIsTrigger, bool movePosition)
+    {
+        using var host = Host();
+        var zone = StaticBox(new Vector3(0, 1, 20), new Vector3(6, 2, 2), trigger: zoneIsTrigger, name: "zone");
+        var zoneLog = zone.gameObject.AddComponent<ContactLog>();
+        var car = Box(new Vector3(0, 1, 0), new Vector3(1.8f, 1.2f, 4.2f), 1500f);
+        car.isKinematic = true;
+        car.GetComponent<BoxCollider>()!.isTrigger = !zoneIsTrigger;
+        var carLog = car.gameObject.AddComponent<ContactLog>();
+        for (int i = 0; i < 100; i++)
+        {
+            if (movePosition) car.MovePosition(new Vector3(0, 1, (i + 1) * 0.4f));
+            else car.velocity = new Vector3(0, 0, 20f);
+            host.Steps(1);
+        }
+
+        Assert.True(car.position.Z > 39f, $"{label}: the car stopped at z = {car.position.Z}");
+        foreach (var log in new[] { zoneLog, carLog })
+        {
+            Assert.True(log.triggerEnter == 1 && log.triggerExit == 1, $"{label}: {log.triggerEnter} enters, {log.triggerExit} exits");
+            Assert.Equal(0, log.collisionEnter);
+        }
+        Assert.True(zoneLog.triggerStay > 0, label);
+        Assert.Same(car.GetComponent<BoxCollider>(), zoneLog.entered[0]);
+    }
+
     [Fact]
     public void A_body_resting_inside_a_trigger_stays_inside_while_asleep()
     {
