@@ -187,4 +187,18 @@ public sealed class MainMenuTests
         Assert.Equal(0, DevOptions.GrantCoins);
         Assert.Equal("5000", f.Menu.menuGUI.GameScore!.text);
     }
+
+    [Theory]
+    // What --car leaves in the store: an unowned car is shown for sale and stays stored; a number past the garage shows car 0.
+    [InlineData(5, 5, false)]
+    [InlineData(400, 0, true)]
+    [InlineData(-3, 0, true)]
+    public void A_stored_car_from_the_command_line_is_shown_as_it_stands(int stored, int shown, bool owned)
+    {
+        using var f = new MenuFixture(() => SecurePrefs.SetInt(StoredKeys.CurrentVehicle, stored));
+        var m = f.Menu;
+        Assert.Equal(shown, (int)m.currentVehicleNumber);
+        Assert.Equal(owned, m.menuGUI.GarageNext!.interactable);
+        Assert.Equal(owned ? 0 : stored, f.Store.GetInt(StoredKeys.CurrentVehicle));
+    }
 }
