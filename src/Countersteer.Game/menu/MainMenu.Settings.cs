@@ -49,6 +49,8 @@ public sealed partial class MainMenu
     /// <summary>Deletes every stored preference, signs the account out and starts again from the start-up scene.</summary>
     public void EraseSave()
     {
+        // Through the record, so that whoever keeps the remembered password hears that the store was cleared.
+        if (accountControl) accountControl!.Record.ClearStore();
         SecurePrefs.DeleteAll();
         PlainPrefs.DeleteAll();
         currentVehicleNumber = 0;

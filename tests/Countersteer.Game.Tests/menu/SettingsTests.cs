@@ -110,8 +110,11 @@ public sealed class SettingsTests
         Assert.True(m.eraseConfirm!.activeSelf);
         Assert.Equal(1, f.Store.GetInt(StoredKeys.CurrentVehicle));
 
+        bool passwordToldToGo = false;
+        f.Account.Record.StoreCleared += () => passwordToldToGo = true;
         m.EraseSave();
         f.Host.Run(2);
+        Assert.True(passwordToldToGo);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
         Assert.Null(AccountControl.instance);
         Assert.False(PlainPrefs.HasKey("SomethingPlain"));
