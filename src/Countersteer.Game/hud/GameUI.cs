@@ -27,6 +27,8 @@ public sealed partial class GameUI : Behaviour
         public GameObject?[] resultStars = [];
         /// <summary>Racer markers of the minimap, one per racer.</summary>
         public Transform?[] racerMarkers = [];
+        /// <summary>Free-roam markers: drift zone, 360 zone, dance spot.</summary>
+        public Transform?[] zoneMarkers = [];
     }
 
     public Panels panels = new();
@@ -167,8 +169,8 @@ public sealed partial class GameUI : Behaviour
             carControllers.Clear();
             carControllers.AddRange(FindObjectsOfType<CarController>());
         }
-        if (mode != GameMode.FreeStyle)
-            BestStarsFill = SecurePrefs.GetInt(StoredKeys.LevelStar(mode, scene), 0) / 5f;
+        if (mode == GameMode.FreeStyle) AimZoneMarkers();
+        else BestStarsFill = SecurePrefs.GetInt(StoredKeys.LevelStar(mode, scene), 0) / 5f;
         Show(panels.gamePuased, false);
         Show(panels.gameFinish, false);
         Show(panels.loading, false);
@@ -181,11 +183,22 @@ public sealed partial class GameUI : Behaviour
         if (Camera.main is { } cam) cam.farClipPlane = FarClips[q];
     }
 
-    public void AimRacerMarker(int index, Transform racer)
+    public void AimRacerMarker(int index, Transform racer) => Aim(panels.racerMarkers, index, racer);
+
+    /// <summary>Points the free-roam markers at the race controller's current targets (after a relocation too).</summary>
+    public void AimZoneMarkers()
     {
-        if (index < 0 || index >= panels.racerMarkers.Length || panels.racerMarkers[index] is not { } marker) return;
-        marker.gameObject.SetActive(true);
-        if (marker.GetComponent<MinimapMarker>() is { } m) m.Target = racer;
+        var race = Race;
+        Aim(panels.zoneMarkers, 0, race?.DriftZoneTarget);
+        Aim(panels.zoneMarkers, 1, race?.Drift360ZoneTarget);
+        Aim(panels.zoneMarkers, 2, race?.DanceTarget);
+    }
+
+    static void Aim(Transform?[] markers, int index, Transform? target)
+    {
+        if (index < 0 || index >= markers.Length || markers[index] is not { } marker) return;
+        marker.gameObject.SetActive(target != null);
+        if (marker.GetComponent<MinimapMarker>() is { } m) m.Target = target;
     }
 
     public override void Update()

@@ -162,6 +162,7 @@ public sealed class AIControl : Behaviour
     {
         if (done.HasFlag(ZoneDone.Drift)) DriftZoneTarget = Relocate(DriftZonePoints, car, RaceRules.DriftZoneTries) ?? DriftZoneTarget;
         if (done.HasFlag(ZoneDone.Drift360)) Drift360ZoneTarget = Relocate(Drift360ZonePoints, car, RaceRules.SpinZoneTries) ?? Drift360ZoneTarget;
+        gameUI?.AimZoneMarkers();
     }
 
     static Transform? Relocate(Transform[] points, CarController car, int tries)

@@ -183,6 +183,21 @@ public static class LevelRig
         CarCamera? chase = null;
         Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), KeyCode.C);
 
+        // Minimap: the path with the player, the racers and the free-roam targets.
+        var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
+        var mapImage = mapRt.gameObject.AddComponent<RawImage>(r => r.raycastTarget = false);
+        var minimap = mapRt.gameObject.AddComponent<HudMinimap>(m => m.image = mapImage);
+        MinimapMarker Marker(string name, Color color, float size = 10f)
+        {
+            var m = Box(Rect(name, mapRt, Mid, Vector2.Zero, new Vector2(size, size)), color);
+            var marker = m.gameObject.AddComponent<MinimapMarker>(k => k.map = minimap);
+            m.gameObject.SetActive(false);
+            return marker;
+        }
+        p.racerMarkers = [Marker("Racer1", new Color(1f, 0.3f, 0.25f, 1f)).transform, Marker("Racer2", new Color(0.3f, 0.6f, 1f, 1f)).transform, Marker("Racer3", new Color(0.4f, 0.9f, 0.4f, 1f)).transform];
+        p.zoneMarkers = [Marker("DriftZone", new Color(1f, 0.55f, 0.1f, 1f), 12f).transform, Marker("Drift360Zone", new Color(0.8f, 0.3f, 1f, 1f), 12f).transform, Marker("DanceZone", new Color(1f, 0.4f, 0.8f, 1f), 12f).transform];
+        minimap.playerMarker = Marker("PlayerMarker", Yellow, 12f);
+
         // Dashboard: speed, gear and the nitro and smoke gauges.
         var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(260, 124)), Panel);
         var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 22), new Vector2(150, 56), "0", 46, bold: true);
