@@ -232,7 +232,7 @@ public static class MenuScene
         for (int i = 0; i < 4; i++)
         {
             var card = Box("ModeCard" + i, t, -450 + i * 300, 20, 270, 260, PanelColor).rectTransform;
-            toggles[i] = Toggle(new[] { "DriftMode", "RaceMode", "FreeStyleMode", "NetworkMode" }[i], card, 0, -90, 230, ModeTitles[i], group, 22);
+            toggles[i] = Toggle(new[] { "DriftMode", "RaceMode", "FreeStyleMode", "NetworkMode" }[i], card, 0, -90, 256, ModeTitles[i], group, 20);
             Label("Blurb", card, 0, 30, 240, 150, new[]
             {
                 "One lap, rated by your drift points.",
