@@ -8,7 +8,7 @@ namespace Countersteer.Bench;
 /// <summary>
 /// CPU per 1/60 s frame of a four-car race on a track, headless (three racers and the player's car on the
 /// autopilot, HUD, touch stage, racer AI, drift and smoke rules, physics), against the physics step alone
-/// in the same scene and run. Budget (DESIGN.md): under 1 ms of CPU per frame.
+/// inside the same frames. Budget (DESIGN.md): under 1 ms of CPU per frame.
 /// </summary>
 static class SimBench
 {
@@ -17,7 +17,7 @@ static class SimBench
     const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
 
-    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step alone in the same run")]
+    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames")]
     static void Run(string[] args)
     {
         int scene = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 4;
@@ -37,44 +37,49 @@ static class SimBench
         // Past the countdown, so every car is driving.
         host.Run(6 * 60, Frame);
 
-        var frame = Measure(() => host.Frame(Frame));
-        // The world as the race left it, stepped without the game: what the frame costs at least.
-        var step = Measure(() => PhysicsSystem.Step(Time.fixedDeltaTime));
-        double stepsPerFrame = Frame / Time.fixedDeltaTime;
-        var physicsPerFrame = (Wall: step.Wall * stepsPerFrame, Cpu: step.Cpu * stepsPerFrame);
+        // The physics step is timed inside the same frames, so both figures see the same race.
+        var physics = new Stopwatch();
+        var step = GameLoop.PhysicsStep!;
+        GameLoop.PhysicsStep = dt => { physics.Start(); step(dt); physics.Stop(); };
+        var frame = Measure(() => host.Frame(Frame), physics, out double physicsWall);
+        GameLoop.PhysicsStep = step;
 
-        Line("physics step alone, per frame", physicsPerFrame, physicsPerFrame);
-        Line("race frame (4 cars, HUD, AI, rules, physics)", frame, physicsPerFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: physics step inside the frame                   {physicsWall,8:F1} µs wall"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: race frame (4 cars, HUD, AI, rules, physics)   {frame.Wall,8:F1} µs wall {frame.Cpu,8:F1} µs CPU  {frame.Wall / Math.Max(1e-3, physicsWall),6:F2}x physics"));
         bool ok = frame.Cpu < 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim: scene {scene}: {frame.Cpu:F0} µs CPU per frame = {frame.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}; " +
-            $"game work beyond physics {Math.Max(0, frame.Cpu - physicsPerFrame.Cpu):F0} µs"));
+            $"game work beyond physics {Math.Max(0, frame.Wall - physicsWall):F0} µs wall"));
     }
 
-    static (double Wall, double Cpu) Measure(Action step)
+    /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
+    static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
     {
         for (int i = 0; i < Warmup; i++) step();
         var walls = new double[Rounds];
         var cpus = new double[Rounds];
+        var phys = new double[Rounds];
         var process = Process.GetCurrentProcess();
         var sw = new Stopwatch();
         for (int r = 0; r < Rounds; r++)
         {
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
+            physics.Reset();
             sw.Restart();
             for (int i = 0; i < FramesPerRound; i++) step();
             sw.Stop();
             process.Refresh();
             walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
             cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / FramesPerRound;
+            phys[r] = physics.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
         }
         Array.Sort(walls);
         Array.Sort(cpus);
+        Array.Sort(phys);
+        physicsWall = phys[Rounds / 2];
         return (walls[Rounds / 2], cpus[Rounds / 2]);
     }
-
-    static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: {what,-48} {m.Wall,8:F1} µs wall {m.Cpu,8:F1} µs CPU  {m.Cpu / baseline.Cpu,6:F2}x physics"));
 }
