@@ -21,6 +21,7 @@ public sealed class ClickScript : Behaviour
     float waitUntil;
     float deadline;
     int framesLeft;
+    bool started;
 
     /// <summary>Starts the script named by the environment, once per run.</summary>
     public static void AttachIfRequested()
@@ -46,8 +47,6 @@ public sealed class ClickScript : Behaviour
         DontDestroyOnLoad(go);
         Log.Info($"click script {path}: {script.commands.Count} commands");
     }
-
-    bool started;
 
     public override void Update()
     {

@@ -14,7 +14,7 @@ public sealed class Starting : Behaviour
     public Image? loadingBar;
     public GameObject? loading;
     public AsyncOperation? sceneLoadingOperation;
-    /// <summary>Seconds spent waiting for the menu's load; kept for the log.</summary>
+    /// <summary>Seconds spent waiting for the menu's load; counted, read by nothing.</summary>
     public float menuLoadTime;
     public FadeAnimator? FadeBackGround;
 
