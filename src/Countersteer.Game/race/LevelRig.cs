@@ -174,7 +174,7 @@ public static class LevelRig
         wheelBar.type = Image.Type.Filled;
         wheelBar.fillMethod = Image.FillMethod.Horizontal;
         wheelBar.fillAmount = 0f;
-        p.drift360 = Label("Praise", play, Mid, new Vector2(0, 150), new Vector2(700, 80), "", 56, color: new Color(1f, 0.45f, 0.2f, 1f), bold: true);
+        p.drift360 = Label("Praise", play, Mid, new Vector2(0, 95), new Vector2(700, 70), "", 50, color: new Color(1f, 0.45f, 0.2f, 1f), bold: true);
         p.wrongWay = Label("WrongWay", play, Mid, new Vector2(0, 60), new Vector2(600, 70), "逆行 !", 52, color: new Color(1f, 0.2f, 0.15f, 1f), bold: true);
         p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), "刹车 !", 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
         p.wrongWay.gameObject.SetActive(false);
@@ -276,7 +276,7 @@ public static class LevelRig
         p.gameFinish = finish.gameObject;
         Box(finish, new Color(0f, 0f, 0f, 0.5f), true);
         var res = Box(Rect("Card", finish, Mid, Vector2.Zero, new Vector2(720, 580)), Panel).transform;
-        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "RACE", 44, color: Yellow, bold: true);
+        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "RACE", 36, color: Yellow, bold: true);
         var stars = new GameObject?[5];
         for (int i = 0; i < 5; i++)
         {
