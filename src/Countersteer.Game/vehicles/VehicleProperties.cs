@@ -206,7 +206,7 @@ public sealed class VehicleProperties : Behaviour
         currentSmokeColor = Color.White;
         var car = carController;
         if (car == null) return;
-        car.ChangeWheelModels(VehicleParts.At(Parts.wheels, currentWheel), wheelSize);
+        FitWheels(car, currentWheel);
         if (haveSpoiller) FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
         if (haveRoof) FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
         if (haveHood) FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
@@ -220,7 +220,7 @@ public sealed class VehicleProperties : Behaviour
     {
         var car = carController;
         if (car == null) return;
-        car.ChangeWheelModels(VehicleParts.At(Parts.wheels, currentWheel), wheelSize);
+        FitWheels(car, currentWheel);
         FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
         FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
         FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
@@ -242,6 +242,12 @@ public sealed class VehicleProperties : Behaviour
             l.mode = currentLightMode;
             if (l.lightType == CarLightType.LowHeadLight) l.lightColor = currentLightColor;
         }
+    }
+
+    /// <summary>Fits wheel model <paramref name="index"/>; an index without a model leaves the model's own wheels.</summary>
+    void FitWheels(CarController car, int index)
+    {
+        if (VehicleParts.At(Parts.wheels, index) is { } wheel) car.ChangeWheelModels(wheel, wheelSize);
     }
 
     /// <summary>Replaces whatever sits on <paramref name="point"/> by a copy of <paramref name="part"/> (none when null).</summary>
@@ -297,7 +303,7 @@ public sealed class VehicleProperties : Behaviour
     {
         currentWheelTex = tex;
         currentWheel = wheel;
-        carController?.ChangeWheelModels(VehicleParts.At(Parts.wheels, wheel), wheelSize);
+        if (carController != null) FitWheels(carController, wheel);
         SecurePrefs.SetInt(Key(CarKeys.RimTex), tex);
         SecurePrefs.SetInt(Key(CarKeys.Wheel), wheel);
     }
