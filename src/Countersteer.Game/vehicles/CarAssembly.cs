@@ -169,6 +169,11 @@ public static class CarAssembly
             vp.hoodSize = info.parts.hoodSize;
         }
         car.VP = vp;
+        // The model's lamps are plain lights; the game's lamp rules drive them.
+        if (rig?.lights is { } lamps)
+            foreach (var light in lamps.GetComponentsInChildren<Light>(true))
+                if (GameCarLight.TypeFromName(light.gameObject.name) is { } type && light.GetComponent<CarLight>() == null)
+                    light.gameObject.AddComponent<GameCarLight>(l => { l.lightType = type; l.lightColor = light.color; });
         root.SetActive(true);
         return car;
     }

@@ -123,3 +123,26 @@ public sealed class VehicleRecordTests : IDisposable
         Assert.InRange(rests, 1, 4); // about every 4.6 s
     }
 }
+
+public class CarLampRulesTests
+{
+    [Theory]
+    [InlineData(Driving.CarLightType.LowHeadLight, true, false, false, false, 0.8f)]
+    [InlineData(Driving.CarLightType.LowHeadLight, false, true, false, false, 0.8f)]
+    [InlineData(Driving.CarLightType.LowHeadLight, false, false, false, false, 0f)]
+    [InlineData(Driving.CarLightType.BrakeLight, false, false, false, true, 1f)]
+    [InlineData(Driving.CarLightType.BrakeLight, true, false, false, false, 0.4f)]
+    [InlineData(Driving.CarLightType.BrakeLight, true, false, true, false, 0.8f)]
+    [InlineData(Driving.CarLightType.BrakeLight, false, true, false, false, 0.5f)]
+    [InlineData(Driving.CarLightType.BrakeLight, false, true, true, false, 1f)]
+    [InlineData(Driving.CarLightType.BrakeLight, false, false, false, false, 0f)]
+    [InlineData(Driving.CarLightType.BrakeLight, false, false, true, false, 1f)]
+    public void Lamp_targets_follow_beams_brakes_and_the_flash(Driving.CarLightType type, bool low, bool high, bool braking, bool garage, float target) =>
+        Assert.Equal(target, GameCarLight.Target(type, low, high, braking, garage, flash: 0.8f));
+
+    [Theory]
+    [InlineData("HeadLightL", Driving.CarLightType.LowHeadLight)]
+    [InlineData("BrakeLightR", Driving.CarLightType.BrakeLight)]
+    [InlineData("IndicatorF", Driving.CarLightType.Indicator)]
+    public void Model_lamps_are_typed_by_name(string name, Driving.CarLightType type) => Assert.Equal(type, GameCarLight.TypeFromName(name));
+}
