@@ -24,10 +24,19 @@ internal sealed class UiFonts : IGlyphMetrics
         public Rl.Font font;
         public readonly HashSet<int> codepoints = new();
         public readonly HashSet<int> pending = new();
+        /// <summary>Drawn this frame: what a rebuild keeps when the whole history no longer fits.</summary>
+        public readonly HashSet<int> used = new();
+        /// <summary>Code points no atlas could hold; not retried until a rebuild succeeds.</summary>
+        public readonly HashSet<int> rejected = new();
     }
 
     /// <summary>Atlas pixel sizes (the face's ascender-to-descender height); text between them is scaled down from the next larger one.</summary>
     static readonly int[] Buckets = [16, 24, 32, 48, 64, 96, 128, 160];
+
+    /// <summary>Blank border around each glyph, so bilinear sampling at the edge never picks up a neighbour.</summary>
+    const int Padding = 4;
+    /// <summary>Largest atlas side: a texture any desktop GPU takes, 32 MB in grey-alpha, room for 500 glyphs at the largest size.</summary>
+    const int MaxAtlasSide = 4096;
 
     readonly Face? regular, bold, cjk;
     readonly List<Face> chain = new();
@@ -95,7 +104,8 @@ internal sealed class UiFonts : IGlyphMetrics
         var (face, _) = FaceFor(cp, isBold);
         if (face is null || !face.file.Covers(cp)) { if (face is null) return; cp = '?'; }
         var atlas = AtlasFor(face, BucketFor(pixelEm * face.file.heightEm));
-        if (!atlas.codepoints.Contains(cp)) atlas.pending.Add(cp);
+        atlas.used.Add(cp);
+        if (!atlas.codepoints.Contains(cp) && !atlas.rejected.Contains(cp)) atlas.pending.Add(cp);
     }
 
     Atlas AtlasFor(Face face, int bucket)
@@ -111,26 +121,93 @@ internal sealed class UiFonts : IGlyphMetrics
         return a;
     }
 
-    /// <summary>Rebuilds every atlas that gained code points.</summary>
+    /// <summary>Rebuilds every atlas that gained code points; call before any text of the frame is drawn.</summary>
     public void Flush()
     {
         foreach (var ((face, bucket), a) in atlases)
         {
-            if (a.pending.Count == 0) continue;
-            a.codepoints.UnionWith(a.pending);
-            a.pending.Clear();
-            var cps = a.codepoints.ToArray();
-            var font = Rl.Raylib.LoadFontFromMemory(".ttf", face.data, bucket, cps, cps.Length);
-            if (font.Texture.Id == 0)
+            if (a.pending.Count > 0)
             {
-                Log.Error($"font {face.name}: atlas of {cps.Length} glyphs at {bucket}px could not be built");
-                continue;
+                var set = new SortedSet<int>(a.codepoints);
+                set.UnionWith(a.pending);
+                var font = Build(face, bucket, set);
+                if (font is null && a.used.Count < set.Count)
+                {
+                    // The whole history no longer fits: keep only what this frame draws.
+                    set = new SortedSet<int>(a.used);
+                    font = Build(face, bucket, set);
+                }
+                if (font is { } f)
+                {
+                    if (a.font.Texture.Id != 0) Rl.Raylib.UnloadFont(a.font);
+                    a.font = f;
+                    a.codepoints.Clear();
+                    a.codepoints.UnionWith(set);
+                    a.pending.Clear();
+                    a.rejected.Clear();
+                    Rebuilds++;
+                }
+                else
+                {
+                    Log.Error($"font {face.name}: {set.Count} glyphs at {bucket}px do not fit an atlas of {MaxAtlasSide}px; {a.pending.Count} new ones will not be drawn");
+                    a.rejected.UnionWith(a.pending);
+                    a.pending.Clear();
+                }
             }
-            Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-            if (a.font.Texture.Id != 0) Rl.Raylib.UnloadFont(a.font);
-            a.font = font;
-            Rebuilds++;
+            a.used.Clear();
         }
+    }
+
+    /// <summary>
+    /// Rasterises the code points and packs them with <see cref="GlyphPacker"/>, or null when they do not fit.
+    /// The atlas is packed here rather than by the font loader, whose size guess is too small for a few wide
+    /// glyphs and then leaves some of them out of the texture.
+    /// </summary>
+    static unsafe Rl.Font? Build(Face face, int pixelSize, SortedSet<int> set)
+    {
+        if (set.Count == 0) return null;
+        var cps = set.ToArray();
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* data = face.data)
+        fixed (int* cp = cps)
+            glyphs = Rl.Raylib.LoadFontData(data, face.data.Length, pixelSize, cp, cps.Length, Rl.FontType.Default);
+        if (glyphs is null) return null;
+        var sizes = new (int, int)[cps.Length];
+        for (int i = 0; i < cps.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        if (!GlyphPacker.TryPack(sizes, Padding, MaxAtlasSide, out int w, out int h, out var at))
+        {
+            Rl.Raylib.UnloadFontData(glyphs, cps.Length);
+            return null;
+        }
+        // Grey-alpha: white everywhere, the glyph's coverage as alpha, so tinting colours the text.
+        var pixels = new byte[w * h * 2];
+        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        var recs = (Rl.Rectangle*)Rl.Raylib.MemAlloc((uint)(cps.Length * sizeof(Rl.Rectangle)));
+        for (int i = 0; i < cps.Length; i++)
+        {
+            ref var img = ref glyphs[i].Image;
+            var (x, y) = at[i];
+            recs[i] = new Rl.Rectangle(x, y, img.Width, img.Height);
+            if (img.Data is null || img.Format != Rl.PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            for (int row = 0; row < img.Height; row++)
+                for (int col = 0; col < img.Width; col++)
+                    pixels[((y + row) * w + x + col) * 2 + 1] = src[row * img.Width + col];
+        }
+        Rl.Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Rl.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+            tex = Rl.Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            Rl.Raylib.UnloadFontData(glyphs, cps.Length);
+            Rl.Raylib.MemFree(recs);
+            return null;
+        }
+        Rl.Raylib.SetTextureFilter(tex, Rl.TextureFilter.Bilinear);
+        return new Rl.Font { BaseSize = pixelSize, GlyphCount = cps.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>Draws one code point with its baseline at <paramref name="baseline"/> (window pixels, y down).</summary>
@@ -140,6 +217,8 @@ internal sealed class UiFonts : IGlyphMetrics
         if (face is null) return;
         if (!face.file.Covers(cp)) cp = '?';
         if (!atlases.TryGetValue((face, BucketFor(pixelEm * face.file.heightEm)), out var a) || a.font.Texture.Id == 0) return;
+        // A glyph the atlas could not take would come out as the atlas's first one.
+        if (!a.codepoints.Contains(cp)) return;
         // The atlas size is the face's ascender-to-descender height; the em the layout used is smaller by heightEm.
         float drawSize = pixelEm * face.file.heightEm;
         var pos = new Vector2(penX, baseline - pixelEm * face.file.ascentEm);
