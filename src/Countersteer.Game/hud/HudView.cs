@@ -17,6 +17,15 @@ public sealed class HudView : Behaviour
     [NonCloned] Graphic[]? driftGraphics;
     [NonCloned] float shownAlpha = -1f;
 
+    /// <summary>Sets an in-car dial's hand angle about its face's axis.</summary>
+    static void Turn(Transform? needle, float angle)
+    {
+        var hand = needle != null && needle.childCount > 1 ? needle.GetChild(1) : needle;
+        if (hand == null) return;
+        var e = hand.localEulerAngles;
+        hand.localEulerAngles = new System.Numerics.Vector3(e.X, e.Y, angle);
+    }
+
     public override void LateUpdate()
     {
         if (ui == null) return;
@@ -37,5 +46,10 @@ public sealed class HudView : Behaviour
         if (nos != null) nos.fillAmount = car.NoS / 100f;
         if (smoke != null) smoke.fillAmount = car.SmokeValue / 100f;
         if (rpm != null) rpm.fillAmount = Mathf.InverseLerp(0f, car.maxEngineRPM, car.engineRPM);
+        if (car.VP is { } vp)
+        {
+            Turn(vp.RPMNeedle, vp.RPMNeedleStartSpeed.X - car.engineRPM / Math.Max(1f, vp.RPMNeedleStartSpeed.Y));
+            Turn(vp.KMHNeedle, vp.KMHNeedleStartSpeed.X - car.speed * vp.KMHNeedleStartSpeed.Y);
+        }
     }
 }

@@ -27,8 +27,11 @@ public sealed class VehicleProperties : Behaviour
     public bool haveBodyColor, havePattern, haveDecals, haveWinColor, haveRimColor, haveRim, haveSpoiller, haveRoof, haveHood = true;
     public float wheelSize = 1.5f, spoillerSize = 0.8f, roofSize = 1f, hoodSize = 1f;
     public string defaultPlate = "CS-0001";
-    /// <summary>Needle rest angle (x) and scale (y) of the in-car dials.</summary>
-    public Vector2 RPMNeedleStartSpeed, KMHNeedleStartSpeed;
+    /// <summary>
+    /// In-car dials: rest angle in degrees (x) and scale (y): the rev hand turns by rpm / y, the speed hand by
+    /// km/h × y, so 7000 rpm and 220 km/h each sweep about 230 degrees.
+    /// </summary>
+    public Vector2 RPMNeedleStartSpeed = new(120f, 30f), KMHNeedleStartSpeed = new(120f, 1.05f);
 
     // ---- record ----
     public Color currentBodyColor;
