@@ -52,7 +52,7 @@ public static class StartupScene
 
         // Start and exit, once per language.
         var start = Button("StartButton", canvas, 0, -40, 320, 96, "", starting.StartGame);
-        english.Add(Label("StartLabel", start.transform, 0, 0, 300, 90, "START", 48, color: Ink, bold: true).gameObject);
+        english.Add(Label("StartLabel", start.transform, 0, 0, 300, 90, "START  开始", 44, color: Ink, bold: true).gameObject);
         persian.Add(Label("StartLabelFa", start.transform, 0, 0, 300, 90, PersianText.ForDisplay("شروع بازی"), 44, color: Ink, bold: true).gameObject);
         start.gameObject.AddComponent<KeyboardShortcut>(k => { k.key = KeyCode.Return; k.altKey = KeyCode.Space; });
         var exit = Button("ExitButton", canvas, 0, -160, 220, 64, "", starting.ExitGame, Dark);
