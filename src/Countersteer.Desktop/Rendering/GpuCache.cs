@@ -131,7 +131,7 @@ public static class GpuCache
         return parts;
     }
 
-    static Vector3[] SmoothNormals(Engine.Mesh mesh)
+    internal static Vector3[] SmoothNormals(Engine.Mesh mesh)
     {
         var v = mesh.vertices;
         var n = new Vector3[v.Length];

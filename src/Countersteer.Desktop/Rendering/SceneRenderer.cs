@@ -14,20 +14,17 @@ public static class SceneRenderer
 {
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    static Rl.Shader lit, depthShader;
+    static Rl.Shader depthShader;
     static Rl.Material litMat, depthMat;
     static Rl.Texture2D white, puff;
     static Rl.RenderTexture2D view;
     static bool loaded;
-    static int locRefl, locLit, locViewPos, locSunDir, locSunColor, locAmbient, locSkyTop, locSkyHorizon, locFogColor,
-        locFogDensity, locFarClip, locLightCount, locLightPos, locLightDir, locLightColor, locShadowOn, locLightVP,
-        locProjCount, locProjMat, locProjColor, locProjInfo;
 
     static readonly Dictionary<Engine.RenderTexture, Rl.RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     static readonly StaticBatcher batcher = new();
     static readonly List<MeshRenderer> renderers = new();
     static readonly List<DrawItem> items = new();
-    static readonly List<(DrawItem item, float dist)> transparent = new();
+    static readonly List<(DrawItem item, float dist)> transparent = new(), opaque = new();
     static Scene? lastScene;
 
     // Shadow map of the sun (top quality only).
@@ -47,40 +44,104 @@ public static class SceneRenderer
     static readonly Vector4[] lp = new Vector4[Shaders.MaxLights], ld = new Vector4[Shaders.MaxLights], lc = new Vector4[Shaders.MaxLights];
     static readonly int[] chosen = new int[Shaders.MaxLights];
     static readonly float[] chosenDist = new float[Shaders.MaxLights];
-    static long lastLightKey = -1, lastProjKey = -1;
-    static float lastRefl = float.NaN;
-    static int lastLit = -1;
 
     /// <summary>Draw calls of the last frame (meshes, batches and particle/mark batches).</summary>
     public static int DrawCalls { get; private set; }
+    /// <summary>Triangles submitted in the last frame, all passes.</summary>
+    public static int Triangles { get; private set; }
     public static int MergedBatches => batcher.BatchCount;
 
     /// <summary>Compiles the shaders and makes the helper textures; once, after the window opened.</summary>
     public static unsafe void Load()
     {
-        lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // The variants most scenes need, so the first frames do not stall on compiling them.
+        foreach (bool lowQ in new[] { false, true })
+            foreach (bool refl in new[] { false, true })
+                foreach (bool lights in new[] { false, true })
+                    Program(new Shaders.LitVariant(lowQ, false, lights, refl, false, 0));
         depthShader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        int L(string n) => Rl.Raylib.GetShaderLocation(lit, n);
-        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = L("matModel");
-        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = L("matNormal");
-        lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 1] = L("shadowMap");
-        for (int i = 0; i < Shaders.MaxProjectors; i++)
-            lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 2 + i] = L("projTex" + i);
-        locRefl = L("reflStrength"); locLit = L("lit"); locViewPos = L("viewPos"); locSunDir = L("sunDir");
-        locSunColor = L("sunColor"); locAmbient = L("ambient"); locSkyTop = L("skyTop"); locSkyHorizon = L("skyHorizon");
-        locFogColor = L("fogColor"); locFogDensity = L("fogDensity"); locFarClip = L("farClip");
-        locLightCount = L("lightCount"); locLightPos = L("lightPos"); locLightDir = L("lightDir"); locLightColor = L("lightColor");
-        locShadowOn = L("shadowOn"); locLightVP = L("lightVP");
-        locProjCount = L("projCount"); locProjMat = L("projMat"); locProjColor = L("projColor"); locProjInfo = L("projInfo");
-
         litMat = Rl.Raylib.LoadMaterialDefault();
-        litMat.Shader = lit;
         depthMat = Rl.Raylib.LoadMaterialDefault();
         depthMat.Shader = depthShader;
 
         white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         puff = MakePuff();
         loaded = true;
+    }
+
+    /// <summary>One compiled surface shader variant, its uniform locations and what it was last given.</summary>
+    sealed class LitProgram
+    {
+        public Rl.Shader shader;
+        public int refl, viewPos, sunDir, sunColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, farClip,
+            lightCount, lightPos, lightDir, lightColor, lightVP, projMat, projColor, projInfo;
+        /// <summary>The camera pass whose uniforms it holds.</summary>
+        public int pass = -1;
+        public long lightKey = -1, projKey = -1;
+        public float lastRefl = float.NaN;
+    }
+
+    static readonly Dictionary<int, LitProgram> programs = new();
+    static LitProgram? current;
+    static int pass;
+
+    static unsafe LitProgram Program(Shaders.LitVariant v)
+    {
+        if (programs.TryGetValue(v.Key, out var prog)) return prog;
+        // A variant leaves out uniforms it does not use; looking them up must not fill the log with warnings.
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        var lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(v));
+        int L(string n) => Rl.Raylib.GetShaderLocation(lit, n);
+        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = L("matModel");
+        lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 1] = L("shadowMap");
+        for (int i = 0; i < Shaders.MaxProjectors; i++)
+            lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 2 + i] = L("projTex" + i);
+        prog = new LitProgram
+        {
+            shader = lit,
+            refl = L("reflStrength"), viewPos = L("viewPos"), sunDir = L("sunDir"),
+            sunColor = L("sunColor"), ambient = L("ambient"), skyTop = L("skyTop"), skyHorizon = L("skyHorizon"),
+            fogColor = L("fogColor"), fogDensity = L("fogDensity"), farClip = L("farClip"),
+            lightCount = L("lightCount"), lightPos = L("lightPos"), lightDir = L("lightDir"), lightColor = L("lightColor"),
+            lightVP = L("lightVP"), projMat = L("projMat"), projColor = L("projColor"), projInfo = L("projInfo"),
+        };
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        programs[v.Key] = prog;
+        return prog;
+    }
+
+    /// <summary>What every surface shader gets once per camera pass.</summary>
+    struct PassUniforms
+    {
+        public Vector3 viewPos, sunDir, sunColor, ambient, skyTop, skyHorizon, fogColor;
+        public float fogDensity, farClip;
+        public bool shadows;
+    }
+
+    static PassUniforms passUniforms;
+
+    /// <summary>Makes <paramref name="p"/> the shader of the next draws, giving it this pass's uniforms if it lacks them.</summary>
+    static void Use(LitProgram p)
+    {
+        if (ReferenceEquals(p, current)) return;
+        current = p;
+        litMat.Shader = p.shader;
+        if (p.pass == pass) return;
+        p.pass = pass;
+        p.lightKey = p.projKey = -1;
+        p.lastRefl = float.NaN;
+        ref readonly var u = ref passUniforms;
+        SetVec3(p.viewPos, u.viewPos);
+        SetVec3(p.sunDir, u.sunDir);
+        SetVec3(p.sunColor, u.sunColor);
+        SetVec3(p.ambient, u.ambient);
+        SetVec3(p.skyTop, u.skyTop);
+        SetVec3(p.skyHorizon, u.skyHorizon);
+        SetVec3(p.fogColor, u.fogColor);
+        Rl.Raylib.SetShaderValue(p.shader, p.fogDensity, u.fogDensity, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(p.shader, p.farClip, u.farClip, Rl.ShaderUniformDataType.Float);
+        if (u.shadows) Rl.Raylib.SetShaderValueMatrix(p.shader, p.lightVP, lightVP);
     }
 
     static Rl.Texture2D MakePuff()
@@ -118,6 +179,7 @@ public static class SceneRenderer
     {
         if (!loaded) return;
         DrawCalls = 0;
+        Triangles = 0;
         var scene = SceneManager.GetActiveScene();
         if (!ReferenceEquals(scene, lastScene))
         {
@@ -134,6 +196,7 @@ public static class SceneRenderer
         frameProjectors.Clear();
         foreach (var p in Projector.All)
             if (p.material is not null) frameProjectors.Add(p);
+        FrameProfile.Mark("walk");
 
         foreach (var cam in Camera.allCameras)
         {
@@ -141,6 +204,7 @@ public static class SceneRenderer
             var target = TargetFor(rt);
             RenderCamera(cam, target, rt.width, rt.height, false);
         }
+        FrameProfile.Mark("targets");
 
         var main = Camera.main;
         if (main is null)
@@ -158,6 +222,7 @@ public static class SceneRenderer
         if (main is not null)
         {
             if (RenderQuality.shadows && !shadowFailed) RenderShadowMap(main);
+            FrameProfile.Mark("shadow");
             RenderCamera(main, view, w, h, RenderQuality.shadows && shadowReady);
         }
         else
@@ -166,9 +231,16 @@ public static class SceneRenderer
             Rl.Raylib.ClearBackground(Rl.Color.Black);
             Rl.Raylib.EndTextureMode();
         }
+        FrameProfile.Mark("particles");
+        // The view covers the window and is opaque: no blending.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableColorBlend();
         Rl.Raylib.DrawTexturePro(view.Texture, new Rl.Rectangle(0, 0, w, -h), new Rl.Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Rl.Color.White);
         DrawCalls++;
         GpuCache.EndFrame();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+        FrameProfile.Mark("blit");
     }
 
     static Rl.RenderTexture2D TargetFor(Engine.RenderTexture rt)
@@ -278,38 +350,41 @@ public static class SceneRenderer
         var sun = Sun();
         var sunDir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.transform.forward);
         var sunCol = sun is null ? Vector3.Zero : Rgb(sun.color) * sun.intensity;
-        SetVec3(locViewPos, c3.Position);
-        SetVec3(locSunDir, R(sunDir));
-        SetVec3(locSunColor, sunCol);
-        SetVec3(locAmbient, Rgb(RenderSettings.ambientLight));
-        SetVec3(locSkyTop, skyTop);
-        SetVec3(locSkyHorizon, skyHor);
-        SetVec3(locFogColor, RenderSettings.fog ? Rgb(RenderSettings.fogColor) : skyHor);
-        Rl.Raylib.SetShaderValue(lit, locFogDensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(lit, locFarClip, far, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, Rl.ShaderUniformDataType.Int);
-        if (shadows) Rl.Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
+        pass++;
+        current = null;
+        passShadows = shadows;
+        passUniforms = new PassUniforms
+        {
+            viewPos = c3.Position, sunDir = R(sunDir), sunColor = sunCol, ambient = Rgb(RenderSettings.ambientLight),
+            skyTop = skyTop, skyHorizon = skyHor, fogColor = RenderSettings.fog ? Rgb(RenderSettings.fogColor) : skyHor,
+            fogDensity = RenderSettings.fog ? RenderSettings.fogDensity : 0f, farClip = far, shadows = shadows,
+        };
         SetMap(1, shadows ? new Rl.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default);
-        lastLightKey = lastProjKey = -1;
-        lastRefl = float.NaN;
-        lastLit = -1;
 
         var frustum = new Frustum(cam, far);
         var camPos = cam.transform.position;
         transparent.Clear();
+        opaque.Clear();
         foreach (var it in items)
         {
             if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
             if (!frustum.Sees(it.centre, it.radius)) continue;
-            if (it.material.transparent)
-            {
-                transparent.Add((it, Vector3.DistanceSquared(camPos, it.centre)));
-                continue;
-            }
-            DrawItemNow(it);
+            // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
+            float d = Vector3.Distance(camPos, it.centre);
+            if (it.material.transparent) transparent.Add((it, d));
+            else opaque.Add((it, MathF.Max(0f, d - it.radius)));
         }
-
+        // Near to far: the rasteriser's early depth test then skips shading hidden pixels. Opaque surfaces need no
+        // blending, which saves reading the target back for every pixel.
+        opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableColorBlend();
+        FrameProfile.Mark("sky");
+        foreach (var (it, _) in opaque) DrawItemNow(it);
+        Rl.Rlgl.EnableColorBlend();
+        FrameProfile.Mark("opaque");
         DrawSkidMarks();
+        FrameProfile.Mark("skid");
 
         if (transparent.Count > 0)
         {
@@ -320,6 +395,7 @@ public static class SceneRenderer
             Rl.Rlgl.EnableDepthMask();
         }
 
+        FrameProfile.Mark("transparent");
         DrawParticles(cam);
         Rl.Raylib.EndMode3D();
         Rl.Raylib.EndTextureMode();
@@ -328,7 +404,9 @@ public static class SceneRenderer
 
     static unsafe void SetMap(int index, Rl.Texture2D tex) => litMat.Maps[index].Texture = tex;
 
-    static void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(lit, loc, v, Rl.ShaderUniformDataType.Vec3);
+    static void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(litMat.Shader, loc, v, Rl.ShaderUniformDataType.Vec3);
+
+    static bool passShadows;
 
     static unsafe void DrawItemNow(in DrawItem it)
     {
@@ -338,11 +416,14 @@ public static class SceneRenderer
         var tex = m.mainTexture;
         litMat.Maps[0].Texture = tex is null ? white : GpuCache.Texture(tex);
         float refl = m.GetFloat("_ReflectionStrength");
-        if (refl != lastRefl) { Rl.Raylib.SetShaderValue(lit, locRefl, refl, Rl.ShaderUniformDataType.Float); lastRefl = refl; }
-        int litFlag = m.lit ? 1 : 0;
-        if (litFlag != lastLit) { Rl.Raylib.SetShaderValue(lit, locLit, litFlag, Rl.ShaderUniformDataType.Int); lastLit = litFlag; }
-        ChooseLights(it.centre, it.radius);
-        ChooseProjectors(it.centre, it.radius, it.layer);
+        int nLights = m.lit ? ChooseLights(it.centre, it.radius) : 0;
+        int nProj = ChooseProjectors(it.centre, it.radius, it.layer);
+        var p = Program(new Shaders.LitVariant(RenderQuality.level == RenderQuality.Lowest, !m.lit, nLights > 0, m.lit && refl > 0,
+            m.lit && passShadows, nProj));
+        Use(p);
+        if (refl != p.lastRefl) { Rl.Raylib.SetShaderValue(p.shader, p.refl, refl, Rl.ShaderUniformDataType.Float); p.lastRefl = refl; }
+        if (nLights > 0) UploadLights(p, nLights);
+        if (nProj > 0) UploadProjectors(p, nProj);
 
         // Single meshes sit on the GPU in engine coordinates: engine world, then the mirror. Matrices go to the
         // native side transposed (column-vector layout).
@@ -350,11 +431,13 @@ public static class SceneRenderer
         bool flipped = !it.baked && it.world.GetDeterminant() < 0;
         if (flipped) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.SetCullFace(0); }
         Rl.Raylib.DrawMesh(it.part.mesh, litMat, model);
+        Triangles += it.part.mesh.TriangleCount;
         if (flipped) Rl.Rlgl.SetCullFace(1);
         DrawCalls++;
     }
 
-    static void ChooseLights(Vector3 centre, float radius)
+    /// <summary>Picks the nearest lights that reach the bounds into <see cref="chosen"/>; returns how many.</summary>
+    static int ChooseLights(Vector3 centre, float radius)
     {
         int n = 0;
         for (int i = 0; i < frameLights.Count; i++)
@@ -367,27 +450,32 @@ public static class SceneRenderer
             for (int k = 1; k < n; k++) if (chosenDist[k] > chosenDist[worst]) worst = k;
             if (d < chosenDist[worst]) { chosen[worst] = i; chosenDist[worst] = d; }
         }
+        return n;
+    }
+
+    static void UploadLights(LitProgram p, int n)
+    {
         long key = n;
         for (int k = 0; k < n; k++) key = key * 1000003 + chosen[k] + 1;
-        if (key == lastLightKey) return;
-        lastLightKey = key;
+        if (key == p.lightKey) return;
+        p.lightKey = key;
         for (int k = 0; k < n; k++)
         {
             var L = frameLights[chosen[k]];
             lp[k] = L.pos; ld[k] = L.dir; lc[k] = L.colour;
         }
-        Rl.Raylib.SetShaderValue(lit, locLightCount, n, Rl.ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Rl.Raylib.SetShaderValueV(lit, locLightPos, lp, Rl.ShaderUniformDataType.Vec4, n);
-        Rl.Raylib.SetShaderValueV(lit, locLightDir, ld, Rl.ShaderUniformDataType.Vec4, n);
-        Rl.Raylib.SetShaderValueV(lit, locLightColor, lc, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValue(p.shader, p.lightCount, n, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValueV(p.shader, p.lightPos, lp, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(p.shader, p.lightDir, ld, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(p.shader, p.lightColor, lc, Rl.ShaderUniformDataType.Vec4, n);
     }
 
     static readonly Projector[] chosenProj = new Projector[Shaders.MaxProjectors];
     static readonly float[] chosenProjDist = new float[Shaders.MaxProjectors];
     static readonly Vector4[] projColour = new Vector4[Shaders.MaxProjectors], projInfo = new Vector4[Shaders.MaxProjectors];
 
-    static unsafe void ChooseProjectors(Vector3 centre, float radius, int layer)
+    /// <summary>Picks the projectors whose volume touches the bounds into <see cref="chosenProj"/>; returns how many.</summary>
+    static int ChooseProjectors(Vector3 centre, float radius, int layer)
     {
         int n = 0;
         foreach (var p in frameProjectors)
@@ -401,26 +489,32 @@ public static class SceneRenderer
             for (int k = 1; k < n; k++) if (chosenProjDist[k] > chosenProjDist[worst]) worst = k;
             if (d < chosenProjDist[worst]) { chosenProj[worst] = p; chosenProjDist[worst] = d; }
         }
+        return n;
+    }
+
+    static unsafe void UploadProjectors(LitProgram prog, int n)
+    {
         long key = n;
         for (int k = 0; k < n; k++) key = key * 1000003 + chosenProj[k].GetInstanceID();
-        if (key == lastProjKey) return;
-        lastProjKey = key;
-        Rl.Raylib.SetShaderValue(lit, locProjCount, n, Rl.ShaderUniformDataType.Int);
+        // The textures sit in the shared material, so they are set for every draw; the uniforms only on change.
         for (int k = 0; k < Shaders.MaxProjectors; k++)
         {
-            if (k >= n) { litMat.Maps[2 + k].Texture = default; continue; }
+            var tex = k < n ? chosenProj[k].texture : null;
+            litMat.Maps[2 + k].Texture = k >= n ? default : tex is null ? white : GpuCache.Texture(tex);
+        }
+        if (key == prog.projKey) return;
+        prog.projKey = key;
+        for (int k = 0; k < n; k++)
+        {
             var p = chosenProj[k];
-            var tex = p.texture;
-            litMat.Maps[2 + k].Texture = tex is null ? white : GpuCache.Texture(tex);
             var m = Matrix4x4.Transpose(Mirror * p.WorldToProjection());
-            Rl.Raylib.SetShaderValueMatrix(lit, locProjMat + k, m);
+            Rl.Raylib.SetShaderValueMatrix(prog.shader, prog.projMat + k, m);
             var col = p.material!.color;
             projColour[k] = new Vector4(col.r, col.g, col.b, col.a);
             projInfo[k] = new Vector4(R(p.transform.forward), p.material.lit ? 0 : 1);
         }
-        if (n == 0) return;
-        Rl.Raylib.SetShaderValueV(lit, locProjColor, projColour, Rl.ShaderUniformDataType.Vec4, n);
-        Rl.Raylib.SetShaderValueV(lit, locProjInfo, projInfo, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(prog.shader, prog.projColor, projColour, Rl.ShaderUniformDataType.Vec4, n);
+        Rl.Raylib.SetShaderValueV(prog.shader, prog.projInfo, projInfo, Rl.ShaderUniformDataType.Vec4, n);
     }
 
     static void RenderShadowMap(Camera main)
@@ -470,6 +564,7 @@ public static class SceneRenderer
             if (Vector3.DistanceSquared(it.centre, focus) > (reach + it.radius) * (reach + it.radius)) continue;
             var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
             Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
+            Triangles += it.part.mesh.TriangleCount;
             DrawCalls++;
         }
         Rl.Raylib.EndMode3D();

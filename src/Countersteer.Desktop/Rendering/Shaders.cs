@@ -30,8 +30,31 @@ static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// What one compiled surface shader does. The software rasteriser runs both sides of a branch and at least one
+    /// pass of a loop for every pixel, so work that a draw does not need is left out at compile time instead of
+    /// being skipped by a uniform: each draw picks the variant of its material, lights and projectors.
+    /// </summary>
+    /// <param name="Low">The lowest quality: no highlights, sky reflection along the normal.</param>
+    /// <param name="Projectors">Decals and light pools on this draw, 0..<see cref="MaxProjectors"/>.</param>
+    public readonly record struct LitVariant(bool Low, bool Unlit, bool Lights, bool Reflection, bool Shadows, int Projectors)
+    {
+        public int Key => (Low ? 1 : 0) | (Unlit ? 2 : 0) | (Lights ? 4 : 0) | (Reflection ? 8 : 0) | (Shadows ? 16 : 0) | (Projectors << 5);
+    }
+
+    public static string LitFragment(LitVariant v)
+    {
+        var d = new System.Text.StringBuilder("#version 330\n");
+        if (v.Low) d.Append("#define LOW 1\n");
+        if (v.Unlit) d.Append("#define UNLIT 1\n");
+        if (v.Lights) d.Append("#define LIGHTS 1\n");
+        if (v.Reflection) d.Append("#define REFL 1\n");
+        if (v.Shadows) d.Append("#define SHADOW 1\n");
+        d.Append("#define PROJ ").Append(Math.Clamp(v.Projectors, 0, MaxProjectors)).Append('\n');
+        return d.Append(LitBody).ToString();
+    }
+
+    const string LitBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
@@ -41,7 +64,6 @@ static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float reflStrength;
-        uniform int lit;
 
         uniform vec3 viewPos;
         uniform vec3 sunDir;      // direction the sunlight travels
@@ -58,11 +80,9 @@ static class Shaders
         uniform vec4 lightDir[8];   // xyz direction, w: cos of the outer cone
         uniform vec4 lightColor[8]; // rgb colour * intensity, w: range
 
-        uniform int shadowOn;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
 
-        uniform int projCount;
         uniform mat4 projMat[4];
         uniform vec4 projColor[4];  // tint; alpha multiplies the texture's
         uniform vec4 projInfo[4];   // xyz projection direction, w: 0 decal, 1 light pool
@@ -71,14 +91,20 @@ static class Shaders
         uniform sampler2D projTex2;
         uniform sampler2D projTex3;
 
-        vec4 projSample(int i, vec2 uv)
+        // One projector; each call names its sampler, so none is picked at run time.
+        void project(int i, sampler2D tex, vec3 n, inout vec3 albedo, inout vec3 pool)
         {
-            if (i == 0) return texture(projTex0, uv);
-            if (i == 1) return texture(projTex1, uv);
-            if (i == 2) return texture(projTex2, uv);
-            return texture(projTex3, uv);
+            vec4 pc = projMat[i] * vec4(fragPos, 1.0);
+            vec3 q = pc.xyz / pc.w;
+            if (pc.w > 0.0 && all(lessThanEqual(abs(q), vec3(1.0))) && -dot(n, projInfo[i].xyz) > 0.05)
+            {
+                vec4 t = texture(tex, q.xy * 0.5 + 0.5) * projColor[i];
+                if (projInfo[i].w > 0.5) pool += t.rgb * t.a;
+                else albedo = mix(albedo, t.rgb, t.a);
+            }
         }
 
+        #ifdef SHADOW
         float shadowFactor(vec3 n)
         {
             vec4 sc = lightVP * vec4(fragPos, 1.0);
@@ -92,6 +118,7 @@ static class Shaders
                     lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel * 0.75).r) ? 0.0 : 1.0;
             return lit * 0.25;
         }
+        #endif
 
         void main()
         {
@@ -104,63 +131,96 @@ static class Shaders
 
             vec3 albedo = base.rgb;
             vec3 pool = vec3(0.0);
-            for (int i = 0; i < projCount; i++)
-            {
-                vec4 pc = projMat[i] * vec4(fragPos, 1.0);
-                if (pc.w <= 0.0) continue;
-                vec3 q = pc.xyz / pc.w;
-                if (abs(q.x) > 1.0 || abs(q.y) > 1.0 || abs(q.z) > 1.0) continue;
-                float facing = -dot(n, projInfo[i].xyz);
-                if (facing <= 0.05) continue;
-                vec4 t = projSample(i, q.xy * 0.5 + 0.5) * projColor[i];
-                if (projInfo[i].w > 0.5) pool += t.rgb * t.a;
-                else albedo = mix(albedo, t.rgb, t.a);
-            }
+        #if PROJ > 0
+            project(0, projTex0, n, albedo, pool);
+        #endif
+        #if PROJ > 1
+            project(1, projTex1, n, albedo, pool);
+        #endif
+        #if PROJ > 2
+            project(2, projTex2, n, albedo, pool);
+        #endif
+        #if PROJ > 3
+            project(3, projTex3, n, albedo, pool);
+        #endif
 
             vec3 colour;
-            if (lit == 1)
+        #ifdef UNLIT
+            colour = albedo + pool;
+        #elif defined(LOW)
+            vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+        #ifdef LIGHTS
+            for (int i = 0; i < lightCount; i++)
             {
-                vec3 light = ambient * (0.75 + 0.25 * n.y);
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float sh = (shadowOn == 1 && ndl > 0.0) ? shadowFactor(n) : 1.0;
-                light += sunColor * ndl * sh;
-                vec3 spec = vec3(0.0);
-                vec3 h = normalize(-sunDir + v);
-                float shininess = 16.0 + 112.0 * reflStrength;
-                spec += sunColor * sh * pow(max(dot(n, h), 0.0), shininess) * (0.08 + reflStrength);
-                for (int i = 0; i < lightCount; i++)
+                vec3 d = lightPos[i].xyz - fragPos;
+                float len2 = dot(d, d);
+                float range = lightColor[i].w;
+                float k = max(1.0 - len2 / (range * range), 0.0);
+                vec3 l = d * inversesqrt(max(len2, 1e-8));
+                float att = k * k;
+                if (lightPos[i].w > 1.5)
                 {
-                    vec3 d = lightPos[i].xyz - fragPos;
-                    float len = length(d);
-                    float range = lightColor[i].w;
-                    if (len >= range) continue;
-                    vec3 l = d / max(len, 1e-4);
-                    float k = 1.0 - (len * len) / (range * range);
-                    float att = k * k;
-                    if (lightPos[i].w > 1.5)
-                    {
-                        float c = dot(-l, lightDir[i].xyz);
-                        float outer = lightDir[i].w;
-                        att *= smoothstep(outer, outer + (1.0 - outer) * 0.35, c);
-                    }
-                    float nl = max(dot(n, l), 0.0);
-                    light += lightColor[i].rgb * nl * att;
-                    spec += lightColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
+                    float outer = lightDir[i].w;
+                    att *= smoothstep(outer, outer + (1.0 - outer) * 0.35, dot(-l, lightDir[i].xyz));
                 }
-                colour = albedo * light + spec + albedo * pool;
-                if (reflStrength > 0.0)
-                {
-                    vec3 r = reflect(-v, n);
-                    vec3 env = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
-                    env = mix(env * 0.35, env, clamp(r.y * 4.0 + 1.0, 0.0, 1.0)); // dark ground below the horizon
-                    float fres = 0.25 + 0.75 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
-                    colour = mix(colour, env, clamp(reflStrength * fres, 0.0, 1.0));
-                }
+                light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
             }
-            else
+        #endif
+            colour = albedo * light + albedo * pool;
+        #ifdef REFL
+            colour = mix(colour, mix(skyHorizon, skyTop, clamp(n.y, 0.0, 1.0)), clamp(reflStrength * 0.4, 0.0, 1.0));
+        #endif
+        #else
+            vec3 light = ambient * (0.75 + 0.25 * n.y);
+            float ndl = max(dot(n, -sunDir), 0.0);
+        #ifdef SHADOW
+            float sh = ndl > 0.0 ? shadowFactor(n) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            light += sunColor * ndl * sh;
+            float ndh = max(dot(n, normalize(-sunDir + v)), 0.0);
+        #ifdef REFL
+            float shininess = 16.0 + 112.0 * reflStrength;
+            vec3 spec = sunColor * sh * pow(ndh, shininess) * (0.08 + reflStrength);
+        #else
+            // No reflection: the exponent is 16, four squarings instead of a power.
+            float s2 = ndh * ndh, s4 = s2 * s2, s8 = s4 * s4;
+            vec3 spec = sunColor * sh * (s8 * s8 * 0.08);
+        #endif
+        #ifdef LIGHTS
+            for (int i = 0; i < lightCount; i++)
             {
-                colour = albedo + pool;
+                vec3 d = lightPos[i].xyz - fragPos;
+                float len = length(d);
+                float range = lightColor[i].w;
+                vec3 l = d / max(len, 1e-4);
+                float k = max(1.0 - (len * len) / (range * range), 0.0);
+                float att = k * k;
+                if (lightPos[i].w > 1.5)
+                {
+                    float c = dot(-l, lightDir[i].xyz);
+                    float outer = lightDir[i].w;
+                    att *= smoothstep(outer, outer + (1.0 - outer) * 0.35, c);
+                }
+                float nl = max(dot(n, l), 0.0);
+                light += lightColor[i].rgb * nl * att;
+        #ifdef REFL
+                spec += lightColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
+        #endif
             }
+        #endif
+            colour = albedo * light + spec + albedo * pool;
+        #ifdef REFL
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
+            env = mix(env * 0.35, env, clamp(r.y * 4.0 + 1.0, 0.0, 1.0)); // dark ground below the horizon
+            float f = 1.0 - max(dot(n, v), 0.0);
+            float f2 = f * f;
+            float fres = 0.25 + 0.75 * f2 * f2 * f;
+            colour = mix(colour, env, clamp(reflStrength * fres, 0.0, 1.0));
+        #endif
+        #endif
 
             float fogK = 0.0;
             if (fogDensity > 0.0) { float fd = fogDensity * dist; fogK = 1.0 - exp(-fd * fd); }

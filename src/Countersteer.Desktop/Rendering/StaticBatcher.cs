@@ -19,14 +19,17 @@ struct DrawItem
 
 /// <summary>
 /// Merges renderers that stay still into one mesh per material, layer and ground cell, so a track's barriers, cones
-/// and scenery cost a handful of draw calls. A renderer joins after a few frames without change; when a merged one
-/// moves, changes mesh or materials, or disappears, its cell is rebuilt without it and it is drawn alone from then on.
+/// and scenery cost a handful of draw calls. Cells go by each triangle's position, not the renderer's, so a mesh
+/// that spans the whole track (terrain, a barrier run) is cut into pieces the camera can cull and that pick only
+/// the lights near them. A renderer joins after a few frames without change; when a merged one moves, changes mesh
+/// or materials, or disappears, its cells are rebuilt without it and it is drawn alone from then on.
 /// </summary>
 sealed class StaticBatcher
 {
-    const float CellSize = 40f;
+    // Larger cells mean fewer draw calls; smaller ones cull better. 60 keeps a track near a hundred draws.
+    const float CellSize = 60f;
     const int FramesToSettle = 3;
-    const int MaxVerticesToMerge = 20000;
+    const int MaxVerticesToMerge = 250000;
 
     readonly record struct Key(Engine.Material Material, int Layer, int Cx, int Cz, bool Shadows);
 
@@ -45,7 +48,8 @@ sealed class StaticBatcher
     sealed class Batch
     {
         public required Key key;
-        public readonly List<(Tracked t, int sub)> members = new();
+        /// <summary>Each member's triangles (index triples of its sub-mesh) that lie in this cell.</summary>
+        public readonly List<(Tracked t, int[] tris)> members = new();
         public GpuPart? part;
         public bool dirty = true;
     }
@@ -160,16 +164,38 @@ sealed class StaticBatcher
     void Join(Tracked t, Engine.Mesh mesh)
     {
         var r = t.renderer;
-        var pos = r.transform.position;
-        int cx = (int)MathF.Floor(pos.X / CellSize), cz = (int)MathF.Floor(pos.Z / CellSize);
+        var world = r.transform.localToWorldMatrix;
+        var v = mesh.vertices;
+        var cellOf = new (int x, int z)[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = Vector3.Transform(v[i], world);
+            cellOf[i] = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+        }
         var mats = r.sharedMaterials;
+        var perCell = new Dictionary<(int x, int z), List<int>>();
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
-            var key = new Key(mats[Math.Min(s, mats.Length - 1)], r.gameObject.layer, cx, cz, r.castShadows);
-            if (!batches.TryGetValue(key, out var b)) { b = new Batch { key = key }; batches[key] = b; }
-            b.members.Add((t, s));
-            b.dirty = true;
-            if (!t.batches.Contains(b)) t.batches.Add(b);
+            var mat = mats[Math.Min(s, mats.Length - 1)];
+            var tris = mesh.GetTriangles(s);
+            perCell.Clear();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+                // The first corner decides: a triangle stays whole in one cell.
+                var cell = cellOf[a];
+                if (!perCell.TryGetValue(cell, out var list)) perCell[cell] = list = new List<int>();
+                list.Add(a); list.Add(b); list.Add(c);
+            }
+            foreach (var (cell, list) in perCell)
+            {
+                var key = new Key(mat, r.gameObject.layer, cell.x, cell.z, r.castShadows);
+                if (!batches.TryGetValue(key, out var batch)) { batch = new Batch { key = key }; batches[key] = batch; }
+                batch.members.Add((t, list.ToArray()));
+                batch.dirty = true;
+                if (!t.batches.Contains(batch)) t.batches.Add(batch);
+            }
         }
     }
 
@@ -191,32 +217,40 @@ sealed class StaticBatcher
         var uv = new List<Vector2>();
         var col = new List<Engine.Color>();
         var idx = new List<int>();
-        foreach (var (t, sub) in b.members)
+        var remap = new Dictionary<int, int>();
+        foreach (var (t, tris) in b.members)
         {
             var mesh = t.mesh!;
             var world = t.renderer.transform.localToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);
             var nm = Matrix4x4.Transpose(inv);
-            int baseIndex = pos.Count;
             var v = mesh.vertices;
-            bool hasN = mesh.normals.Length == v.Length, hasUv = mesh.uv.Length == v.Length, hasC = mesh.colors.Length == v.Length;
-            for (int i = 0; i < v.Length; i++)
+            bool hasUv = mesh.uv.Length == v.Length, hasC = mesh.colors.Length == v.Length;
+            // Shaded as when drawn alone: meshes without normals get smoothed ones.
+            var normals = mesh.normals.Length == v.Length ? mesh.normals : GpuCache.SmoothNormals(mesh);
+            // A mirroring transform flips the winding; undo that so front faces stay front.
+            bool flip = world.GetDeterminant() < 0;
+            remap.Clear();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
             {
+                int a = Vertex(tris[i]), bb = Vertex(tris[i + 1]), c = Vertex(tris[i + 2]);
+                idx.Add(a);
+                idx.Add(flip ? c : bb);
+                idx.Add(flip ? bb : c);
+            }
+
+            // Only the vertices this cell's triangles use.
+            int Vertex(int i)
+            {
+                if (remap.TryGetValue(i, out int m)) return m;
+                m = pos.Count;
+                remap[i] = m;
                 pos.Add(Vector3.Transform(v[i], world));
-                var n = hasN ? Vector3.TransformNormal(mesh.normals[i], nm) : Vector3.UnitY;
+                var n = Vector3.TransformNormal(normals[i], nm);
                 nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
                 uv.Add(hasUv ? mesh.uv[i] : Vector2.Zero);
                 col.Add(hasC ? mesh.colors[i] : Engine.Color.White);
-            }
-            var tris = mesh.GetTriangles(sub);
-            // A mirroring transform flips the winding; undo that so front faces stay front.
-            bool flip = world.GetDeterminant() < 0;
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                if ((uint)tris[i] >= v.Length || (uint)tris[i + 1] >= v.Length || (uint)tris[i + 2] >= v.Length) continue;
-                idx.Add(baseIndex + tris[i]);
-                idx.Add(baseIndex + (flip ? tris[i + 2] : tris[i + 1]));
-                idx.Add(baseIndex + (flip ? tris[i + 1] : tris[i + 2]));
+                return m;
             }
         }
         b.part = GpuCache.Upload(new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray()), Matrix4x4.Identity);
