@@ -179,6 +179,7 @@ public class CarController : VehicleCar
         if (PoliceAround) return;
         if (other.CompareTag("DriftZone")) canDriftZone = true;
         else if (other.CompareTag("DriftZone360")) canDrift360 = true;
+        else if (other.CompareTag("DanceZone") && this == AIControl.CurrentVehicle) GameUI.manage?.DanceSpotReached(this, other.gameObject);
     }
 
     public override void OnTriggerStay(Collider other)

@@ -29,9 +29,24 @@ public sealed partial class GameUI : Behaviour
         public Transform?[] racerMarkers = [];
         /// <summary>Free-roam markers: drift zone, 360 zone, dance spot.</summary>
         public Transform?[] zoneMarkers = [];
+        // free roam
+        public Text? Stars;
+        /// <summary>Zone indicator, the star pop-up, and the groups that only some modes show.</summary>
+        public GameObject? carDriftingUI, driftStar, lapRoot, starsRoot, timeBox, freeStyleUI, raceResults, freeResults;
+    }
+
+    /// <summary>Free-roam meters and result texts.</summary>
+    public sealed class PoliceModeUI
+    {
+        public Text? playTime, coins, stars, driftValueText, drift360ValueText, dancealueText;
+        public Image? driftBar, drif360Bar, danceBar;
     }
 
     public Panels panels = new();
+    public PoliceModeUI policeUI = new();
+    /// <summary>When the last star pop-up began.</summary>
+    public float starTime = -10f;
+    public const float StarShowSeconds = 2f;
 
     // flags read by the cars, the AI and the touch controls
     public bool gameStarted;
@@ -169,7 +184,18 @@ public sealed partial class GameUI : Behaviour
             carControllers.Clear();
             carControllers.AddRange(FindObjectsOfType<CarController>());
         }
-        if (mode == GameMode.FreeStyle) AimZoneMarkers();
+        bool free = mode == GameMode.FreeStyle;
+        Show(panels.lapRoot, !free);
+        Show(panels.timeBox, !free);
+        Show(panels.freeStyleUI, free);
+        Show(panels.starsRoot, free);
+        Show(panels.carDriftingUI, false);
+        Show(panels.driftStar, false);
+        if (free)
+        {
+            ZoneMeters(null);
+            AimZoneMarkers();
+        }
         else BestStarsFill = SecurePrefs.GetInt(StoredKeys.LevelStar(mode, scene), 0) / 5f;
         Show(panels.gamePuased, false);
         Show(panels.gameFinish, false);
@@ -194,10 +220,11 @@ public sealed partial class GameUI : Behaviour
         Aim(panels.zoneMarkers, 2, race?.DanceTarget);
     }
 
+    /// <summary>A marker shows only an active target: a zone left off after a failed relocation drops off the map.</summary>
     static void Aim(Transform?[] markers, int index, Transform? target)
     {
         if (index < 0 || index >= markers.Length || markers[index] is not { } marker) return;
-        marker.gameObject.SetActive(target != null);
+        marker.gameObject.SetActive(target != null && target.gameObject.activeInHierarchy);
         if (marker.GetComponent<MinimapMarker>() is { } m) m.Target = target;
     }
 
@@ -230,12 +257,47 @@ public sealed partial class GameUI : Behaviour
             case GameMode.FreeStyle:
                 StartingGameTimer();
                 playtime += Time.deltaTime;
+                SetText(panels.Stars, drift.currentStarts.ToString());
                 SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+                ZoneMeters(car);
                 Drifting();
                 break;
         }
         Show(panels.wrongWay?.gameObject, carWrongWay && gameStarted);
         Show(panels.brakeWarning?.gameObject, carBrakeWarning && gameStarted);
+    }
+
+    /// <summary>The zone bars and their "n/100" texts follow the car's zone progress; the indicator shows once inside a zone.</summary>
+    void ZoneMeters(CarController? car)
+    {
+        int zone = car?.driftingZone ?? 0, spin = car?.driftingZone360 ?? 0;
+        if (policeUI.driftBar != null) policeUI.driftBar.fillAmount = zone / (float)DriftDetector.ZoneSteps;
+        if (policeUI.drif360Bar != null) policeUI.drif360Bar.fillAmount = spin / (float)DriftDetector.ZoneSteps;
+        SetText(policeUI.driftValueText, DriftDetector.ZoneText(zone));
+        SetText(policeUI.drift360ValueText, DriftDetector.ZoneText(spin));
+        if (car != null && (car.canDriftZone || car.canDrift360)) Show(panels.carDriftingUI, true);
+        if (panels.driftStar is { activeSelf: true } star && Time.time - starTime > StarShowSeconds) star.SetActive(false);
+    }
+
+    /// <summary>A zone was completed: its star pops up and the zone indicator goes until the next zone.</summary>
+    public void ZoneStar()
+    {
+        Show(panels.carDriftingUI, false);
+        Show(panels.driftStar, true);
+        starTime = Time.time;
+        Cue?.Invoke("positive");
+    }
+
+    /// <summary>
+    /// The player's car reached the active dance spot. The dance itself is not in the game yet, so the
+    /// visit ends at once, as leaving a dance does: the spot goes off and another is chosen, without a star.
+    /// </summary>
+    public void DanceSpotReached(CarController car, GameObject spot)
+    {
+        if (gameFinished) return;
+        spot.SetActive(false);
+        SetText(policeUI.dancealueText, "✓");
+        Race?.RelocateDance(car);
     }
 
     /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>

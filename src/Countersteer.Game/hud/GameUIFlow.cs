@@ -34,6 +34,8 @@ public sealed partial class GameUI
                 SetText(panels.normalTime, TimeFormat.FormatSeconds(normalTime));
             }
             Rate(mode, car, ai, laps);
+            Show(panels.raceResults, mode != GameMode.FreeStyle);
+            Show(panels.freeResults, mode == GameMode.FreeStyle);
             Show(panels.gameFinish, true);
             Show(panels.gamePlay, false);
             Show(panels.gamePuased, false);
@@ -87,6 +89,9 @@ public sealed partial class GameUI
     {
         if (mode == GameMode.FreeStyle)
         {
+            SetText(policeUI.playTime, "时间 :  " + TimeFormat.FormatSeconds(playtime));
+            SetText(policeUI.coins, "分数 :  <color=yellow>" + drift.totalDriftCoins + "</color>");
+            SetText(policeUI.stars, "星星 :  <color=yellow>" + drift.currentStarts + "</color>");
             saveCoin(drift.totalDriftCoins);
             saveStar(drift.currentStarts);
         }
@@ -123,6 +128,11 @@ public sealed partial class GameUI
         Show(panels.gamePuased, true);
         Show(panels.gameStart, false);
         Show(panels.gamePlay, false);
+        if (Mode == GameMode.FreeStyle)
+        {
+            Show(panels.driftStar, false);
+            Show(panels.drift360?.gameObject, false);
+        }
         Time.timeScale = 0f;
     }
 
@@ -221,7 +231,14 @@ public sealed partial class GameUI
         }
     }
 
-    public void DisableMusic(bool on) => SecurePrefs.SetInt(StoredKeys.MusicActive, on ? 0 : 1);
+    public void DisableMusic(bool on)
+    {
+        SecurePrefs.SetInt(StoredKeys.MusicActive, on ? 0 : 1);
+        AccountControl.instance?.SetMusicMuted(!on);
+    }
+
+    /// <summary>The music button: another track of the account controller's playlist.</summary>
+    public void ChangeMusic() => AccountControl.instance?.PlayAnotherTrack();
 
     public void DisableVibrate(bool on) => SecurePrefs.SetInt(StoredKeys.VibrateActive, on ? 0 : 1);
 

@@ -157,11 +157,22 @@ public sealed class AIControl : Behaviour
         return candidates[k];
     }
 
-    /// <summary>Moves a completed FreeStyle zone elsewhere (it stays where it was when no candidate is far enough).</summary>
+    /// <summary>
+    /// Moves a completed FreeStyle zone elsewhere. When no candidate is far enough the zone stays off and
+    /// the target keeps its old place until the next completion.
+    /// </summary>
     public void ZoneCompleted(ZoneDone done, CarController car)
     {
         if (done.HasFlag(ZoneDone.Drift)) DriftZoneTarget = Relocate(DriftZonePoints, car, RaceRules.DriftZoneTries) ?? DriftZoneTarget;
         if (done.HasFlag(ZoneDone.Drift360)) Drift360ZoneTarget = Relocate(Drift360ZonePoints, car, RaceRules.SpinZoneTries) ?? Drift360ZoneTarget;
+        gameUI?.ZoneStar();
+        gameUI?.AimZoneMarkers();
+    }
+
+    /// <summary>Chooses another dance spot once the car has left the reached one (no star on its own).</summary>
+    public void RelocateDance(CarController car)
+    {
+        DanceTarget = Relocate(DancePoints, car, RaceRules.DanceTries) ?? DanceTarget;
         gameUI?.AimZoneMarkers();
     }
 
@@ -174,7 +185,8 @@ public sealed class AIControl : Behaviour
     void MakeCurrent(CarController car)
     {
         CurrentVehicle = car;
-        if (autopilot)
+        // Free roam has no racer path for the autopilot to follow.
+        if (autopilot && gameMode != GameMode.FreeStyle)
         {
             car.vehicleMode = VehicleMode.AICar;
             if (car.AIVehicle != null) car.AIVehicle.enabled = true;

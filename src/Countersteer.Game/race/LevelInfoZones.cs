@@ -28,6 +28,6 @@ public sealed class LevelZone : Component
         LevelZoneKind.Drift360Zone => "DriftZone360",
         LevelZoneKind.DanceSpot => "DanceZone",
         LevelZoneKind.JumpZone => "JumpZone",
-        _ => "ResetZone",
+        _ => "Reset",
     };
 }

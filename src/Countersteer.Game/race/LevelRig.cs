@@ -154,14 +154,22 @@ public static class LevelRig
         var play = Cover("Game Play", t);
         p.gamePlay = play.gameObject;
         var info = Box(Rect("InfoBox", play, topLeft, new Vector2(150, -70), new Vector2(280, 120)), Panel);
-        Label("LapLabel", info.transform, Mid, new Vector2(-80, 32), new Vector2(100, 30), "圈", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
-        p.gameLaps = Label("Laps", info.transform, Mid, new Vector2(-80, -8), new Vector2(120, 44), "1/1", 34, bold: true);
+        var lapRoot = Rect("Lap", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
+        p.lapRoot = lapRoot.gameObject;
+        Label("LapLabel", lapRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "圈", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        p.gameLaps = Label("Laps", lapRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "1/1", 34, bold: true);
+        // Free roam shows its stars where a race shows its laps.
+        var starRoot = Rect("StarsBox", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
+        p.starsRoot = starRoot.gameObject;
+        Label("StarsLabel", starRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "星星", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        p.Stars = Label("Stars", starRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "0", 34, color: Yellow, bold: true);
         p.driftRace = Label("ScoreLabel", info.transform, Mid, new Vector2(60, 32), new Vector2(140, 30), "分数", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
         var posRoot = Rect("Position", info.transform, Mid, new Vector2(60, -8), new Vector2(140, 50));
         p.PosRoot = posRoot.gameObject;
         p.PosText = Label("PosText", posRoot, Mid, Vector2.Zero, new Vector2(140, 50), "4th", 38, color: Yellow, bold: true);
         p.driftCoins = Label("DriftCoins", info.transform, Mid, new Vector2(60, -8), new Vector2(140, 50), "0", 34, color: Yellow, bold: true);
         var times = Box(Rect("TimeBox", play, top, new Vector2(0, -40), new Vector2(330, 64)), Panel);
+        p.timeBox = times.gameObject;
         p.currentTime = Label("CurrentTime", times.transform, Mid, new Vector2(-80, 0), new Vector2(160, 50), "00:00.00", 30, bold: true);
         p.bestTime = Label("BestTime", times.transform, Mid, new Vector2(82, 0), new Vector2(160, 50), "00:00.00", 22, color: new Color(0.6f, 0.9f, 0.6f, 1f));
 
@@ -175,6 +183,14 @@ public static class LevelRig
         wheelBar.fillMethod = Image.FillMethod.Horizontal;
         wheelBar.fillAmount = 0f;
         p.drift360 = Label("Praise", play, Mid, new Vector2(0, 95), new Vector2(700, 70), "", 50, color: new Color(1f, 0.45f, 0.2f, 1f), bold: true);
+        var police = new GameUI.PoliceModeUI();
+        var free = Box(Rect("FreeStyle", play, topLeft, new Vector2(150, -205), new Vector2(280, 130)), Panel);
+        p.freeStyleUI = free.gameObject;
+        (police.driftBar, police.driftValueText) = Meter(free.transform, 38, "漂移区", new Color(1f, 0.55f, 0.1f, 1f));
+        (police.drif360Bar, police.drift360ValueText) = Meter(free.transform, 0, "360", new Color(0.8f, 0.3f, 1f, 1f));
+        (police.danceBar, police.dancealueText) = Meter(free.transform, -38, "舞蹈", new Color(1f, 0.4f, 0.8f, 1f));
+        p.carDriftingUI = Label("InZone", play, top, new Vector2(0, -60), new Vector2(400, 50), "漂移区", 34, color: new Color(1f, 0.55f, 0.1f, 1f), bold: true).gameObject;
+        p.driftStar = Label("StarPopup", play, Mid, new Vector2(0, 170), new Vector2(300, 100), "★ +1", 72, color: Yellow, bold: true).gameObject;
         p.wrongWay = Label("WrongWay", play, Mid, new Vector2(0, 60), new Vector2(600, 70), "逆行 !", 52, color: new Color(1f, 0.2f, 0.15f, 1f), bold: true);
         p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), "刹车 !", 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
         p.wrongWay.gameObject.SetActive(false);
@@ -262,9 +278,10 @@ public static class LevelRig
         Box(sensFill, Accent);
         p.sensitivity = sensRt.gameObject.AddComponent<Slider>(s => { s.fillRect = sensFill; s.minValue = 0.2f; s.maxValue = 2f; });
         p.sensitivity.onValueChanged.AddListener(_ => ui?.EditSensitivity());
-        Button("HeadLights", c, Mid, new Vector2(-240, -180), new Vector2(200, 56), "车灯", () => ui?.SetHeadLights(), KeyCode.L);
-        Button("Indicators", c, Mid, new Vector2(0, -180), new Vector2(200, 56), "转向灯", () => ui?.SetIndicators(), KeyCode.I);
-        Button("Screenshot", c, Mid, new Vector2(240, -180), new Vector2(200, 56), "截图模式", () => ui?.TakeScreenShot());
+        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), "车灯", () => ui?.SetHeadLights(), KeyCode.L);
+        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), KeyCode.I);
+        Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), "换歌", () => ui?.ChangeMusic());
+        Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
         Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), KeyCode.Escape);
@@ -276,7 +293,7 @@ public static class LevelRig
         p.gameFinish = finish.gameObject;
         Box(finish, new Color(0f, 0f, 0f, 0.5f), true);
         var res = Box(Rect("Card", finish, Mid, Vector2.Zero, new Vector2(720, 580)), Panel).transform;
-        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "RACE", 36, color: Yellow, bold: true);
+        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "", 36, color: Yellow, bold: true);
         var stars = new GameObject?[5];
         for (int i = 0; i < 5; i++)
         {
@@ -286,16 +303,24 @@ public static class LevelRig
             s.gameObject.SetActive(false);
         }
         p.resultStars = stars;
-        Row(res, 100, "你的时间", out p.yourTime);
-        Row(res, 62, "最佳时间", out p.resultBestTime);
-        Row(res, 24, "标准时间", out p.normalTime);
-        Row(res, -14, "罚时", out p.penaltyTime);
-        Row(res, -52, "漂移 / 名次奖励", out p.driftPrize);
-        Row(res, -90, "赛道奖励", out p.trackPrize);
-        Row(res, -128, "礼物", out p.Gift);
-        Row(res, -176, "总计", out p.totalPrize);
+        var rows = Cover("RaceRows", res);
+        p.raceResults = rows.gameObject;
+        Row(rows, 100, "你的时间", out p.yourTime);
+        Row(rows, 62, "最佳时间", out p.resultBestTime);
+        Row(rows, 24, "标准时间", out p.normalTime);
+        Row(rows, -14, "罚时", out p.penaltyTime);
+        Row(rows, -52, "漂移 / 名次奖励", out p.driftPrize);
+        Row(rows, -90, "赛道奖励", out p.trackPrize);
+        Row(rows, -128, "礼物", out p.Gift);
+        Row(rows, -176, "总计", out p.totalPrize);
         p.totalPrize!.fontSize = 34;
         p.totalPrize.color = Yellow;
+        var freeRows = Cover("FreeRows", res);
+        p.freeResults = freeRows.gameObject;
+        police.playTime = Label("PlayTime", freeRows, Mid, new Vector2(0, 60), new Vector2(500, 50), "", 32, bold: true);
+        police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
+        police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
+        freeRows.gameObject.SetActive(false);
         Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), KeyCode.R);
         Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), KeyCode.M);
 
@@ -309,7 +334,7 @@ public static class LevelRig
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
-        ui = root.AddComponent<GameUI>(g => g.panels = p);
+        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;
@@ -338,6 +363,19 @@ public static class LevelRig
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         return fill;
+    }
+
+    /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>
+    static (Image bar, Text value) Meter(Transform parent, float y, string name, Color color)
+    {
+        Label(name + "Label", parent, Mid, new Vector2(-100, y), new Vector2(70, 30), name, 18, TextAnchor.MiddleLeft);
+        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(10, y), new Vector2(130, 12)), Dark);
+        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(130, 12)), color);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var value = Label(name + "Value", parent, Mid, new Vector2(110, y), new Vector2(70, 30), "0/100", 16, TextAnchor.MiddleRight);
+        return (fill, value);
     }
 
     static void Row(Transform parent, float y, string name, out Text? value)
@@ -382,3 +420,4 @@ public sealed class ChaseCameraLink : Behaviour
         if (chase != null && chase.playerCar == null && AIControl.CurrentVehicle is { } car) chase.playerCar = car;
     }
 }
+

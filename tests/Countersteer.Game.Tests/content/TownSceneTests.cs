@@ -123,7 +123,8 @@ public sealed class TownSceneTests
     [Fact]
     public void Night_town_has_street_lights_and_the_day_town_none()
     {
-        int PointLights() => All<Light>().Count(l => l.type == LightType.Point);
+        // The player's car brings its own lamps; only the town's lights count here.
+        int PointLights() => All<Light>().Count(l => l.type == LightType.Point && l.GetComponentInParent<CarController>() == null);
         using (var host = Load(GameScenes.FreeStyleDayScene))
         {
             Assert.False(RenderSettings.night);

@@ -66,4 +66,21 @@ public sealed class GameUISettingsTests : IDisposable
         Assert.Equal((1, 0), (SecurePrefs.GetInt(StoredKeys.AudioActive), SecurePrefs.GetInt(StoredKeys.VibrateActive)));
         Assert.Equal(0f, AudioListener.volume);
     }
+
+    [Fact]
+    public void Music_switch_mutes_the_account_music_and_the_music_button_plays_another_track()
+    {
+        var account = new GameObject("AccountControl").AddComponent<AccountControl>();
+        host.Run(1);
+        var music = account.menuMusic!;
+        var ui = new GameObject("HUD").AddComponent<GameUI>();
+        ui.DisableMusic(false);
+        Assert.Equal((1, true), (SecurePrefs.GetInt(StoredKeys.MusicActive), music.mute));
+        ui.DisableMusic(true);
+        Assert.Equal((0, false), (SecurePrefs.GetInt(StoredKeys.MusicActive), music.mute));
+        music.Stop();
+        ui.ChangeMusic();
+        Assert.True(music.isPlaying);
+        Assert.Contains(music.clip, account.musicClips);
+    }
 }

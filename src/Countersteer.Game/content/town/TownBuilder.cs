@@ -7,7 +7,7 @@ namespace Countersteer.Game;
 /// Builds the free-roam town (scene 2 by day, 3 by night) from its data: a grid of one-way and two-way roads
 /// as road paths between junctions with signal groups, pavements registered as walkable area, blocks of
 /// buildings, parks, a plaza, a parking lot and a jump park, the FreeStyle candidates (inactive), jump and
-/// reset zones, the traffic spawner and manager, and street lights at night.
+/// reset zones, the traffic spawner and manager, street lights at night, and the level rig that makes it playable.
 /// </summary>
 public static partial class TownBuilder
 {
@@ -80,6 +80,7 @@ public static partial class TownBuilder
         cam.AddComponent<Camera>(c => c.farClipPlane = d.FarClips[^1]);
         cam.transform.position = start.transform.position - start.transform.forward * 12f + new Vector3(0, 5f, 0);
         cam.transform.LookAt(start.transform.position + start.transform.forward * 20f);
+        LevelRig.Build(SceneManager.GetActiveScene(), info);
     }
 
     static readonly List<Transform> jumpZones = new();
