@@ -5,8 +5,8 @@ namespace Countersteer.Game;
 
 /// <summary>
 /// The garage's view of a car's upgrade record: its model id, power class and the three bought upgrade levels,
-/// stored under the per-car keys the level's car reads ("ExtraSpeed_" + id and so on). Once loaded it hands
-/// itself to the menu so the stat bars and upgrade controls show this car.
+/// stored under the per-car keys the level's car reads ("ExtraSpeed_" + id and so on). It dresses the shown model
+/// in the stored paint and parts, and once loaded hands itself to the menu so the stat bars and upgrade controls show this car.
 /// </summary>
 public sealed class GarageCar : Behaviour
 {
@@ -25,6 +25,8 @@ public sealed class GarageCar : Behaviour
         extraSpeed = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraSpeed, vehicleId));
         extrabrake = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraBrake, vehicleId));
         extraNitro = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraNitro, vehicleId));
+        // The template keeps the model's catalogue paint; the shown car wears what the player stored.
+        if (GetComponent<CarModelRig>() is { } rig) VehicleProperties.DressFromStore(rig, vehicleId);
     }
 
     public override void Start()

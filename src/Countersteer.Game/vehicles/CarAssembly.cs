@@ -62,6 +62,7 @@ public static class CarAssembly
             m.transform.localPosition = Vector3.Zero;
             m.transform.localRotation = Quaternion.Identity;
             rig = m.GetComponent<CarModelRig>();
+            rig?.OwnMaterials();
         }
         else
         {

@@ -23,6 +23,7 @@ public sealed class VehicleProperties : Behaviour
     public Transform? spoillerPoint, roofPoint, hoodPoint;
     public Projector? RearLightPro, FrontLightPro;
     public Transform? RPMNeedle, KMHNeedle;
+    /// <summary>This car's own materials (the assembler copies them off the model), so painting one car paints no other.</summary>
     public Material? bodyMat, rimMat, glassMat;
     public bool haveBodyColor, havePattern, haveDecals, haveWinColor, haveRimColor, haveRim, haveSpoiller, haveRoof, haveHood = true;
     public float wheelSize = 1.5f, spoillerSize = 0.8f, roofSize = 1f, hoodSize = 1f;
@@ -118,15 +119,69 @@ public sealed class VehicleProperties : Behaviour
     static float GetFloat(string key, float fallback) => SecurePrefs.HasKey(key) ? SecurePrefs.GetFloat(key) : fallback;
     static int GetInt(string key, int fallback) => SecurePrefs.HasKey(key) ? SecurePrefs.GetInt(key) : fallback;
 
+    /// <summary>The stored items that show on a model standing still: paint, glass, rims and fitted parts.</summary>
+    public readonly record struct StoredLook(
+        Color body, float bodyRef, int pattern, Color glass, Color rim, float rimRef, int wheel, int tyre, int spoiler, int roof, int hood)
+    {
+        public static StoredLook Load(string vehicleId)
+        {
+            string K(string prefix) => CarKeys.For(prefix, vehicleId);
+            return new StoredLook(
+                GetColor(K(CarKeys.BodyColor), Color.White), GetFloat(K(CarKeys.BodyRef), 0.5f), GetInt(K(CarKeys.Pattern), 0),
+                GetColor(K(CarKeys.GlassColor), new Color(0f, 0f, 0f, 0.2f)),
+                GetColor(K(CarKeys.RimColor), Color.White), GetFloat(K(CarKeys.RimRef), 0.25f),
+                GetInt(K(CarKeys.Wheel), PartsCatalogue.DefaultWheelIndex), GetInt(K(CarKeys.RimTex), 0),
+                GetInt(K(CarKeys.Spoiller), 0), GetInt(K(CarKeys.Roof), 0), GetInt(K(CarKeys.Hood), 0));
+        }
+    }
+
+    /// <summary>
+    /// Dresses a bare model instance (the garage's display car has no record of its own) in model
+    /// <paramref name="vehicleId"/>'s stored look, on copies of its materials.
+    /// </summary>
+    public static void DressFromStore(CarModelRig rig, string vehicleId)
+    {
+        rig.OwnMaterials();
+        var look = StoredLook.Load(vehicleId);
+        Paint(rig.bodyMat, look.body, look.bodyRef, look.pattern);
+        PaintGlass(rig.glass, rig.glassMat, look.glass);
+        PaintRim(rig.rimMat, look.rim, look.rimRef);
+        var parts = rig.info?.parts;
+        FitWheels(rig.wheels.Select(w => ((Transform?)w, w.localPosition.X > 0)), look.wheel, rig.rimMat, look.tyre, parts?.wheelSize ?? 1.5f);
+        FitPart(VehicleParts.At(Parts.spoillers, look.spoiler), rig.spoilerPoint, parts?.spoilerSize ?? 0.8f);
+        FitPart(VehicleParts.At(Parts.roofs, look.roof), rig.roofPoint, parts?.roofSize ?? 1f);
+        FitPart(VehicleParts.At(Parts.hoods, look.hood), rig.hoodPoint, parts?.hoodSize ?? 1f);
+    }
+
+    static void Paint(Material? body, Color color, float reflection, int pattern)
+    {
+        if (body == null) return;
+        body.color = color;
+        body.SetFloat(ReflectionStrength, reflection);
+        body.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, pattern));
+    }
+
+    static void PaintRim(Material? rim, Color color, float reflection)
+    {
+        rim?.SetColor(DiffuseColor, color);
+        rim?.SetFloat(ReflectionStrength, reflection);
+    }
+
+    /// <summary>Tints the glass material and any other "Glass" material of the glass renderer.</summary>
+    static void PaintGlass(Transform? glass, Material? glassMat, Color color)
+    {
+        glassMat?.SetColor(DiffuseColor, color);
+        if (glass?.GetComponent<MeshRenderer>() is { } g)
+            foreach (var m in g.sharedMaterials) if (m != null && m.name.Contains("Glass")) m.SetColor(DiffuseColor, color);
+    }
+
     /// <summary>Loads the whole record from the stored keys (defaults for absent ones) and applies it.</summary>
     public void LoadVP()
     {
-        currentBodyColor = GetColor(Key(CarKeys.BodyColor), Color.White);
-        currentBodyRef = GetFloat(Key(CarKeys.BodyRef), 0.5f);
-        currentRimColor = GetColor(Key(CarKeys.RimColor), Color.White);
-        currentRimRef = GetFloat(Key(CarKeys.RimRef), 0.25f);
-        currentWheelTex = GetInt(Key(CarKeys.RimTex), 0);
-        currentGlassColor = GetColor(Key(CarKeys.GlassColor), new Color(0f, 0f, 0f, 0.2f));
+        var look = StoredLook.Load(vehicleId);
+        (currentBodyColor, currentBodyRef, currentPattern, currentGlassColor) = (look.body, look.bodyRef, look.pattern, look.glass);
+        (currentRimColor, currentRimRef, currentWheel, currentWheelTex) = (look.rim, look.rimRef, look.wheel, look.tyre);
+        (currentSpoiller, currentRoof, currentHood) = (look.spoiler, look.roof, look.hood);
         currentSmokeColor = GetColor(Key(CarKeys.SmokeColor), Color.White);
         currentLightColor = GetColor(Key(CarKeys.LightColor), Color.White);
         currentLightTimer = GetFloat(Key(CarKeys.LightTimer), 2f);
@@ -138,11 +193,6 @@ public sealed class VehicleProperties : Behaviour
         currentCamberRear = GetFloat(Key(CarKeys.CamberRear), 0f);
         currentDisFront = GetFloat(Key(CarKeys.DisFront), 0f);
         currentDisRear = GetFloat(Key(CarKeys.DisRear), 0f);
-        currentWheel = GetInt(Key(CarKeys.Wheel), 21);
-        currentSpoiller = GetInt(Key(CarKeys.Spoiller), 0);
-        currentRoof = GetInt(Key(CarKeys.Roof), 0);
-        currentHood = GetInt(Key(CarKeys.Hood), 0);
-        currentPattern = GetInt(Key(CarKeys.Pattern), 0);
         currentRandomSmokeColor = SecurePrefs.GetBool(Key(CarKeys.SmokeColorRandom), false);
         currentExhaust = GetInt(Key(CarKeys.Exhaust), 0);
         currentExhaustCharger = GetInt(Key(CarKeys.ExhaustCharger), 0);
@@ -151,19 +201,9 @@ public sealed class VehicleProperties : Behaviour
         extrabrake = GetInt(Key(CarKeys.ExtraBrake), 0);
         extraNitro = GetInt(Key(CarKeys.ExtraNitro), 0);
 
-        if (bodyMat != null)
-        {
-            bodyMat.color = currentBodyColor;
-            bodyMat.SetColor(DiffuseColor, currentBodyColor);
-            bodyMat.SetFloat(ReflectionStrength, currentBodyRef);
-            bodyMat.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, currentPattern));
-        }
+        Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
         glassMat?.SetColor(DiffuseColor, currentGlassColor);
-        if (rimMat != null)
-        {
-            rimMat.SetColor(DiffuseColor, currentRimColor);
-            rimMat.SetFloat(ReflectionStrength, currentRimRef);
-        }
+        PaintRim(rimMat, currentRimColor, currentRimRef);
         ApplyShape();
         ApplyLights();
         SetExhaust(currentExhaust);
@@ -186,30 +226,17 @@ public sealed class VehicleProperties : Behaviour
         var colors = Parts.randomColors;
         currentBodyColor = colors.Count > 0 ? colors[Engine.Random.Range(0, colors.Count)] : Engine.Random.ColorHSV();
         currentBodyRef = Engine.Random.Range(0.3f, 0.6f);
-        if (bodyMat != null)
-        {
-            // Racers of one model must not share a body material, or they would all wear the last draw.
-            bodyMat = new Material(bodyMat) { color = currentBodyColor };
-            bodyMat.SetColor(DiffuseColor, currentBodyColor);
-            bodyMat.SetFloat(ReflectionStrength, currentBodyRef);
-            bodyMat.SetTexture(DiffuseMap, VehicleParts.At(Parts.patterns, currentPattern));
-            if (body?.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = bodyMat;
-        }
+        // The materials are this car's own, so racers of one model each keep their draw.
+        Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
         currentGlassColor = new Color(0f, 0f, 0f, 0.5f);
-        if (glass?.GetComponent<MeshRenderer>() is { } g)
-            foreach (var m in g.sharedMaterials) if (m != null && m.name.Contains("Glass")) m.SetColor(DiffuseColor, currentGlassColor);
+        PaintGlass(glass, null, currentGlassColor);
         currentRimColor = Color.White;
         currentRimRef = 0.5f;
-        if (rimMat != null)
-        {
-            rimMat = new Material(rimMat);
-            rimMat.SetColor(DiffuseColor, currentRimColor);
-            rimMat.SetFloat(ReflectionStrength, currentRimRef);
-        }
+        PaintRim(rimMat, currentRimColor, currentRimRef);
         currentSmokeColor = Color.White;
         var car = carController;
         if (car == null) return;
-        FitWheels(car, currentWheel);
+        FitWheels(car);
         if (haveSpoiller) FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
         if (haveRoof) FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
         if (haveHood) FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
@@ -223,7 +250,7 @@ public sealed class VehicleProperties : Behaviour
     {
         var car = carController;
         if (car == null) return;
-        FitWheels(car, currentWheel);
+        FitWheels(car);
         FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
         FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
         FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
@@ -247,10 +274,18 @@ public sealed class VehicleProperties : Behaviour
         }
     }
 
-    /// <summary>Fits wheel model <paramref name="index"/>; an index without a model leaves the model's own wheels.</summary>
-    void FitWheels(CarController car, int index)
+    void FitWheels(CarController car) => FitWheels(
+        [(car.FrontLeftWheelTransform, false), (car.FrontRightWheelTransform, true), (car.RearLeftWheelTransform, false), (car.RearRightWheelTransform, true)],
+        currentWheel, rimMat, currentWheelTex, wheelSize);
+
+    /// <summary>
+    /// Fits wheel model <paramref name="index"/> with the car's rim material and tyre texture <paramref name="tyre"/>;
+    /// an index without a model leaves the model's own wheels.
+    /// </summary>
+    static void FitWheels(IEnumerable<(Transform?, bool right)> models, int index, Material? rim, int tyre, float size)
     {
-        if (VehicleParts.At(Parts.wheels, index) is { } wheel) car.ChangeWheelModels(wheel, wheelSize);
+        if (VehicleParts.At(Parts.wheels, index) is { } wheel)
+            WheelFitting.Fit(models, wheel, rim, VehicleParts.At(Parts.wheelTextures, tyre), size);
     }
 
     /// <summary>Replaces whatever sits on <paramref name="point"/> by a copy of <paramref name="part"/> (none when null).</summary>
@@ -306,7 +341,7 @@ public sealed class VehicleProperties : Behaviour
     {
         currentWheelTex = tex;
         currentWheel = wheel;
-        if (carController != null) FitWheels(carController, wheel);
+        if (carController != null) FitWheels(carController);
         SecurePrefs.SetInt(Key(CarKeys.RimTex), tex);
         SecurePrefs.SetInt(Key(CarKeys.Wheel), wheel);
     }

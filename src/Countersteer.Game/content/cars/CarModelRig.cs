@@ -13,8 +13,40 @@ public sealed class CarModelRig : Component
     public Transform? spoilerPoint, roofPoint, hoodPoint, frontPoint, decalSurface;
     public Transform[] wheels = [];
     public Transform? steeringWheel, rpmNeedle, kmhNeedle, driver, plateFront, plateRear;
+    /// <summary>The paint the appearance record changes; the template's until <see cref="OwnMaterials"/> runs.</summary>
     public Material? bodyMat, rimMat, glassMat;
     public PoliceLightBar? lightBar;
+
+    // Reset on a copy, so a car cloned from a dressed car makes its own copies too.
+    [NonCloned] bool ownsMaterials;
+
+    /// <summary>
+    /// Gives this model instance its own body, rim and glass materials and points its renderers and the fields above
+    /// at them, so painting one car leaves the template and every other car of the model. Once per instance: a few
+    /// materials per car, never per frame, so the draw batching keeps its merges.
+    /// </summary>
+    public void OwnMaterials()
+    {
+        if (ownsMaterials) return;
+        ownsMaterials = true;
+        var copies = new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
+        Material? Copy(Material? m)
+        {
+            if (m is null) return null;
+            if (!copies.TryGetValue(m, out var c)) copies[m] = c = new Material(m);
+            return c;
+        }
+        (bodyMat, rimMat, glassMat) = (Copy(bodyMat), Copy(rimMat), Copy(glassMat));
+        foreach (var r in GetComponentsInChildren<Renderer>(true))
+        {
+            // A copied renderer still holds the template's array: build a new one, never write into it.
+            var mats = r.sharedMaterials;
+            if (!mats.Any(m => m is not null && copies.ContainsKey(m))) continue;
+            var own = new Material[mats.Length];
+            for (int i = 0; i < mats.Length; i++) own[i] = mats[i] is { } m && copies.TryGetValue(m, out var c) ? c : mats[i];
+            r.sharedMaterials = own;
+        }
+    }
 }
 
 /// <summary>Alternates the red and blue lamps of a police light bar while <see cref="flashing"/> is set.</summary>

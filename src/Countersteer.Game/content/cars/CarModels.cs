@@ -510,12 +510,8 @@ public static class CarModels
         var rim = Mat("RimMat", new Color(0.82f, 0.83f, 0.85f), 0.25f);
         rig.rimMat = rim;
         for (int i = 0; i < info.wheels.Count; i++)
-        {
-            var w = info.wheels[i];
-            var model = Child(root.transform, w.name, w.position);
-            WheelFitting.FitTemplate(model.transform, PartsCatalogue.DefaultWheel, rim, TyreTextures.Get(0), info.parts.wheelSize);
-            wheels[i] = model.transform;
-        }
+            wheels[i] = Child(root.transform, info.wheels[i].name, info.wheels[i].position).transform;
+        WheelFitting.FitTemplate(wheels, PartsCatalogue.DefaultWheel, rim, TyreTextures.Get(0), info.parts.wheelSize);
         rig.wheels = wheels;
     }
 

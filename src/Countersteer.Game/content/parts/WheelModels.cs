@@ -149,50 +149,68 @@ public static class WheelModels
     }
 }
 
-/// <summary>Fitting a wheel model onto a car's visual wheel: the mirrored scale, the rim paint and the tyre texture.</summary>
+/// <summary>Fitting a wheel model onto a car's visual wheels: the mirrored scale, the rim paint and the tyre texture.</summary>
 public static class WheelFitting
 {
     /// <summary>
-    /// Replaces the visual of <paramref name="wheelModel"/> with a copy of <paramref name="wheel"/>'s first child in a
-    /// scene: the model's own renderer is hidden and its children destroyed; right-side wheels (local x &gt; 0) are mirrored;
-    /// materials named with "Mat" become <paramref name="rim"/>, those named with "Wheel" get <paramref name="tyre"/>.
+    /// Replaces the visual of each of <paramref name="wheelModels"/> with a copy of <paramref name="wheel"/>'s first child
+    /// in a scene: the model's own renderer is hidden and its children destroyed; right-side wheels are mirrored (the
+    /// caller says which: a driven car has moved its wheel models by then, so their position no longer tells); materials named with "Mat" become <paramref name="rim"/> (kept when null), those named with "Wheel" get
+    /// <paramref name="tyre"/>. The four wheels of a car share one tyre copy, so a car adds one material, not four.
     /// </summary>
-    public static void Fit(Transform wheelModel, GameObject wheel, Material rim, Texture2D? tyre, float size)
+    public static void Fit(IEnumerable<(Transform? model, bool right)> wheelModels, GameObject wheel, Material? rim, Texture2D? tyre, float size)
     {
-        var own = wheelModel.GetComponent<MeshRenderer>();
-        if (own is not null) own.enabled = false;
-        foreach (var child in wheelModel) EngineObject.Destroy(child.gameObject);
-        var inst = EngineObject.Instantiate(wheel, wheelModel.position, wheelModel.rotation, wheelModel);
-        float sx = wheelModel.localPosition.X > 0 ? -size : size;
-        inst.transform.localScale = new Vector3(sx, size, size);
-        if (inst.transform.childCount == 0) return;
-        var visual = inst.transform.GetChild(0);
-        visual.SetParent(wheelModel, true);
-        EngineObject.Destroy(inst);
-        var r = visual.GetComponent<MeshRenderer>();
-        if (r is not null) r.materials = Dress(r.sharedMaterials, rim, tyre);
+        var tyres = new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
+        foreach (var (wheelModel, right) in wheelModels)
+        {
+            if (wheelModel is null) continue;
+            var own = wheelModel.GetComponent<MeshRenderer>();
+            if (own is not null) own.enabled = false;
+            foreach (var child in wheelModel) EngineObject.Destroy(child.gameObject);
+            var inst = EngineObject.Instantiate(wheel, wheelModel.position, wheelModel.rotation, wheelModel);
+            float sx = right ? -size : size;
+            inst.transform.localScale = new Vector3(sx, size, size);
+            if (inst.transform.childCount == 0) continue;
+            var visual = inst.transform.GetChild(0);
+            visual.SetParent(wheelModel, true);
+            EngineObject.Destroy(inst);
+            var r = visual.GetComponent<MeshRenderer>();
+            if (r is not null) r.materials = Dress(r.sharedMaterials, rim, tyre, tyres);
+        }
     }
 
-    /// <summary>The same fitting while building a template (no scene, so the visual is rebuilt from the shared mesh).</summary>
-    public static void FitTemplate(Transform wheelModel, GameObject wheel, Material rim, Texture2D? tyre, float size)
+    /// <summary>One wheel of a model standing still, whose local x still tells the side.</summary>
+    public static void Fit(Transform wheelModel, GameObject wheel, Material? rim, Texture2D? tyre, float size) =>
+        Fit([(wheelModel, wheelModel.localPosition.X > 0)], wheel, rim, tyre, size);
+
+    /// <summary>The same fitting while building a template (no scene, so each visual is rebuilt from the shared mesh).</summary>
+    public static void FitTemplate(IEnumerable<Transform> wheelModels, GameObject wheel, Material rim, Texture2D? tyre, float size)
     {
+        var tyres = new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
         var src = wheel.transform.childCount > 0 ? wheel.transform.GetChild(0) : wheel.transform;
-        var visual = TemplateKit.Child(wheelModel, src.name, Vector3.Zero);
-        float sx = wheelModel.localPosition.X > 0 ? -size : size;
-        visual.transform.localScale = new Vector3(sx, size, size);
-        var mf = visual.AddComponent<MeshFilter>();
-        mf.sharedMesh = src.GetComponent<MeshFilter>()?.sharedMesh;
-        var r = visual.AddComponent<MeshRenderer>();
-        r.sharedMaterials = Dress(src.GetComponent<MeshRenderer>()?.sharedMaterials ?? [], rim, tyre);
+        foreach (var wheelModel in wheelModels)
+        {
+            var visual = TemplateKit.Child(wheelModel, src.name, Vector3.Zero);
+            float sx = wheelModel.localPosition.X > 0 ? -size : size;
+            visual.transform.localScale = new Vector3(sx, size, size);
+            var mf = visual.AddComponent<MeshFilter>();
+            mf.sharedMesh = src.GetComponent<MeshFilter>()?.sharedMesh;
+            var r = visual.AddComponent<MeshRenderer>();
+            r.sharedMaterials = Dress(src.GetComponent<MeshRenderer>()?.sharedMaterials ?? [], rim, tyre, tyres);
+        }
     }
 
-    static Material[] Dress(Material[] source, Material rim, Texture2D? tyre) => source.Select(m =>
+    static Material[] Dress(Material[] source, Material? rim, Texture2D? tyre, Dictionary<Material, Material> tyres) => source.Select(m =>
     {
-        if (m.name.Contains("Mat")) return rim;
+        if (m is null) return m!;
+        if (m.name.Contains("Mat")) return rim ?? m;
         if (m.name.Contains("Wheel"))
         {
-            var t = new Material(m);
-            t.mainTexture = tyre;
+            if (!tyres.TryGetValue(m, out var t))
+            {
+                tyres[m] = t = new Material(m);
+                t.mainTexture = tyre;
+            }
             return t;
         }
         return m;
