@@ -32,7 +32,8 @@ public sealed class MinimapMarker : Behaviour
 
 /// <summary>
 /// The HUD's map: the racer path drawn once into a small texture, north up, with the markers placed over
-/// it. Without a path (free roam) it shows the area around the player's car.
+/// it. Free roam has no racer path: the map shows the whole road network, so far targets stay on it.
+/// Without either it shows the area around the player's car.
 /// </summary>
 public sealed class HudMinimap : Behaviour
 {
@@ -47,15 +48,23 @@ public sealed class HudMinimap : Behaviour
     public override void Start()
     {
         var nodes = LevelInfo.Current?.aiPath?.Nodes;
+        var lines = new List<Vector3[]>();
         if (nodes is { Count: > 1 })
         {
-            var pts = nodes.Select(n => n.transform.position).ToArray();
+            var loop = nodes.Select(n => n.transform.position).ToList();
+            loop.Add(loop[0]);
+            lines.Add(loop.ToArray());
+        }
+        else if (LevelInfo.Current is { freeRoam: true }) lines.AddRange(RoadLines());
+        if (lines.Count > 0)
+        {
+            var pts = lines.SelectMany(l => l).ToArray();
             float minX = pts.Min(p => p.X), maxX = pts.Max(p => p.X), minZ = pts.Min(p => p.Z), maxZ = pts.Max(p => p.Z);
             span = MathF.Max(maxX - minX, maxZ - minZ) * 1.12f + 20f;
             origin = new Vector2((minX + maxX - span) * 0.5f, (minZ + maxZ - span) * 0.5f);
             followPlayer = false;
-            if (image != null) image.texture = Draw(pts);
         }
+        if (image != null) image.texture = Draw(lines);
         if (playerMarker != null && AIControl.CurrentVehicle is { } car)
         {
             playerMarker.Target = car.transform;
@@ -63,26 +72,42 @@ public sealed class HudMinimap : Behaviour
         }
     }
 
-    Texture2D Draw(Vector3[] pts)
+    /// <summary>Every traffic road as a line from junction to junction (parking bays have a single node and are left out).</summary>
+    static IEnumerable<Vector3[]> RoadLines()
+    {
+        foreach (var path in FindObjectsOfType<TVehiclePath>())
+        {
+            var n = path.Nodes;
+            if (n.Count < 2) continue;
+            var line = new List<Vector3>();
+            if (n[0].previousNode is { } from) line.Add(from.position);
+            line.AddRange(n.Select(x => x.transform.position));
+            if (n[^1].nextNode is { } to) line.Add(to.position);
+            yield return line.ToArray();
+        }
+    }
+
+    Texture2D Draw(List<Vector3[]> lines)
     {
         var tex = new Texture2D(Size, Size, "Minimap") { repeat = false };
         var clear = new Color(0.05f, 0.06f, 0.09f, 0.55f);
         var road = new Color(0.85f, 0.87f, 0.9f, 0.95f);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++) tex.SetPixel(x, y, clear);
-        for (int i = 0; i < pts.Length; i++)
-        {
-            var a = ToUnit(pts[i]);
-            var b = ToUnit(pts[(i + 1) % pts.Length]);
-            int steps = (int)(Vector2.Distance(a, b) * Size) + 1;
-            for (int s = 0; s <= steps; s++)
+        foreach (var pts in lines)
+            for (int i = 0; i + 1 < pts.Length; i++)
             {
-                var p = Vector2.Lerp(a, b, s / (float)steps) * (Size - 1);
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        tex.SetPixel(Math.Clamp((int)p.X + dx, 0, Size - 1), Math.Clamp((int)p.Y + dy, 0, Size - 1), road);
+                var a = ToUnit(pts[i]);
+                var b = ToUnit(pts[i + 1]);
+                int steps = (int)(Vector2.Distance(a, b) * Size) + 1;
+                for (int s = 0; s <= steps; s++)
+                {
+                    var p = Vector2.Lerp(a, b, s / (float)steps) * (Size - 1);
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                            tex.SetPixel(Math.Clamp((int)p.X + dx, 0, Size - 1), Math.Clamp((int)p.Y + dy, 0, Size - 1), road);
+                }
             }
-        }
         tex.Apply();
         return tex;
     }

@@ -53,6 +53,9 @@ public sealed class FreeStyleRunTests(ITestOutputHelper output)
             var marker = hud.panels.zoneMarkers[k]!;
             Assert.True(marker.gameObject.activeSelf);
             Assert.Same(target, marker.GetComponent<MinimapMarker>()!.Target);
+            // The map holds the whole town, so a far target sits on it rather than pinned to its edge.
+            var u = marker.GetComponent<MinimapMarker>()!.map!.ToUnit(target.position);
+            Assert.True(u.X is > 0.02f and < 0.98f && u.Y is > 0.02f and < 0.98f, $"{target.name} at {u} on the map");
         }
         Assert.Equal(3, targets.Distinct().Count());
         // Free roam shows stars and zone meters, no laps and no position.
