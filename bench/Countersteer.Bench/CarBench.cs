@@ -20,7 +20,9 @@ static class CarBench
 {
     const int Cars = 4;
     const int Boxes = 50;
+    // Steps until the runtime has compiled the step's code optimised (see JitSettle), at least this many.
     const int Warmup = 150;
+    const int MaxWarmup = 3000;
     const int Rounds = 7;
     const int StepsPerRound = 200;
 
@@ -106,7 +108,7 @@ static class CarBench
     /// <summary>Median wall and CPU microseconds per call over several rounds, after a warm-up.</summary>
     static (double Wall, double Cpu) Measure(Action step)
     {
-        for (int i = 0; i < Warmup; i++) step();
+        JitSettle.WarmUp(step, Warmup, MaxWarmup);
         var walls = new double[Rounds];
         var cpus = new double[Rounds];
         var process = Process.GetCurrentProcess();

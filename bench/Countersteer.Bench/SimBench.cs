@@ -12,7 +12,10 @@ namespace Countersteer.Bench;
 /// </summary>
 static class SimBench
 {
-    const int Warmup = 120;
+    // A race frame runs thousands of methods; until the runtime has compiled them optimised, a frame costs up to
+    // twice its steady cost and the compiler's own thread shows up in the process CPU.
+    const int MinWarmup = 120;
+    const int MaxWarmup = 3600;
     const int Rounds = 7;
     const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
@@ -40,10 +43,21 @@ static class SimBench
         // The physics step is timed inside the same frames, so both figures see the same race.
         var physics = new Stopwatch();
         var step = GameLoop.PhysicsStep!;
-        GameLoop.PhysicsStep = dt => { physics.Start(); step(dt); physics.Stop(); };
+        long allocated = 0, steps = 0;
+        GameLoop.PhysicsStep = dt =>
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            physics.Start(); step(dt); physics.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            steps++;
+        };
+        var warm = JitSettle.WarmUp(() => host.Frame(Frame), MinWarmup, MaxWarmup);
+        allocated = 0; steps = 0;
         var frame = Measure(() => host.Frame(Frame), physics, out double physicsWall);
         GameLoop.PhysicsStep = step;
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: warm-up {warm.Calls} frames, {(warm.Settled ? "code settled" : "code still compiling")}; physics allocates {allocated / (double)Math.Max(1, steps):F0} B per fixed step"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim: physics step inside the frame                   {physicsWall,8:F1} µs wall"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -57,7 +71,6 @@ static class SimBench
     /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
     static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
     {
-        for (int i = 0; i < Warmup; i++) step();
         var walls = new double[Rounds];
         var cpus = new double[Rounds];
         var phys = new double[Rounds];
@@ -81,5 +94,31 @@ static class SimBench
         Array.Sort(phys);
         physicsWall = phys[Rounds / 2];
         return (walls[Rounds / 2], cpus[Rounds / 2]);
+    }
+}
+
+/// <summary>
+/// Warm-up until the runtime has mostly finished compiling methods to optimised code, within bounds. Rare paths
+/// keep trickling in during a race, so "settled" allows a few compilations per window.
+/// </summary>
+static class JitSettle
+{
+    const double WindowSeconds = 0.5;
+    const int QuietCompilations = 5;
+
+    public static (int Calls, bool Settled) WarmUp(Action step, int minCalls, int maxCalls)
+    {
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var window = Stopwatch.StartNew();
+        for (int i = 0; i < maxCalls; i++)
+        {
+            step();
+            if (window.Elapsed.TotalSeconds < WindowSeconds) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (i + 1 >= minCalls && now - compiled <= QuietCompilations) return (i + 1, true);
+            compiled = now;
+            window.Restart();
+        }
+        return (maxCalls, false);
     }
 }

@@ -10,6 +10,18 @@ internal sealed class ShapePart(RigidBodyShape inner, PhysicsShape owner) : Tran
     public readonly PhysicsShape Owner = owner;
     readonly RigidBodyShape inner = inner;
 
+    /// <summary>Smallest extent of the primitive's own box (its thinnest side), for deciding when sweeps are needed.</summary>
+    public readonly float Thickness = MinExtent(inner);
+
+    static float MinExtent(RigidBodyShape shape)
+    {
+        var q = JQuaternion.Identity;
+        var o = JVector.Zero;
+        shape.CalculateBoundingBox(in q, in o, out var box);
+        var d = box.Max - box.Min;
+        return MathF.Min(d.X, MathF.Min(d.Y, d.Z));
+    }
+
     /// <summary>
     /// Rays go to the inner primitive's exact test: the base class would use the generic support-map cast, which
     /// costs several times more and dominates the wheels' per-step work. The transform is a rotation (scale is baked).

@@ -15,7 +15,6 @@ internal static class PhysicsSystem
     static readonly List<Rigidbody> rigidbodies = new();
     static readonly List<WheelCollider> wheels = new();
     static Vector3 gravity = new(0f, -9.81f, 0f);
-    static readonly List<Behaviour> targets = new();
 
     static PhysicsSystem() => HeadlessHost.EngineReset += Reset;
 
@@ -274,41 +273,59 @@ internal static class PhysicsSystem
         }
     }
 
-    static void CollectTargets(Collider self)
+    /// <summary>Per call depth (a callback may step a nested dispatch), the behaviours that receive one event.</summary>
+    static readonly List<List<Behaviour>> batches = new();
+    static int depth;
+
+    static List<Behaviour> CollectTargets(Collider self)
     {
-        targets.Clear();
-        if (self.destroyed) return;
+        if (batches.Count <= depth) batches.Add(new List<Behaviour>());
+        var list = batches[depth];
+        list.Clear();
+        if (self.destroyed) return list;
         var go = self.gameObject;
-        if (go.destroyed) return;
+        if (go.destroyed) return list;
         foreach (var comp in go.components)
-            if (comp is Behaviour beh and not Collider && beh.enabledState) targets.Add(beh);
+            if (comp is Behaviour beh and not Collider && beh.enabledState) list.Add(beh);
         var rbGo = self.owner?.gameObject;
         if (rbGo != null && !ReferenceEquals(rbGo, go) && !rbGo.destroyed)
             foreach (var comp in rbGo.components)
-                if (comp is Behaviour beh and not Collider && beh.enabledState) targets.Add(beh);
+                if (comp is Behaviour beh and not Collider && beh.enabledState) list.Add(beh);
+        return list;
     }
 
     static void SendTrigger(Collider self, Collider other, PairPhase phase)
     {
-        CollectTargets(self);
-        if (targets.Count == 0) return;
-        var batch = targets.ToArray();
-        foreach (var beh in batch)
+        var batch = CollectTargets(self);
+        if (batch.Count == 0) return;
+        depth++;
+        try
         {
-            if (!beh.enabledState) continue;
-            switch (phase)
+            foreach (var beh in batch)
             {
-                case PairPhase.Enter: Lifecycle.Guard(beh, "OnTriggerEnter", () => beh.OnTriggerEnter(other)); break;
-                case PairPhase.Stay: Lifecycle.Guard(beh, "OnTriggerStay", () => beh.OnTriggerStay(other)); break;
-                default: Lifecycle.Guard(beh, "OnTriggerExit", () => beh.OnTriggerExit(other)); break;
+                if (!beh.enabledState) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case PairPhase.Enter: beh.OnTriggerEnter(other); break;
+                        case PairPhase.Stay: beh.OnTriggerStay(other); break;
+                        default: beh.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e) { Report(beh, phase switch { PairPhase.Enter => "OnTriggerEnter", PairPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e); }
             }
         }
+        finally { depth--; }
     }
 
     static void SendCollision(Collider self, Collider other, PairRecord r, bool selfIsA)
     {
-        CollectTargets(self);
-        if (targets.Count == 0) return;
+        var batch = CollectTargets(self);
+        // Most receivers (every car part on a road) do not listen: build the collision only for one that does.
+        bool listened = false;
+        foreach (var beh in batch) if (Listens(beh.GetType(), r.Phase)) { listened = true; break; }
+        if (!listened) return;
         var contacts = new ContactPoint[r.Contacts.Count];
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -316,16 +333,47 @@ internal static class PhysicsSystem
             contacts[i] = new ContactPoint(c.Point, selfIsA ? c.Normal : -c.Normal, c.Separation, self, other);
         }
         var collision = new Collision(self, other, contacts, selfIsA ? r.RelativeVelocity : -r.RelativeVelocity, selfIsA ? r.Impulse : -r.Impulse);
-        var batch = targets.ToArray();
-        foreach (var beh in batch)
+        depth++;
+        try
         {
-            if (!beh.enabledState) continue;
-            switch (r.Phase)
+            foreach (var beh in batch)
             {
-                case PairPhase.Enter: Lifecycle.Guard(beh, "OnCollisionEnter", () => beh.OnCollisionEnter(collision)); break;
-                case PairPhase.Stay: Lifecycle.Guard(beh, "OnCollisionStay", () => beh.OnCollisionStay(collision)); break;
-                default: Lifecycle.Guard(beh, "OnCollisionExit", () => beh.OnCollisionExit(collision)); break;
+                if (!beh.enabledState) continue;
+                try
+                {
+                    switch (r.Phase)
+                    {
+                        case PairPhase.Enter: beh.OnCollisionEnter(collision); break;
+                        case PairPhase.Stay: beh.OnCollisionStay(collision); break;
+                        default: beh.OnCollisionExit(collision); break;
+                    }
+                }
+                catch (Exception e) { Report(beh, r.Phase switch { PairPhase.Enter => "OnCollisionEnter", PairPhase.Stay => "OnCollisionStay", _ => "OnCollisionExit" }, e); }
             }
         }
+        finally { depth--; }
+    }
+
+    static void Report(Component c, string hook, Exception e)
+    {
+        string objName = c.destroyed ? "(destroyed)" : c.gameObject.name;
+        Log.Error($"{hook} of {c.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    static readonly Dictionary<Type, byte> collisionHooks = new();
+
+    /// <summary>Whether the type overrides the collision callback of the phase.</summary>
+    static bool Listens(Type t, PairPhase phase)
+    {
+        if (!collisionHooks.TryGetValue(t, out byte hooks))
+        {
+            static bool Declared(Type t, string name) =>
+                t.GetMethod(name, [typeof(Collision)])?.DeclaringType is { } d && d != typeof(Behaviour);
+            hooks = (byte)((Declared(t, nameof(Behaviour.OnCollisionEnter)) ? 1 : 0)
+                | (Declared(t, nameof(Behaviour.OnCollisionStay)) ? 2 : 0)
+                | (Declared(t, nameof(Behaviour.OnCollisionExit)) ? 4 : 0));
+            collisionHooks[t] = hooks;
+        }
+        return (hooks & (1 << (int)phase)) != 0;
     }
 }

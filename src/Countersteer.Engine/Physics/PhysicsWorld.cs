@@ -78,7 +78,7 @@ internal sealed class PhysicsWorld : IDisposable
         J = new World();
         J.SubstepCount = 2;
         J.AllowDeactivation = true;
-        J.BroadPhaseFilter = new LayerFilter();
+        J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new TriggerFilter(this);
         J.PostSubStep += OnPostSubStep;
         rayPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
@@ -153,6 +153,7 @@ internal sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
+            stepDt = h;
             J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);
             KinematicTriggers();
@@ -516,7 +517,13 @@ internal sealed class PhysicsWorld : IDisposable
 
     public void Dispose() => J.Dispose();
 
-    sealed class LayerFilter : IBroadPhaseFilter
+    /// <summary>Length of the library step in progress (one internal step).</summary>
+    float stepDt = 0.01f;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    static extern bool IsDiscoveringCcd(World world);
+
+    sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -524,8 +531,32 @@ internal sealed class PhysicsWorld : IDisposable
             var b = PhysicsShape.OwnerOf(proxyB);
             if (a == null || b == null) return true;
             if (!a.Enabled || !b.Enabled) return false;
-            return LayerMatrix.Collides(a.Layer, b.Layer);
+            if (!LayerMatrix.Collides(a.Layer, b.Layer)) return false;
+            if ((a.Kind == ShapeKind.Mesh || b.Kind == ShapeKind.Mesh) && IsDiscoveringCcd(world.J))
+                return proxyA is TrianglePart ta ? world.NeedsSweep(ta, proxyB) : proxyB is not TrianglePart tb || world.NeedsSweep(tb, proxyA);
+            return true;
         }
+    }
+
+    /// <summary>
+    /// Whether a fast body must be swept against a mesh triangle. A car on a road moves fast along the triangles
+    /// under it but hardly toward them: the discrete contacts catch what closes by less than a quarter of the body's
+    /// thickness per step, and the sweeps against every road triangle under a car were most of a race's physics.
+    /// </summary>
+    bool NeedsSweep(TrianglePart triangle, IDynamicTreeProxy other)
+    {
+        if (other is not ShapePart part || part.RigidBody is not { } body || triangle.RigidBody is not { } ground) return true;
+        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
+        var q = ground.Orientation;
+        var n = JVector.Transform(tri.Normal, q);
+        var v = body.Velocity - ground.Velocity;
+        var w = body.AngularVelocity - ground.AngularVelocity;
+        // Spin about the normal keeps the body's points at their height above the plane.
+        var wAcross = w - n * JVector.Dot(w, n);
+        var box = part.WorldBoundingBox;
+        var reach = (box.Max - box.Min).Length() * 0.5f + (((box.Max + box.Min) * 0.5f) - body.Position).Length();
+        float closing = MathF.Abs(JVector.Dot(v, n)) + wAcross.Length() * reach;
+        return closing * stepDt >= 0.25f * part.Thickness;
     }
 
     sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
