@@ -105,29 +105,7 @@ static class CarBench
         return world;
     }
 
-    /// <summary>Median wall and CPU microseconds per call over several rounds, after a warm-up.</summary>
-    static (double Wall, double Cpu) Measure(Action step)
-    {
-        JitSettle.WarmUp(step, Warmup, MaxWarmup);
-        var walls = new double[Rounds];
-        var cpus = new double[Rounds];
-        var process = Process.GetCurrentProcess();
-        var sw = new Stopwatch();
-        for (int r = 0; r < Rounds; r++)
-        {
-            process.Refresh();
-            var cpu0 = process.TotalProcessorTime;
-            sw.Restart();
-            for (int i = 0; i < StepsPerRound; i++) step();
-            sw.Stop();
-            process.Refresh();
-            walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / StepsPerRound;
-            cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / StepsPerRound;
-        }
-        Array.Sort(walls);
-        Array.Sort(cpus);
-        return (walls[Rounds / 2], cpus[Rounds / 2]);
-    }
+    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step, Warmup, MaxWarmup, Rounds, StepsPerRound);
 
     static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
