@@ -333,6 +333,10 @@ public static class SceneRenderer
             case CameraClearFlags.Skybox:
                 Rl.Raylib.ClearBackground(ToRl(skyHor));
                 Rl.Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyHor));
+                // The sky covers the target and is opaque: drawn without blending.
+                Rl.Rlgl.DisableColorBlend();
+                Rl.Rlgl.DrawRenderBatchActive();
+                Rl.Rlgl.EnableColorBlend();
                 DrawCalls++;
                 break;
             case CameraClearFlags.SolidColor:
@@ -369,10 +373,10 @@ public static class SceneRenderer
         {
             if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
             if (!frustum.Sees(it.centre, it.radius)) continue;
-            // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
             float d = Vector3.Distance(camPos, it.centre);
-            if (it.material.transparent) transparent.Add((it, d));
-            else opaque.Add((it, MathF.Max(0f, d - it.radius)));
+            if (it.material.transparent) { transparent.Add((it, d)); continue; }
+            // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
+            opaque.Add((it, MathF.Max(0f, d - it.radius)));
         }
         // Near to far: the rasteriser's early depth test then skips shading hidden pixels. Opaque surfaces need no
         // blending, which saves reading the target back for every pixel.

@@ -26,8 +26,8 @@ struct DrawItem
 /// </summary>
 sealed class StaticBatcher
 {
-    // Larger cells mean fewer draw calls; smaller ones cull better. 60 keeps a track near a hundred draws.
-    const float CellSize = 60f;
+    // Larger cells mean fewer draw calls; smaller ones cull better and light more locally.
+    const float CellSize = 80f;
     const int FramesToSettle = 3;
     const int MaxVerticesToMerge = 250000;
 
