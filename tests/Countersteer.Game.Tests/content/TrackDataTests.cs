@@ -18,12 +18,14 @@ public sealed class TrackDataTests
     {
         var t = LevelCatalogue.Tracks.Single(x => x.Id == id);
         var layout = TrackLayout.From(t.Points);
-        // A good lap averages 80..150 km/h: five stars (beating the reference) is hard, one star (20 s slower) easy.
+        // The reference lap is a fast one (the autopilot laps a few seconds slower, see the lap target
+        // tests), but no faster than a car can average round a closed circuit: 90..250 km/h.
         float speed = layout.Length / t.NormalTime;
-        Assert.InRange(speed, 22f, 42f);
-        // Five stars needs more than five times the reference drift score in one lap of chained slides
-        // (about 50 drift coins a second before the multiplier); one star a few good slides.
-        Assert.InRange(t.NormalScore * 5f, t.NormalTime * 30f, t.NormalTime * 80f);
+        Assert.InRange(speed, 25f, 70f);
+        // Five stars needs five times the reference drift score in one drift lap, which runs slower than a
+        // race lap: most of it sliding in linked drifts (50 coins a second before the multiplier); one star
+        // a few good slides.
+        Assert.InRange(t.NormalScore * 5f, t.NormalTime * 60f, t.NormalTime * 150f);
         Assert.InRange(t.Laps, 1, 5);
         Assert.InRange(t.LevelRank, 1, 5);
         Assert.Equal(4, t.FarClips.Length);
