@@ -38,6 +38,12 @@ static class RenderBench
         int results = 0;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
+            if (line.StartsWith("profile ", StringComparison.Ordinal))
+            {
+                // Where the frame time went, milliseconds per section: passed through as the game printed it.
+                Console.WriteLine("    " + string.Join(' ', line.Split(' ').Skip(3)));
+                continue;
+            }
             if (!line.StartsWith("render ", StringComparison.Ordinal)) continue;
             results++;
             var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
