@@ -57,9 +57,15 @@ public class LapTargetsTests(ITestOutputHelper output)
             me.scoringSteps * Time.fixedDeltaTime, drifts);
     }
 
-    /// <summary>Stars the run's rated lap earns on time alone, as if it had won.</summary>
-    static int TimeStars(Run r, TrackData t) =>
-        ResultRules.Race(1, r.Laps[^1], t.NormalTime, r.Penalty / r.Laps.Count, t.LevelRank, 0).Stars;
+    /// <summary>
+    /// Stars the run's best flying lap earns on time alone, as if it had won. The best lap rather than the last
+    /// one, because a single incident (a racer in the way) swings one lap by many seconds.
+    /// </summary>
+    static int TimeStars(Run r, TrackData t)
+    {
+        float lap = r.Laps.Count > 1 ? r.Laps.Skip(1).Min() : r.Laps[0];
+        return ResultRules.Race(1, lap, t.NormalTime, r.Penalty / r.Laps.Count, t.LevelRank, 0).Stars;
+    }
 
     public static TheoryData<int> Tracks()
     {
