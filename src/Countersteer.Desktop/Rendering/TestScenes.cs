@@ -239,7 +239,7 @@ static class Shapes
 {
     static Mesh? box, triangle;
 
-    public static Mesh Box => box ??= MakeBox();
+    public static Mesh Box => box ??= Primitives.UnitBox();
 
     public static Mesh Triangle => triangle ??= MakeTriangle();
 
@@ -253,30 +253,6 @@ static class Shapes
             uv = [new(0, 0), new(0, 1), new(1, 0)],
         };
         m.triangles = [0, 1, 2];
-        m.RecalculateBounds();
-        return m;
-    }
-
-    static Mesh MakeBox()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var t = new List<int>();
-        foreach (var f in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var w = Vector3.Cross(f, u);
-            u *= 0.5f; w *= 0.5f;
-            var c = f * 0.5f;
-            int b = v.Count;
-            v.AddRange([c - u - w, c + u - w, c + u + w, c - u + w]);
-            n.AddRange([f, f, f, f]);
-            uv.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-            t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        var m = new Mesh("Box") { vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray() };
-        m.triangles = t.ToArray();
         m.RecalculateBounds();
         return m;
     }
