@@ -182,11 +182,11 @@ static class Shaders
             float ndh = max(dot(n, normalize(-sunDir + v)), 0.0);
         #ifdef REFL
             float shininess = 16.0 + 112.0 * reflStrength;
-            vec3 spec = sunColor * sh * pow(ndh, shininess) * (0.08 + reflStrength);
+            vec3 highlight = sunColor * sh * pow(ndh, shininess) * (0.08 + reflStrength);
         #else
             // No reflection: the exponent is 16, four squarings instead of a power.
             float s2 = ndh * ndh, s4 = s2 * s2, s8 = s4 * s4;
-            vec3 spec = sunColor * sh * (s8 * s8 * 0.08);
+            vec3 highlight = sunColor * sh * (s8 * s8 * 0.08);
         #endif
         #ifdef LIGHTS
             for (int i = 0; i < lightCount; i++)
@@ -206,11 +206,11 @@ static class Shaders
                 float nl = max(dot(n, l), 0.0);
                 light += lightColor[i].rgb * nl * att;
         #ifdef REFL
-                spec += lightColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
+                highlight += lightColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
         #endif
             }
         #endif
-            colour = albedo * light + spec + albedo * pool;
+            colour = albedo * light + highlight + albedo * pool;
         #ifdef REFL
             vec3 r = reflect(-v, n);
             vec3 env = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
