@@ -113,6 +113,39 @@ public sealed class CarPartsContentTests
     }
 
     [Fact]
+    public void Lower_body_shells_are_closed_and_wound_outwards()
+    {
+        // A strip wound the wrong way is back-face culled and shows as a dark hole in the paint.
+        var problems = new List<string>();
+        foreach (var (info, _) in AllModels())
+        {
+            var mesh = CarModels.LowerBodyShell(info);
+            var v = mesh.vertices;
+            static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+            var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+            float volume = 0;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var t = mesh.GetTriangles(s);
+                for (int i = 0; i < t.Length; i += 3)
+                {
+                    volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6f;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var e = (Key(v[t[i + k]]), Key(v[t[i + (k + 1) % 3]]));
+                        edges[e] = edges.GetValueOrDefault(e) + 1;
+                    }
+                }
+            }
+            int same = edges.Count(e => e.Value > 1), open = edges.Keys.Count(e => !edges.ContainsKey((e.Item2, e.Item1)));
+            if (same > 0) problems.Add($"{info.name}: {same} edges run the same way in two faces (a face is flipped)");
+            if (open > 0) problems.Add($"{info.name}: {open} edges with no neighbour (the shell is not closed)");
+            if (volume <= 0) problems.Add($"{info.name}: shell encloses volume {volume} (wound inwards)");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
+    }
+
+    [Fact]
     public void Part_lists_cover_the_random_draws_and_follow_the_naming_rules()
     {
         var pc = PartsCatalogue.Instance;

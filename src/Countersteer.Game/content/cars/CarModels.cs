@@ -11,7 +11,7 @@ public enum CarRole { Player, Traffic, Police }
 /// crowns, a greenhouse with glass, lamps, bumpers, trim, interior, a driver whose hands hold the wheel,
 /// dashboard needles, wheels and the mounting points of exchangeable parts. Templates are cached.
 /// </summary>
-public static class CarModels
+public static partial class CarModels
 {
     static readonly Dictionary<string, GameObject> cache = new();
 
@@ -159,11 +159,15 @@ public static class CarModels
         var body = new MeshBuilder();
         body.Sub(mats.body);
         var glass = new MeshBuilder();
-        BuildLowerBody(body, info, pr, mats);
-        if (info.shape.openTop) BuildOpenCockpit(body, glass, info, pr, mats);
-        else BuildGreenhouse(body, glass, info, pr, mats, role);
-        BuildFrontAndRear(body, info, pr, mats);
-        BuildDetails(body, info, pr, mats, role);
+        if (IsHeavy(info)) BuildHeavy(body, glass, info, mats);
+        else
+        {
+            BuildLowerBody(body, info, pr, mats);
+            if (info.shape.openTop) BuildOpenCockpit(body, glass, info, pr, mats);
+            else BuildGreenhouse(body, glass, info, pr, mats, role);
+            BuildFrontAndRear(body, info, pr, mats);
+            BuildDetails(body, info, pr, mats, role);
+        }
         body.Attach(bodyGo, info.vehicleId + "_Body");
         glass.Attach(glassGo, info.vehicleId + "_Glass");
         rig.body = bodyGo.transform;
@@ -180,7 +184,27 @@ public static class CarModels
         return root;
     }
 
+    /// <summary>The closed lofted shell of the lower body alone, for checks of its winding.</summary>
+    public static Mesh LowerBodyShell(CarModelInfo info)
+    {
+        var mb = new MeshBuilder();
+        if (IsHeavy(info)) HeavyShell(mb, info, new Mats(info, CarRole.Traffic));
+        else LowerBodyLoft(mb, info, new Profile(info), new Mats(info, CarRole.Traffic));
+        return mb.ToMesh(info.vehicleId + "_Shell");
+    }
+
     static void BuildLowerBody(MeshBuilder mb, CarModelInfo info, Profile pr, Mats m)
+    {
+        LowerBodyLoft(mb, info, pr, m);
+        var s = info.shape;
+        if (s.bedLength > 0)
+        {
+            float y = s.tailHeight + 0.004f, hw = pr.HalfWidth(pr.zb + s.bedLength / 2) - 0.09f;
+            mb.QuadOut(m.trim, new(-hw, y, pr.zb + 0.07f), new(hw, y, pr.zb + 0.07f), new(hw, y, pr.zb + s.bedLength - 0.04f), new(-hw, y, pr.zb + s.bedLength - 0.04f), Vector3.UnitY);
+        }
+    }
+
+    static void LowerBodyLoft(MeshBuilder mb, CarModelInfo info, Profile pr, Mats m)
     {
         var s = info.shape;
         var zs = new SortedSet<float>(pr.Breaks);
@@ -208,12 +232,6 @@ public static class CarModels
         }
         // Underside and arch liners dark, everything else paint.
         mb.Loft(sections, (_, e) => e is 7 or 8 or 9 ? m.trim : m.body, true, m.body, m.body);
-
-        if (s.bedLength > 0)
-        {
-            float y = s.tailHeight + 0.004f, hw = pr.HalfWidth(pr.zb + s.bedLength / 2) - 0.09f;
-            mb.QuadOut(m.trim, new(-hw, y, pr.zb + 0.07f), new(hw, y, pr.zb + 0.07f), new(hw, y, pr.zb + s.bedLength - 0.04f), new(-hw, y, pr.zb + s.bedLength - 0.04f), Vector3.UnitY);
-        }
     }
 
     static List<float> Dedupe(IEnumerable<float> sorted)

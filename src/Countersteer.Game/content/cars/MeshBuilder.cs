@@ -161,7 +161,8 @@ public sealed class MeshBuilder
     /// <summary>
     /// Joins cross-sections (each a loop of the same point count, ordered along the loft) with quads;
     /// <paramref name="material"/> picks each strip's material from (section interval, loop edge).
-    /// The inside reference of each strip is the centroid of its two sections; caps are convex fans.
+    /// Strips face the way the loops turn about the direction of travel, so concave sections (a fender
+    /// crown standing above the hood) face out as well as convex ones; caps are convex fans.
     /// </summary>
     public void Loft(IReadOnlyList<Vector3[]> sections, Func<int, int, Material?> material, bool closed, Material? capStart, Material? capEnd)
     {
@@ -170,19 +171,32 @@ public sealed class MeshBuilder
             var p = sections[s];
             var q = sections[s + 1];
             var centre = (Centroid(p) + Centroid(q)) / 2f;
+            // A strip's outward side follows from the loop's turning sense; a centroid would misjudge strips
+            // whose sections bend inwards.
+            float turn = Vector3.Dot(LoopNormal(p) + LoopNormal(q), Centroid(q) - Centroid(p));
             int edges = closed ? p.Length : p.Length - 1;
             for (int e = 0; e < edges; e++)
             {
                 var mat = material(s, e);
                 if (mat is null) continue;
                 int e1 = (e + 1) % p.Length;
-                Quad(mat, p[e], p[e1], q[e1], q[e], centre);
+                if (MathF.Abs(turn) < 1e-9f) { Quad(mat, p[e], p[e1], q[e1], q[e], centre); continue; }
+                var outward = Vector3.Cross(q[e1] - p[e], q[e] - p[e1]) * MathF.Sign(turn);
+                QuadOut(mat, p[e], p[e1], q[e1], q[e], outward);
             }
         }
         if (capStart is not null && sections.Count > 1)
             Poly(capStart, sections[0], Centroid(sections[0]) - Centroid(sections[1]));
         if (capEnd is not null && sections.Count > 1)
             Poly(capEnd, sections[^1], Centroid(sections[^1]) - Centroid(sections[^2]));
+    }
+
+    /// <summary>Area normal of a loop (Newell); an open loop counts as closed by its end points.</summary>
+    static Vector3 LoopNormal(Vector3[] p)
+    {
+        var n = Vector3.Zero;
+        for (int i = 0; i < p.Length; i++) n += Vector3.Cross(p[i], p[(i + 1) % p.Length]);
+        return n;
     }
 
     static Vector3 Centroid(Vector3[] p)
