@@ -78,6 +78,9 @@ internal sealed class PhysicsWorld : IDisposable
         J = new World();
         J.SubstepCount = 2;
         J.AllowDeactivation = true;
+        // The regular solver's contact order is not repeatable from one process to the next (even single-threaded),
+        // so a seeded run would drift apart; this mode solves contacts and constraints in a fixed order.
+        J.SolveMode = SolveMode.Deterministic;
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new TriggerFilter(this);
         J.PostSubStep += OnPostSubStep;
