@@ -8,9 +8,9 @@ namespace Countersteer.Game.Tests.Race;
 /// The reference lap time and drift score of each track against what the autopilot makes of it. The
 /// autopilot drives cleanly but carefully and only slides by accident, so with the starting car its lap
 /// should sit in the middle of the race star bands (a faster human earns more, a slower one still one
-/// star), and its drifting stays far from the five stars that need most of a lap sliding. The physics
-/// is not bit-for-bit repeatable between runs (a lap scatters by a second or two, one long accidental
-/// drift can double the coins), so the bounds leave a band of room either side.
+/// star), and its drifting stays far from the five stars that need most of a lap sliding. A run repeats
+/// exactly, but a small change to a car or a track moves a lap by a second or two and one long accidental
+/// drift can double the coins, so the bounds leave a band of room either side.
 /// Set COUNTERSTEER_LAP_TARGETS=1 to also print the figures of a mid-catalogue car.
 /// </summary>
 [Collection("Engine")]
