@@ -5,8 +5,11 @@ namespace Countersteer.Bench;
 /// <summary>Shared timing of a repeated call: warm-up until compilation settles, then medians over rounds.</summary>
 static class BenchTiming
 {
-    /// <summary>Median wall and CPU microseconds per call over <paramref name="rounds"/> rounds, after a warm-up.</summary>
-    public static (double Wall, double Cpu) Measure(Action step, int warmup, int maxWarmup, int rounds, int stepsPerRound)
+    /// <summary>
+    /// Median wall and CPU microseconds per call over <paramref name="rounds"/> rounds, after a warm-up of at
+    /// least <paramref name="warmup"/> calls that goes on until the runtime has compiled the step's code optimised.
+    /// </summary>
+    public static (double Wall, double Cpu) Measure(Action step, int warmup = 150, int maxWarmup = 3000, int rounds = 7, int stepsPerRound = 200)
     {
         JitSettle.WarmUp(step, warmup, maxWarmup);
         var walls = new double[rounds];

@@ -20,11 +20,6 @@ static class CarBench
 {
     const int Cars = 4;
     const int Boxes = 50;
-    // Steps until the runtime has compiled the step's code optimised (see JitSettle), at least this many.
-    const int Warmup = 150;
-    const int MaxWarmup = 3000;
-    const int Rounds = 7;
-    const int StepsPerRound = 200;
 
     [Bench("cars", "fixed step of 4 driving cars + 50 loose boxes, vs a bare library world with the same bodies")]
     static void Run(string[] args)
@@ -105,7 +100,7 @@ static class CarBench
         return world;
     }
 
-    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step, Warmup, MaxWarmup, Rounds, StepsPerRound);
+    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step);
 
     static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -18,11 +18,6 @@ static class PhysicsBench
 {
     const int Cars = 4;
     const int Boxes = 50;
-    // Steps until the runtime has compiled the step's code optimised (see JitSettle), at least this many.
-    const int Warmup = 150;
-    const int MaxWarmup = 3000;
-    const int Rounds = 7;
-    const int StepsPerRound = 200;
 
     [Bench("physics", "fixed step of 4 cars on wheel colliders + 50 boxes, vs a bare library world with the same bodies; ray and sphere casts onto a 60,025-vertex mesh")]
     static void Run(string[] args)
@@ -168,7 +163,7 @@ static class PhysicsBench
         return world;
     }
 
-    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step, Warmup, MaxWarmup, Rounds, StepsPerRound);
+    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step);
 
     static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
