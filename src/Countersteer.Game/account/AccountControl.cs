@@ -36,6 +36,8 @@ public partial class AccountControl : Behaviour
 
     public int PlayerCoins { get => Record.PlayerCoins; set => Record.PlayerCoins = value; }
     public int PlayerScore { get => Record.PlayerScore; set => Record.PlayerScore = value; }
+    public void AddCoins(long amount) => Record.AddCoins(amount);
+    public void AddStars(long amount) => Record.AddStars(amount);
     public int PlayerCar { get => Record.PlayerCar; set => Record.PlayerCar = value; }
     public bool[] allCars { get => Record.allCars; set => Record.allCars = value; }
     public bool[] allLevels { get => Record.allLevels; set => Record.allLevels = value; }

@@ -42,6 +42,12 @@ public sealed class ProgressRecord
 
     public int PlayerCoins { get => playerCoins; set => playerCoins = value; }
     public int PlayerScore { get => playerScore; set => playerScore = value; }
+    /// <summary>Adds (or with a negative amount takes) coins; the balance stops at the ends of its range instead of wrapping.</summary>
+    public void AddCoins(long amount) => PlayerCoins = ProtectedInt.AddSaturating(PlayerCoins, amount);
+
+    /// <summary>Adds stars; the score stops at the ends of its range instead of wrapping.</summary>
+    public void AddStars(long amount) => PlayerScore = ProtectedInt.AddSaturating(PlayerScore, amount);
+
     /// <summary>The current car as last reported to the cloud; loaded from "QN5_CurrentVehicle", never saved there.</summary>
     public int PlayerCar { get => playerCar; set => playerCar = value; }
 

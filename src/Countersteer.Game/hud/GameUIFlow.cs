@@ -98,7 +98,7 @@ public sealed partial class GameUI
         else
         {
             giftScore = ResultRules.DrawGift();
-            totalPrize = drift.totalDriftCoins + totalRaceCoins + trackPrize + giftScore;
+            totalPrize = ProtectedInt.AddSaturating(drift.totalDriftCoins, (long)totalRaceCoins + trackPrize + giftScore);
             SetText(panels.trackPrize, trackPrize.ToString());
             SetText(panels.driftPrize, (drift.totalDriftCoins + totalRaceCoins).ToString());
             SetText(panels.Gift, giftScore.Value.ToString());
@@ -110,12 +110,12 @@ public sealed partial class GameUI
 
     public static void saveStar(int value)
     {
-        if (AccountControl.manage is { } a) a.PlayerScore += value;
+        AccountControl.manage?.AddStars(value);
     }
 
     public static void saveCoin(int value)
     {
-        if (AccountControl.manage is { } a) a.PlayerCoins += value;
+        AccountControl.manage?.AddCoins(value);
     }
 
     // ---- pause panel ----
