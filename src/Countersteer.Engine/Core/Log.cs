@@ -76,7 +76,7 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            if (dropped++ == 0) TryConsole($"log file {filePath} cannot be written ({e.Message}); lines are dropped until it can");
+            if (dropped++ == 0 && ToConsole) TryConsole($"log file {filePath} cannot be written ({e.Message}); lines are dropped until it can");
             droppedTotal++;
             DisposeWriter(); // its buffer still holds the failed line; the next write opens a fresh one
         }
@@ -126,14 +126,20 @@ public static class Log
 
     static StreamWriter OpenWriter(string path)
     {
+        const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-        return new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
+        var stream = new FileStream(path, options);
+        // An older log may be readable by others; tighten it, but only a regular file (never a device the path points at).
+        if (OperatingSystem.IsLinux() && IsRegularFile(stream.SafeFileHandle) && (File.GetUnixFileMode(stream.SafeFileHandle) & ~UserOnly) != 0)
+            File.SetUnixFileMode(stream.SafeFileHandle, UserOnly);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    static unsafe bool IsRegularFile(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        Tmds.Linux.stat st;
+        return Tmds.Linux.LibC.fstat((int)handle.DangerousGetHandle(), &st) == 0 && (st.st_mode & Tmds.Linux.LibC.S_IFMT) == Tmds.Linux.LibC.S_IFREG;
     }
 
     public static void CloseFile()
