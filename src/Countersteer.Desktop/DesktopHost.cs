@@ -63,6 +63,12 @@ public static class DesktopHost
             Console.Error.WriteLine("countersteer: --export-save and --import-save cannot be given together");
             return 2;
         }
+        if (cl.Get("gallery") is { } galleryDir && GalleryRun.Prepare(galleryDir) is { } badGallery)
+        {
+            Console.Error.WriteLine($"countersteer: option --gallery: {badGallery}");
+            return 1;
+        }
+
         bool window = !cl.Headless && !transfer;
         // Before anything native: without a display the window library crashes instead of failing.
         if (window && Display.Missing() is { } noDisplay)
@@ -70,12 +76,6 @@ public static class DesktopHost
             Console.Error.WriteLine($"countersteer: {noDisplay}");
             return 1;
         }
-        if (cl.Get("gallery") is { } galleryDir && GalleryRun.Prepare(galleryDir) is { } badGallery)
-        {
-            Console.Error.WriteLine($"countersteer: option --gallery: {badGallery}");
-            return 1;
-        }
-
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.DefaultPath());
         if (File.Exists(dataDir))
         {

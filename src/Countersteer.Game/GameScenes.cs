@@ -27,8 +27,8 @@ public static class GameScenes
         }
         catch (ContentException e)
         {
+            // Said once by whoever shows it: the start-up panel, or the desktop before another first scene.
             ContentProblem = e.Message;
-            Log.Error($"{e.Message}; the tracks are left out");
         }
         foreach (var track in tracks)
         {
