@@ -81,6 +81,24 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
+    public void A_race_after_an_import_pays_onto_the_imported_balance_and_saves_it()
+    {
+        string data = Path.Combine(dir.Path, "data");
+        System.IO.File.WriteAllText(File("save.json"),
+            """{"format":"countersteer-save","version":1,"entries":[{"key":"PlayerCoins","type":"int","value":100000}]}""");
+        string got = Race.RunFiguresTests.Run("Race", 5, () =>
+        {
+            DataFolder.Initialise(data, Timeout.InfiniteTimeSpan);
+            var (ok, message) = SaveTransfer.Import(File("save.json"), SecurePrefs.Store);
+            Assert.True(ok, message);
+        });
+        Assert.EndsWith("prize 2451 stars 3 coins 102451 score 3", got); // the seeded run's prize, onto the import
+        DataFolder.InitialiseInMemory(); // flushes the folder's store
+        using var saved = Open("data");
+        Assert.Equal(102451, saved.GetInt(StoredKeys.PlayerCoins));
+    }
+
+    [Fact]
     public void An_import_keeps_the_store_it_replaces_beside_it()
     {
         System.IO.File.WriteAllText(File("save.json"),
