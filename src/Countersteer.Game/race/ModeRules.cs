@@ -40,6 +40,9 @@ public abstract class ModeRules
     /// <summary>Rates a finished run; null when the mode has no rating.</summary>
     public abstract RunRating? Rate(RunFigures figures);
 
+    /// <summary>The modes a level can be started in from the command line, in menu order.</summary>
+    public static readonly ModeRules[] Offline = [DriftMode.Instance, RaceMode.Instance, FreeStyleMode.Instance];
+
     /// <summary>
     /// The rules of a level started from the stored mode text. An online room's level plays Drift offline:
     /// the lobby hands it a room before it plays online.
