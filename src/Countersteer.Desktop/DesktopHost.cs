@@ -101,9 +101,9 @@ public static class DesktopHost
         if (transfer) return RunTransfer(cl);
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
-        Game.GameScenes.Register();
-        Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
-        if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
+        GameScenes.Register();
+        DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
             return 2;
@@ -119,7 +119,7 @@ public static class DesktopHost
         }
         if (cl.GetInt("bench-render") is int benchScene && !cl.Has("test-scene")) scene = benchScene;
         // Start-up shows damaged content on its own panel; any other first scene would fail without a word.
-        if (scene != 0 && !cl.Has("test-scene") && (Game.GameScenes.ContentProblem ?? Game.ContentValidation.FirstProblem()) is { } badContent)
+        if (scene != 0 && !cl.Has("test-scene") && (GameScenes.ContentProblem ?? ContentValidation.FirstProblem()) is { } badContent)
         {
             Console.Error.WriteLine($"countersteer: {badContent}");
             return 1;
@@ -150,8 +150,8 @@ public static class DesktopHost
     {
         var store = SecurePrefs.Store;
         var (ok, message) = cl.Get("export-save") is { } exportFile
-            ? Game.SaveTransfer.Export(exportFile, store)
-            : Game.SaveTransfer.Import(cl.Get("import-save")!, store);
+            ? SaveTransfer.Export(exportFile, store)
+            : SaveTransfer.Import(cl.Get("import-save")!, store);
         Log.ToConsole = false; // the one line below says it
         if (ok) Log.Info(message);
         else Log.Error(message);
@@ -163,7 +163,7 @@ public static class DesktopHost
     static void QuitOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        Game.GameApp.Quit();
+        GameApp.Quit();
     }
 
     static int RunHeadless(CommandLine cl, int scene)
@@ -171,7 +171,7 @@ public static class DesktopHost
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 0; !Game.GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
+        for (int frame = 0; !GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = cl.FixedDt ?? (float)(now - last);
@@ -214,7 +214,7 @@ public static class DesktopHost
             bool shotSaved = true;
             while (true)
             {
-                bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
+                bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);

@@ -23,9 +23,6 @@ public readonly struct ProtectedInt : IEquatable<ProtectedInt>, IComparable<Prot
     public static implicit operator int(ProtectedInt p) => p.hidden ^ p.mask;
     public static implicit operator ProtectedInt(int value) => new(value);
 
-    /// <summary><paramref name="value"/> + <paramref name="amount"/>, held at <see cref="int.MinValue"/>..<see cref="int.MaxValue"/> instead of wrapping.</summary>
-    public static int AddSaturating(int value, long amount) => (int)Math.Clamp(value + amount, int.MinValue, int.MaxValue);
-
     public static ProtectedInt operator ++(ProtectedInt p) => new(p.Value + 1);
     public static ProtectedInt operator --(ProtectedInt p) => new(p.Value - 1);
     public static bool operator ==(ProtectedInt x, ProtectedInt y) => x.Value == y.Value;

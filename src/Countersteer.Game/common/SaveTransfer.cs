@@ -1,6 +1,6 @@
 using Countersteer.Engine.Storage;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// Backups a player can keep: every key of the obscuring store (coins, stars, cars, levels, best times, ratings,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>A content file that is missing or cannot be used; <see cref="Exception.Message"/> is one line naming it.</summary>
 public sealed class ContentException(string file, string reason, Exception? inner = null)

@@ -1,7 +1,8 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// The content check of the start-up scene. <see cref="panel2"/> says the content folder is missing,

@@ -32,12 +32,13 @@ public sealed class CoinOverflowTests
         if (path != "developer grant") f.SetCoins(NearTop);
         switch (path)
         {
-            case "race prize":
+            case "race prize": // what a level's payout calls
                 f.Account.PlayerScore = NearTop;
-                GameUI.saveCoin(int.MaxValue);
-                GameUI.saveStar(int.MaxValue);
+                var ledger = GameServices.Ledger!;
+                ledger.AddCoins(int.MaxValue);
+                ledger.AddStars(int.MaxValue);
+                ledger.Save();
                 Assert.Equal(int.MaxValue, f.Account.PlayerScore);
-                f.Account.SetPlayerData();
                 break;
             case "menu ledger":
                 f.Menu.saveCoin(int.MaxValue);
