@@ -140,7 +140,7 @@ public static class DesktopHost
         }
         finally
         {
-            DataFolder.FlushAll();
+            DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
         }
