@@ -15,6 +15,7 @@ public static class InputMapper
     const float TiltRate = 4f; // tilt units per second towards the target
 
     static float tilt;
+    static readonly HashSet<Rl.KeyboardKey> tapped = new();
 
     static (Rl.KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -41,6 +42,11 @@ public static class InputMapper
         return list.ToArray();
     }
 
+    static readonly (Rl.MouseButton, KeyCode)[] MouseButtons =
+    [
+        (Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2),
+    ];
+
     // Face buttons first (south, east, west, north), then shoulders, menu buttons, sticks, d-pad, guide, triggers.
     static readonly Rl.GamepadButton[] PadButtons =
     [
@@ -55,11 +61,14 @@ public static class InputMapper
     {
         var next = Input.Next;
         next.keys.Clear();
+        // A key pressed and released between two polls is up again by now but still in the press queue: it is down
+        // for this one frame, so a quick tap counts.
+        tapped.Clear();
+        for (int k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed()) tapped.Add((Rl.KeyboardKey)k);
         foreach (var (rk, ek) in Keys)
-            if (Rl.Raylib.IsKeyDown(rk)) next.keys.Add(ek);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) next.keys.Add(KeyCode.Mouse0);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)) next.keys.Add(KeyCode.Mouse1);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle)) next.keys.Add(KeyCode.Mouse2);
+            if (Rl.Raylib.IsKeyDown(rk) || tapped.Contains(rk)) next.keys.Add(ek);
+        foreach (var (button, key) in MouseButtons)
+            if (Rl.Raylib.IsMouseButtonDown(button)) next.keys.Add(key);
         next.mousePosition = Rl.Raylib.GetMousePosition();
         next.mouseScrollDelta += Rl.Raylib.GetMouseWheelMoveV();
 

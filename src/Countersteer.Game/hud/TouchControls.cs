@@ -151,6 +151,8 @@ public sealed class TouchControls : Behaviour
             bool keep = AIControl.autopilot && mode == VehicleMode.AICar;
             var inputs = InputStage.Player(ref mode, started, finished || keep, touch, ai);
             car.vehicleMode = mode;
+            // Buttons and keys only say left or right: the car eases that in itself; the AI, the wheel and tilt are axes.
+            car.digitalSteer = mode == VehicleMode.Player && scheme == TouchScheme.Buttons;
             Apply(car, inputs);
             if (mode == VehicleMode.Player && SmokeButton != null) SmokeButton.interactable = SmokeMeter.ButtonUsable(car.SmokeValue);
         }
