@@ -91,7 +91,8 @@ public sealed class TouchControls : Behaviour
         if (b != null) b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(x, y);
     }
 
-    public override void Update()
+    /// <summary>Before the frame's fixed steps, so a key pressed this frame already reaches the wheels.</summary>
+    public override void InputUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         var scheme = PhysicsSettings.touchScheme;
