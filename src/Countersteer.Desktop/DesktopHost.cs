@@ -69,7 +69,12 @@ public static class DesktopHost
         if (cl.GetInt("bench-render") is int benchScene && !cl.Has("test-scene")) scene = benchScene;
         if (!SceneManager.RegisteredIndices.Contains(scene))
         {
-            Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game");
+            Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game (scenes: {GameScenes.DescribeScenes()})");
+            return 2;
+        }
+        if (GameScenes.LaunchMode(scene, cl.Get("mode")) is { } badMode)
+        {
+            Console.Error.WriteLine($"countersteer: {badMode}");
             return 2;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 using Rl = Raylib_cs;
 
 namespace Countersteer.Desktop;
@@ -87,7 +88,7 @@ public static class InputMapper
         if (pad)
         {
             stickX = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftX));
-            next.axes["GamepadLeftX"] = stickX;
+            next.axes[InputBindings.SteerAxis] = stickX;
             next.axes["GamepadLeftY"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftY));
             next.axes["GamepadRightX"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.RightX));
             next.axes["GamepadRightY"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.RightY));
@@ -105,13 +106,14 @@ public static class InputMapper
 
     /// <summary>
     /// Tilt in g as a phone held in landscape would report it: x from -1 (left) to 1 (right), z towards -1 when flat.
-    /// Steering keys (A/D, arrows, Q/E) or the left stick set the target; the reading eases towards it.
+    /// The bound steering keys or the left stick set the target; the reading eases towards it.
     /// </summary>
     public static Vector3 EmulateTilt(IReadOnlySet<KeyCode> keys, float stickX, float dt)
     {
         float target = stickX;
-        if (keys.Contains(KeyCode.A) || keys.Contains(KeyCode.LeftArrow) || keys.Contains(KeyCode.Q)) target -= 1f;
-        if (keys.Contains(KeyCode.D) || keys.Contains(KeyCode.RightArrow) || keys.Contains(KeyCode.E)) target += 1f;
+        var map = InputBindings.Current;
+        if (map.Keys(GameAction.SteerLeft).Any(keys.Contains)) target -= 1f;
+        if (map.Keys(GameAction.SteerRight).Any(keys.Contains)) target += 1f;
         target = Math.Clamp(target, -1f, 1f) * 0.8f;
         tilt = Mathf.MoveTowards(tilt, target, TiltRate * Math.Clamp(dt, 0f, 0.1f));
         return new Vector3(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)));

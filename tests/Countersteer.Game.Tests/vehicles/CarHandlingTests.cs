@@ -59,4 +59,20 @@ public class CarHandlingTests
             Assert.True(moved < 0.01f, $"{race.cars[i].name} crept {moved * 100f:0.0} cm");
         }
     }
+
+    [Fact]
+    public void A_key_pressed_this_frame_already_drives_the_wheels_in_this_frames_steps()
+    {
+        using var host = Level("Race", LevelCatalogue.FirstTrackScene);
+        var hud = GameUI.manage!;
+        Assert.True(host.RunUntil(() => hud.gameStarted, 900, 1 / 60f));
+        var car = AIControl.CurrentVehicle!;
+        host.Run(30, 1 / 60f);
+        Assert.Equal(0f, car.RearLeftWheelCollider!.wheelCollider.motorTorque);
+        Input.Next.keys.Add(KeyCode.W);
+        // One frame of exactly one physics step.
+        host.Run(1, Time.fixedDeltaTime);
+        Input.Next.keys.Remove(KeyCode.W);
+        Assert.True(car.RearLeftWheelCollider.wheelCollider.motorTorque > 0f, "the gas reached the wheels a frame late");
+    }
 }
