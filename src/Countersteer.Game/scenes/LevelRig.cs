@@ -319,6 +319,8 @@ public static class LevelRig
         Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), GameAction.Restart);
         Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), GameAction.Menu);
 
+        // The fade over every panel, then the loading notice that shows over the faded level.
+        var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
         var loading = Cover("Loading", t);
         p.loading = loading.gameObject;
         Box(loading, new Color(0.03f, 0.03f, 0.05f, 1f), true);
@@ -331,7 +333,7 @@ public static class LevelRig
 
         // The run steps after the controls were read and before the HUD shows it.
         root.AddComponent<LevelRunHost>(h => h.run = run);
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; });
+        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; g.FadeBackGround = fade; });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;
