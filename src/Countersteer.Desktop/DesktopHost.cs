@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Countersteer.Desktop.Audio;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Desktop.Ui;
 using Countersteer.Engine;
@@ -74,12 +75,18 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        string? record = cl.Get("record-audio") is { } wavPath ? Path.GetFullPath(wavPath) : null;
+        if (record is not null && Path.GetDirectoryName(record) is { } wavDir && !Directory.Exists(wavDir))
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: folder '{wavDir}' does not exist");
+            return 2;
+        }
         // A terminating signal ends the frame loop like closing the window, so the stores are flushed on the way out.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
         try
         {
-            return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
+            return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
         }
         finally
         {
@@ -95,8 +102,10 @@ public static class DesktopHost
         Game.GameApp.Quit();
     }
 
-    static int RunHeadless(CommandLine cl, int scene)
+    static int RunHeadless(CommandLine cl, int scene, string? record)
     {
+        if (OpenAudio(false, record) is not { } audio) return 2;
+        using var _ = audio;
         bool stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         SceneManager.LoadScene(scene);
@@ -108,13 +117,28 @@ public static class DesktopHost
             float dt = cl.FixedDt ?? (float)(now - last);
             last = now;
             GameLoop.RunFrame(dt);
+            audio.Advance(dt);
             // Without a window, pace real-time runs like the window's 60 frames per second.
             if (cl.FixedDt is null) Thread.Sleep(Math.Max(0, (int)((1.0 / 60 - (clock.Elapsed.TotalSeconds - now)) * 1000)));
         }
         return 0;
     }
 
-    static int RunWindow(CommandLine cl, int scene)
+    /// <summary>The sound output, or null (with the reason on stderr) when the recording cannot be written.</summary>
+    static AudioOutput? OpenAudio(bool tryDevice, string? record)
+    {
+        try
+        {
+            return AudioOutput.Open(tryDevice, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: cannot write '{record}': {e.Message}");
+            return null;
+        }
+    }
+
+    static int RunWindow(CommandLine cl, int scene, string? record)
     {
         bool bench = cl.Has("bench-render");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -126,6 +150,13 @@ public static class DesktopHost
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
             return 1;
+        }
+        // Benches measure drawing alone: no sound.
+        var audio = bench ? null : OpenAudio(true, record);
+        if (!bench && audio is null)
+        {
+            Rl.Raylib.CloseWindow();
+            return 2;
         }
         try
         {
@@ -147,7 +178,11 @@ public static class DesktopHost
                 bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
-                if (!closing) GameLoop.RunFrame(dt);
+                if (!closing)
+                {
+                    GameLoop.RunFrame(dt);
+                    audio?.Advance(dt);
+                }
                 DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
@@ -158,6 +193,7 @@ public static class DesktopHost
         {
             ScreenCapture.Supported = false;
             GameLoop.PollInput = null;
+            audio?.Dispose();
             Rl.Raylib.CloseWindow();
         }
     }

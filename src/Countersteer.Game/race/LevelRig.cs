@@ -33,6 +33,10 @@ public static class LevelRig
         hudUi.levelRank = info.levelRank;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+        HudSounds.AddTo(hud, hudUi, hudUi.panels.startTimeUI?.gameObject, hudUi.panels.driftWheel);
+        hud.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
+        if (camera != null && camera.GetComponent<AudioListener>() == null) camera.AddComponent<AudioListener>();
+        if (VPM.manage == null) VPM.AddTo(new GameObject("VPM"));
 
         var race = new GameObject("RaceControl").AddComponent<AIControl>();
         race.laps = info.laps;

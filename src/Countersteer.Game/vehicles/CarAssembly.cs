@@ -80,6 +80,7 @@ public static class CarAssembly
         car.rigid = rb;
         car.visualRoot = visuals.transform;
         car.centerOfMassOffset = new Vector3(0f, 0.05f, 0.05f);
+        (car.skidClip, car.nitroClip, car.crashClip) = (CarSounds.Skid(), CarSounds.Nitro(), CarSounds.Crash());
 
         Vector3[] places = info?.wheels.Select(w => w.position).ToArray() is { Length: 4 } p
             ? p
