@@ -49,6 +49,7 @@ public sealed class AudioOutput : IDisposable
         {
             // The library reports a missing device as a warning of its own; the game says it once, as information.
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.None);
+            AlsaQuiet.Apply();
             Rl.Raylib.InitAudioDevice();
             device = Rl.Raylib.IsAudioDeviceReady();
             if (device)
