@@ -108,6 +108,7 @@ public static class CarAssembly
             w.canSteer = front;
             w.canPower = !front;
             w.canHandbrake = !front;
+            w.smokeParticles = TyreSmoke.AddTo(go);
             wheels[i] = w;
         }
         car.FrontLeftWheelCollider = wheels[0];
@@ -159,6 +160,7 @@ public static class CarAssembly
             vp.bodyMat = rig.bodyMat;
             vp.rimMat = rig.rimMat;
             vp.glassMat = rig.glassMat;
+            vp.plateTextMesh = NumberPlate.AddTo(rig.gameObject, rig.plateFront, rig.plateRear);
         }
         if (info != null)
         {
@@ -170,6 +172,7 @@ public static class CarAssembly
             vp.roofSize = info.parts.roofSize;
             vp.hoodSize = info.parts.hoodSize;
         }
+        LightPools.AddTo(vp, visuals.transform, length);
         car.VP = vp;
         // The model's lamps are plain lights; the game's lamp rules drive them.
         if (rig?.lights is { } lamps)

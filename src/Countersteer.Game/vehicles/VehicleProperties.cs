@@ -23,11 +23,14 @@ public sealed class VehicleProperties : Behaviour
     public Transform? spoillerPoint, roofPoint, hoodPoint;
     public Projector? RearLightPro, FrontLightPro;
     public Transform? RPMNeedle, KMHNeedle;
+    public NumberPlate? plateTextMesh;
     /// <summary>This car's own materials (the assembler copies them off the model), so painting one car paints no other.</summary>
     public Material? bodyMat, rimMat, glassMat;
     public bool haveBodyColor, havePattern, haveDecals, haveWinColor, haveRimColor, haveRim, haveSpoiller, haveRoof, haveHood = true;
     public float wheelSize = 1.5f, spoillerSize = 0.8f, roofSize = 1f, hoodSize = 1f;
-    public string defaultPlate = "CS-0001";
+    /// <summary>The plate a car shows before the player sets one.</summary>
+    public const string DefaultPlate = "CS-0001";
+    public string defaultPlate = DefaultPlate;
     /// <summary>
     /// In-car dials: rest angle in degrees (x) and scale (y): the rev hand turns by rpm / y, the speed hand by
     /// km/h × y, so 7000 rpm and 220 km/h each sweep about 230 degrees.
@@ -154,6 +157,9 @@ public sealed class VehicleProperties : Behaviour
         FitPart(VehicleParts.At(Parts.spoillers, look.spoiler), rig.spoilerPoint, parts?.spoilerSize ?? 0.8f);
         FitPart(VehicleParts.At(Parts.roofs, look.roof), rig.roofPoint, parts?.roofSize ?? 1f);
         FitPart(VehicleParts.At(Parts.hoods, look.hood), rig.hoodPoint, parts?.hoodSize ?? 1f);
+        var plate = rig.GetComponent<NumberPlate>() ?? NumberPlate.AddTo(rig.gameObject, rig.plateFront, rig.plateRear);
+        string platePath = CarKeys.For(CarKeys.Plate, vehicleId);
+        plate?.Show(SecurePrefs.HasKey(platePath) ? SecurePrefs.GetString(platePath) : DefaultPlate);
         if (rig.engineSound != null)
             ApplyCharger(FitExhaust(rig.engineSound, GetInt(CarKeys.For(CarKeys.Exhaust, vehicleId), 0)), GetInt(CarKeys.For(CarKeys.ExhaustCharger, vehicleId), 0));
     }
@@ -209,7 +215,9 @@ public sealed class VehicleProperties : Behaviour
         Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
         glassMat?.SetColor(DiffuseColor, currentGlassColor);
         PaintRim(rimMat, currentRimColor, currentRimRef);
+        plateTextMesh?.Show(currentPlate);
         ApplyShape();
+        if (carController != null) TyreSmoke.SetColor(carController, currentSmokeColor, currentRandomSmokeColor);
         ApplyLights();
         SetExhaust(currentExhaust);
     }
@@ -238,6 +246,7 @@ public sealed class VehicleProperties : Behaviour
         currentRimColor = Color.White;
         currentRimRef = 0.5f;
         PaintRim(rimMat, currentRimColor, currentRimRef);
+        plateTextMesh?.Show(Parts.aiPlate);
         currentSmokeColor = Color.White;
         var car = carController;
         if (car == null) return;
@@ -415,7 +424,11 @@ public sealed class VehicleProperties : Behaviour
     {
         currentSmokeColor = color;
         currentRandomSmokeColor = randomColor;
-        if (carController != null) carController.permanentGas = active;
+        if (carController != null)
+        {
+            TyreSmoke.SetColor(carController, color, randomColor);
+            carController.permanentGas = active;
+        }
         SecurePrefs.SetColor(Key(CarKeys.SmokeColor), color);
         SecurePrefs.SetBool(Key(CarKeys.SmokeColorRandom), randomColor);
     }
@@ -460,6 +473,7 @@ public sealed class VehicleProperties : Behaviour
     public void SetPlateText(string text)
     {
         currentPlate = text;
+        plateTextMesh?.Show(text);
         SecurePrefs.SetString(Key(CarKeys.Plate), text);
     }
 
