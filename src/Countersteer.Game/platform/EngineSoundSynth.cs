@@ -80,11 +80,17 @@ public sealed class EngineSoundSynth
 
         float bright = brightness * 0.6f + thr * 0.4f;
         float tone = 0f;
+        // Harmonics by the sine recurrence sin((k+1)x) = 2 cos x sin kx − sin((k−1)x): one sine and cosine per sample.
+        float x = (float)((fire - Math.Floor(fire)) * Math.Tau);
+        float s1 = MathF.Sin(x), c2 = 2f * MathF.Cos(x), sPrev = 0f, sk = s1;
         for (int k = 1; k <= 6; k++)
         {
             // Low layer: strong fundamental and sub-harmonic lope; high layer: more upper harmonics.
             float amp = wLow * (1f / (k * k)) + wMid * (1f / (k * 1.4f)) + wHigh * (0.9f / k) * (0.5f + bright);
-            tone += amp * MathF.Sin((float)(fire * k * Math.Tau));
+            tone += amp * sk;
+            float next = c2 * sk - sPrev;
+            sPrev = sk;
+            sk = next;
         }
         tone += (wLow * 0.5f + wMid * 0.25f) * MathF.Sin((float)(cyc * Math.Tau)); // once per cycle: uneven firing
 
