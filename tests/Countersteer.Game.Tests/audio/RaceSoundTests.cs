@@ -114,6 +114,9 @@ public class RaceSoundTests(ITestOutputHelper output)
         for (int s = 0; s + Rate <= mono.Length; s += Rate)
             Assert.True(Loudness.Rms(mono.AsSpan(s, Rate)) > 0.01f, $"second {s / Rate} of the race is silent");
 
+        // The countdown was heard to its start tone.
+        Assert.Same(CarSounds.Countdown(3), GameUI.manage!.GetComponent<HudSounds>()!.countdownSource!.clip);
+
         Assert.NotNull(VPM.manage);
         var me = AIControl.CurrentVehicle!;
         Assert.Equal(EngineAudioType.Off, me.audioType);
