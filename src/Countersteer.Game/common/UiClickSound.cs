@@ -1,7 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>Plays the click clip whenever a button or toggle of the scene's UI is clicked.</summary>
 public sealed class UiClickSound : Behaviour

@@ -1,6 +1,8 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+using Countersteer.Game.Content;
+
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// The HUD's sounds: the countdown clips on the countdown text's source, cheers and boos on the drift wheel's

@@ -2,7 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Color = Countersteer.Engine.Color;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// The two light pools of a car: projectors that throw a soft warm patch on the road ahead (with the high beam)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Color = Countersteer.Engine.Color;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// A car's number plates: a flat panel on the front and on the rear plate mounts with the plate text painted into a

@@ -3,7 +3,7 @@ using Countersteer.Driving;
 using Countersteer.Engine;
 using Color = Countersteer.Engine.Color;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// The tyre smoke of a car's wheels: one emitter per wheel that the car feeds while the wheel slides (and while

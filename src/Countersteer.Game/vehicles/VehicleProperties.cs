@@ -2,9 +2,12 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 using Color = Countersteer.Engine.Color;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// A car's appearance and upgrade record. The player's car loads it from the stored keys, computer racers
@@ -78,11 +81,10 @@ public sealed class VehicleProperties : Behaviour
     {
         var car = carController ??= GetComponent<CarController>();
         if (car == null) return;
-        var control = AIControl.manage;
-        if (control != null)
+        if (car.run is { } run)
         {
-            if (RearLightPro != null) RearLightPro.farClipPlane = control.LightInst;
-            if (FrontLightPro != null) FrontLightPro.farClipPlane = control.LightInst;
+            if (RearLightPro != null) RearLightPro.farClipPlane = run.LightRange;
+            if (FrontLightPro != null) FrontLightPro.farClipPlane = run.LightRange;
         }
         if (car.AICarActive) RandomVP();
         else LoadVP();

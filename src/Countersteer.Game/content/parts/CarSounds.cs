@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Synthesised effect clips: tyre squeal, crash, nitro hiss, turbo blow-off, the countdown beeps, HUD cheers and
