@@ -11,11 +11,19 @@ public class AudioRunTests
     {
         var dir = Directory.CreateTempSubdirectory("cs-audio-run").FullName;
         string wav = Path.Combine(dir, "menu.wav"), data = Path.Combine(dir, "data");
-        Assert.Equal(0, DesktopHost.Run(["--headless", "--scene", "1", "--frames", "90", "--fixed-dt", "0.0166667", "--record-audio", wav, "--data-dir", data]));
-
-        var log = File.ReadAllLines(Path.Combine(data, "countersteer.log"));
-        Assert.Single(log, l => l.Contains("[info] Audio: no sound device"));
-        Assert.DoesNotContain(log, l => l.Contains("[warn") || l.Contains("[error"));
+        var log = new List<LogEntry>();
+        void Keep(LogEntry e) { lock (log) log.Add(e); }
+        Log.Written += Keep;
+        try
+        {
+            Assert.Equal(0, DesktopHost.Run(["--headless", "--scene", "1", "--frames", "90", "--fixed-dt", "0.0166667", "--record-audio", wav, "--data-dir", data]));
+        }
+        finally
+        {
+            Log.Written -= Keep;
+        }
+        Assert.Single(log, e => e.Level == LogLevel.Info && e.Message.StartsWith("Audio: no sound device"));
+        Assert.DoesNotContain(log, e => e.Level != LogLevel.Info);
         var (rate, channels, samples) = WavReader.Read(wav);
         Assert.Equal((44100, 2), (rate, channels));
         Assert.InRange(samples.Length / 2, 44100 * 1.45, 44100 * 1.55);
