@@ -59,9 +59,13 @@ public class AudioMixerTests
         Assert.InRange(Crossings(Left(mixer, Rate)), 396, 404);
         tone.pitch = 1f;
 
+        // The sound switch (listener volume) and the music switch (a muted source) both silence it.
         AudioListener.volume = 0f;
         Assert.Equal(0f, Rms(Left(mixer, 800)));
         AudioListener.volume = 1f;
+        tone.mute = true;
+        Assert.Equal(0f, Rms(Left(mixer, 800)));
+        tone.mute = false;
 
         // Paused: silence, and the tone picks up where it stopped.
         var before = Left(mixer, 10);
