@@ -15,7 +15,7 @@ public sealed class AudioOutput : IDisposable
     const int MaxQueuedFrames = DeviceBufferFrames * 4;
 
     readonly AudioMixer mixer;
-    readonly WavWriter? wav;
+    WavWriter? wav;
     readonly bool device;
     readonly Rl.AudioStream stream;
     readonly Queue<float> queue = new();
@@ -78,8 +78,23 @@ public sealed class AudioOutput : IDisposable
         if (mix.Length < frames * 2) mix = new float[frames * 2];
         var span = mix.AsSpan(0, frames * 2);
         mixer.Mix(span);
-        wav?.Write(span);
+        if (wav is not null) Record(span);
         if (device) Feed(span);
+    }
+
+    /// <summary>A recording that cannot be written (a full disk, a vanished folder) stops with its cause; the game plays on.</summary>
+    void Record(ReadOnlySpan<float> samples)
+    {
+        try
+        {
+            wav!.Write(samples);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Audio: recording to {wav!.Path} stopped after {wav.Seconds:F1} s: {e.Message}");
+            try { wav.Dispose(); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            wav = null;
+        }
     }
 
     unsafe void Feed(ReadOnlySpan<float> samples)
@@ -95,7 +110,11 @@ public sealed class AudioOutput : IDisposable
 
     public void Dispose()
     {
-        wav?.Dispose();
+        try { wav?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Audio: the recording {wav!.Path} could not be finished: {e.Message}");
+        }
         if (device)
         {
             Rl.Raylib.UnloadAudioStream(stream);
