@@ -233,6 +233,7 @@ public sealed partial class MainMenu : Behaviour
             CopyOwnership(acc);
         }
         RefreshShownCar();
+        if (currentCarP) currentCarP!.Idle();
         if (acc is not null)
         {
             if (menuGUI.GameScore) menuGUI.GameScore!.text = acc.PlayerCoins.ToString(CultureInfo.InvariantCulture);

@@ -87,6 +87,8 @@ public static class MenuScene
         menu.projectTilt = new GameObject("ProjectTilt");
         var music = new GameObject("BuySound");
         menu.buySound = music.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.clip = CoinClip(); });
+        music.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
+        VPM.AddTo(new GameObject("VPM"));
     }
 
     static void GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
