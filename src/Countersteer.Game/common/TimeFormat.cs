@@ -14,4 +14,11 @@ public static class TimeFormat
         int n = (int)(seconds * 100f);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", n / 6000, n % 6000 / 100, n % 100);
     }
+
+    /// <summary>Shown where a best time belongs to a track never driven: a zero would read as a real time.</summary>
+    public const string NoTime = "--:--.--";
+
+    /// <summary>A stored best time, or <see cref="NoTime"/> when there is none (absent, zero or not a number).</summary>
+    public static string FormatBest(float? seconds) =>
+        seconds is float s && s > 0f && float.IsFinite(s) ? FormatSeconds(s) : NoTime;
 }

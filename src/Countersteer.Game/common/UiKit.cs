@@ -12,6 +12,8 @@ public static class UiKit
     public static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.88f);
     public static readonly Color Accent = new(0.95f, 0.55f, 0.12f, 1f);
     public static readonly Color Dark = new(0.12f, 0.13f, 0.17f, 0.95f);
+    /// <summary>Cards that sit over other screens: opaque, so nothing behind them shows through.</summary>
+    public static readonly Color CardColor = new(0.12f, 0.13f, 0.17f, 1f);
     public static readonly Color Light = new(0.92f, 0.93f, 0.95f, 1f);
     public static readonly Color Ink = new(0.08f, 0.08f, 0.1f, 1f);
 
@@ -83,7 +85,39 @@ public static class UiKit
         var b = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
         b.onClick.AddListener(onClick);
         if (label.Length > 0) Label("Label", rt, 0, 0, w - 8, h, label, fontSize, color: (color ?? Accent).r + (color ?? Accent).g > 1.1f ? Ink : Light, bold: true);
+        Outline(rt, w, h);
         return b;
+    }
+
+    public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>A thin light frame inside a rectangle, so a dark button still reads as a button on a dark card.</summary>
+    public static void Outline(Transform rt, float w, float h, float width = 2f)
+    {
+        Box("OutlineTop", rt, 0, h / 2 - width / 2, w, width, OutlineColor);
+        Box("OutlineBottom", rt, 0, -h / 2 + width / 2, w, width, OutlineColor);
+        Box("OutlineLeft", rt, -w / 2 + width / 2, 0, width, h, OutlineColor);
+        Box("OutlineRight", rt, w / 2 - width / 2, 0, width, h, OutlineColor);
+    }
+
+    public static readonly Color StarGold = new(1f, 0.82f, 0.2f, 1f);
+    public static readonly Color StarDim = new(0.3f, 0.31f, 0.36f, 1f);
+
+    /// <summary>
+    /// Five drawn stars over a dim copy of themselves; the returned image's fill k / 5 lights exactly k stars,
+    /// since every star has the same share of the width.
+    /// </summary>
+    public static Image StarBar(string name, Transform parent, float x, float y, float starSize)
+    {
+        var row = UiArt.StarRow(5);
+        var back = Box(name, parent, x, y, starSize * 5, starSize, StarDim);
+        back.sprite = row;
+        var fill = Box(name + "Fill", back.transform, 0, 0, starSize * 5, starSize, StarGold);
+        fill.sprite = row;
+        fill.type = Engine.UI.Image.Type.Filled;
+        fill.fillMethod = Engine.UI.Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        return fill;
     }
 
     /// <summary>A switch with a box, a tick and a label to its right; it starts off.</summary>

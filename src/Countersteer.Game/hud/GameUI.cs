@@ -28,6 +28,7 @@ public sealed partial class GameUI : Behaviour
         public Toggle? audioToggle, musicToggle, vibrateToggle, ButtonMode, WheelMode, AccelMode, lowQ, MedQ, HighQ, UltraQ;
         public Slider? sensitivity;
         // results
+        public Text? finishPlace;
         public Text? yourTime, penaltyTime, normalTime, resultBestTime, DRText, driftPrize, Gift, trackPrize, totalPrize;
         public GameObject?[] resultStars = [];
         /// <summary>Racer markers of the minimap, one per racer.</summary>
@@ -172,7 +173,7 @@ public sealed partial class GameUI : Behaviour
         Show(panels.driftWheel, rules.ScoresDrift);
         Show(panels.driftCoins?.gameObject, rules.ScoresDrift);
         SetText(panels.driftRace, ranks ? "POS" : "分数");
-        if (rules.Timed) SetText(panels.bestTime, TimeFormat.FormatSeconds(best));
+        if (rules.Timed) SetText(panels.bestTime, TimeFormat.FormatBest(best));
         bool free = rules.ZonesActive;
         Show(panels.lapRoot, !free);
         Show(panels.timeBox, !free);

@@ -43,6 +43,8 @@ public sealed partial class GameUI
             else if (rating.FillZero) starsFill = 0f;
             for (int i = 0; i < panels.resultStars.Length; i++) Show(panels.resultStars[i], i < rating.Stars);
         }
+        // The finishing place of a ranked run, e.g. "2nd"; nothing where cars are not ranked.
+        SetText(panels.finishPlace, rules.RanksCars ? ResultRules.PositionText(playerRank) ?? "" : "");
         Show(panels.raceResults, rules.Timed);
         Show(panels.freeResults, !rules.Timed);
         Show(panels.gameFinish, true);

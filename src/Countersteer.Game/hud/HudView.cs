@@ -12,7 +12,8 @@ namespace Countersteer.Game.Hud;
 public sealed class HudView : Behaviour
 {
     public GameUI? ui;
-    public Image? driftWheelBar, loadingBar, nos, smoke, rpm;
+    public Image? driftWheelBar, loadingBar, nos, smoke, bestStars;
+    public RectTransform? rpmNeedle, driftWheelIcon;
     public Text? speed, gear;
     public TouchControls? touch;
     [NonCloned] Graphic[]? driftGraphics;
@@ -32,6 +33,8 @@ public sealed class HudView : Behaviour
         if (ui == null) return;
         if (driftWheelBar != null) driftWheelBar.fillAmount = ui.driftWheelBarFill / 0.7f;
         if (loadingBar != null) loadingBar.fillAmount = ui.loadingBarFill;
+        if (bestStars != null) bestStars.fillAmount = Math.Clamp(ui.BestStarsFill, 0f, 1f);
+        if (driftWheelIcon != null) driftWheelIcon.localEulerAngles = new System.Numerics.Vector3(0f, 0f, -ui.driftWheelAngle);
         float alpha = Math.Clamp(ui.driftGroupAlpha, 0f, 1f);
         if (ui.panels.driftUI is { } group && MathF.Abs(alpha - shownAlpha) > 0.004f)
         {
@@ -44,13 +47,23 @@ public sealed class HudView : Behaviour
         if (car == null || !car.canControl) return;
         if (speed != null) speed.text = ((int)car.speed).ToString(CultureInfo.InvariantCulture);
         if (gear != null) gear.text = car.direction == -1 ? "R" : car.NGear ? "N" : (car.currentGear + 1).ToString(CultureInfo.InvariantCulture);
-        if (nos != null) nos.fillAmount = car.NoS / 100f;
-        if (smoke != null) smoke.fillAmount = car.SmokeValue / 100f;
-        if (rpm != null) rpm.fillAmount = Mathf.InverseLerp(0f, car.maxEngineRPM, car.engineRPM);
+        if (nos != null) nos.fillAmount = Dashboard.GaugeFill(car.NoS);
+        if (smoke != null) smoke.fillAmount = Dashboard.GaugeFill(car.SmokeValue);
+        if (rpmNeedle != null) rpmNeedle.localEulerAngles = new System.Numerics.Vector3(0f, 0f, Dashboard.NeedleRotation(car.engineRPM));
         if (car.VP is { } vp)
         {
             Turn(vp.RPMNeedle, vp.RPMNeedleStartSpeed.X - car.engineRPM / Math.Max(1f, vp.RPMNeedleStartSpeed.Y));
             Turn(vp.KMHNeedle, vp.KMHNeedleStartSpeed.X - car.speed * vp.KMHNeedleStartSpeed.Y);
         }
     }
+}
+
+/// <summary>The dashboard's scales: both gauges span half a circle, the needle sweeps ±85° about straight up.</summary>
+public static class Dashboard
+{
+    /// <summary>Radial fill of a gauge for a value 0..100: half the circle at 100.</summary>
+    public static float GaugeFill(float value) => Math.Clamp(value, 0f, 100f) * 0.5f / 100f;
+
+    /// <summary>The needle's rotation about the view axis: −(rpm / 30 − 85) degrees, so 0 rpm lies left and 5100 right.</summary>
+    public static float NeedleRotation(float rpm) => -(rpm / 30f - 85f);
 }

@@ -82,6 +82,7 @@ public sealed partial class MainMenu
         }
         raise(currentCarP!);
         ShowUpgrade(level(currentCarP!), slider, bar, button);
+        ShowStats(currentCarP!);
         saveCoin(-UpgradePrice);
     }
 
@@ -102,13 +103,20 @@ public sealed partial class MainMenu
     public void CarLoaded(GarageCar car)
     {
         if (!ReferenceEquals(car, currentCarP)) return;
-        menuGUI.VehicleSpeed?.SetValueWithoutNotify(car.vehiclePower.speed / 100f);
-        menuGUI.VehicleBraking?.SetValueWithoutNotify(car.vehiclePower.braking / 100f);
-        menuGUI.VehicleNitro?.SetValueWithoutNotify(car.vehiclePower.nitro / 100f);
+        ShowStats(car);
         if (menuGUI.VehicleNumber) menuGUI.VehicleNumber!.text = (currentVehicleNumber + 1).ToString(CultureInfo.InvariantCulture);
         ShowUpgrade(car.extraSpeed, customizeUI.ExtraSpeed, menuGUI.extraSpeed, customizeUI.AddExSpeed);
         ShowUpgrade(car.extrabrake, customizeUI.ExtraBrake, menuGUI.extraBrake, customizeUI.AddExBrake);
         ShowUpgrade(car.extraNitro, customizeUI.ExtraNitro, menuGUI.extraNitro, customizeUI.AddExNitro);
+    }
+
+    // The bars follow the car's engine figures; carPower + 32 would show every car the same.
+    void ShowStats(GarageCar car)
+    {
+        var (speed, braking, nitro) = GarageStats.For(car.carPower, car.extraSpeed, car.extrabrake, car.extraNitro);
+        menuGUI.VehicleSpeed?.SetValueWithoutNotify(speed);
+        menuGUI.VehicleBraking?.SetValueWithoutNotify(braking);
+        menuGUI.VehicleNitro?.SetValueWithoutNotify(nitro);
     }
 
     /// <summary>Per frame: ownership from the progress record into the garage and the level tiles.</summary>

@@ -41,9 +41,9 @@ public sealed partial class MainMenu
         int scene = StoredKeys.LevelScene(level);
         string timeKey = StoredKeys.BestTime(gameMode, scene);
         bool finished = SecurePrefs.HasKey(timeKey);
-        float best = finished ? SecurePrefs.GetFloat(timeKey) : 0f;
-        if (tile.StarsFill) tile.StarsFill!.fillAmount = finished ? SecurePrefs.GetInt(StoredKeys.LevelStar(gameMode, scene)) / 5f : 0f;
-        tile.bestTime!.text = "时间:    <color=yellow>" + TimeFormat.FormatSeconds(best) + "</color>";
+        float? best = finished ? SecurePrefs.GetFloat(timeKey) : null;
+        if (tile.StarsFill) tile.StarsFill!.fillAmount = finished ? Math.Clamp(SecurePrefs.GetInt(StoredKeys.LevelStar(gameMode, scene)), 0, 5) / 5f : 0f;
+        tile.bestTime!.text = "时间:    <color=yellow>" + TimeFormat.FormatBest(best) + "</color>";
     }
 
     public void CurrentBuyMapSelect(int number) => currentLevelBuy = number;

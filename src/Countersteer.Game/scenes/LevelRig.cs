@@ -163,14 +163,19 @@ public static class LevelRig
         var times = Box(Rect("TimeBox", play, top, new Vector2(0, -40), new Vector2(330, 64)), Panel);
         p.timeBox = times.gameObject;
         p.currentTime = Label("CurrentTime", times.transform, Mid, new Vector2(-80, 0), new Vector2(160, 50), "00:00.00", 30, bold: true);
-        p.bestTime = Label("BestTime", times.transform, Mid, new Vector2(82, 0), new Vector2(160, 50), "00:00.00", 22, color: new Color(0.6f, 0.9f, 0.6f, 1f));
+        p.bestTime = Label("BestTime", times.transform, Mid, new Vector2(82, 0), new Vector2(160, 50), TimeFormat.NoTime, 22, color: new Color(0.6f, 0.9f, 0.6f, 1f));
+        // The level's best rating so far, under the times.
+        var bestStarsBack = Box(Rect("BestStarsBack", times.transform, Mid, new Vector2(0, -46), new Vector2(150, 28)), Panel);
+        var bestStars = UiKit.StarBar("BestStars", bestStarsBack.transform, 0, 0, 24);
 
         var driftUi = Rect("Drift", play, top, new Vector2(0, -140), new Vector2(500, 120));
         p.driftUI = driftUi.gameObject;
         p.driftText = Label("DriftText", driftUi, Mid, new Vector2(0, 10), new Vector2(500, 70), "", 54, color: Yellow, bold: true);
-        var wheelBack = Box(Rect("DriftWheel", driftUi, Mid, new Vector2(0, -45), new Vector2(300, 14)), Dark);
+        var wheelBack = Box(Rect("DriftWheel", driftUi, Mid, new Vector2(15, -45), new Vector2(270, 14)), Dark);
         p.driftWheel = wheelBack.gameObject;
-        var wheelBar = Box(Rect("DriftWheelBar", wheelBack.transform, Mid, Vector2.Zero, new Vector2(300, 14)), Accent);
+        var wheelIcon = Box(Rect("DriftWheelIcon", wheelBack.transform, Mid, new Vector2(-165, 0), new Vector2(44, 44)), Yellow);
+        wheelIcon.sprite = UiArt.Wheel();
+        var wheelBar = Box(Rect("DriftWheelBar", wheelBack.transform, Mid, Vector2.Zero, new Vector2(270, 14)), Accent);
         wheelBar.type = Image.Type.Filled;
         wheelBar.fillMethod = Image.FillMethod.Horizontal;
         wheelBar.fillAmount = 0f;
@@ -206,16 +211,14 @@ public static class LevelRig
         p.zoneMarkers = [Marker("DriftZone", new Color(1f, 0.55f, 0.1f, 1f), 12f).transform, Marker("Drift360Zone", new Color(0.8f, 0.3f, 1f, 1f), 12f).transform, Marker("DanceZone", new Color(1f, 0.4f, 0.8f, 1f), 12f).transform];
         minimap.playerMarker = Marker("PlayerMarker", Yellow, 12f);
 
-        // Dashboard: speed, gear and the nitro and smoke gauges.
-        var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(260, 124)), Panel);
-        var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 22), new Vector2(150, 56), "0", 46, bold: true);
-        var gear = Label("Gear", dash.transform, Mid, new Vector2(75, 22), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
-        Label("Unit", dash.transform, Mid, new Vector2(75, -8), new Vector2(80, 18), "km/h", 14);
-        var smoke = Gauge(dash.transform, "烟", new Vector2(0, -30), new Color(0.85f, 0.85f, 0.9f, 1f));
-        var nos = Gauge(dash.transform, "NOS", new Vector2(0, -48), new Color(0.3f, 0.7f, 1f, 1f));
-        var rpm = Box(Rect("RPM", dash.transform, Mid, new Vector2(0, 56), new Vector2(240, 6)), Accent);
-        rpm.type = Image.Type.Filled;
-        rpm.fillMethod = Image.FillMethod.Horizontal;
+        // Dashboard: the RPM dial, speed, gear and the half-circle nitro and smoke gauges.
+        var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 68), new Vector2(560, 116)), Panel);
+        var rpmNeedle = Dial(dash.transform, new Vector2(-200, -30));
+        var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 14), new Vector2(150, 56), "0", 46, bold: true);
+        var gear = Label("Gear", dash.transform, Mid, new Vector2(55, 14), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
+        Label("Unit", dash.transform, Mid, new Vector2(0, -30), new Vector2(100, 18), "km/h", 14);
+        var nos = Gauge(dash.transform, "NOS", new Vector2(130, -28), new Color(0.3f, 0.7f, 1f, 1f));
+        var smoke = Gauge(dash.transform, "烟", new Vector2(225, -28), new Color(0.85f, 0.85f, 0.9f, 1f));
 
         // Touch controls; the keys and the gamepad press the same buttons.
         var controls = Cover("Controls", play);
@@ -283,14 +286,17 @@ public static class LevelRig
         p.gameFinish = finish.gameObject;
         Box(finish, new Color(0f, 0f, 0f, 0.5f), true);
         var res = Box(Rect("Card", finish, Mid, Vector2.Zero, new Vector2(720, 580)), Panel).transform;
-        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "", 36, color: Yellow, bold: true);
+        p.DRText = Label("Mode", res, Mid, new Vector2(-90, 245), new Vector2(300, 60), "", 36, color: Yellow, bold: true);
+        p.finishPlace = Label("Place", res, Mid, new Vector2(200, 245), new Vector2(240, 60), "", 36, color: Light, bold: true);
         var stars = new GameObject?[5];
         for (int i = 0; i < 5; i++)
         {
-            Box(Rect("StarBack" + i, res, Mid, new Vector2(-160 + 80 * i, 175), new Vector2(60, 60)), Dark);
-            var s = Label("Star" + i, res, Mid, new Vector2(-160 + 80 * i, 175), new Vector2(60, 60), "★", 52, color: Yellow);
-            stars[i] = s.gameObject;
-            s.gameObject.SetActive(false);
+            var back = Box(Rect("StarBack" + i, res, Mid, new Vector2(-160 + 80 * i, 175), new Vector2(64, 64)), UiKit.StarDim);
+            back.sprite = UiArt.StarRow(1);
+            var star = Box(Rect("Star" + i, back.transform, Mid, Vector2.Zero, new Vector2(64, 64)), UiKit.StarGold);
+            star.sprite = back.sprite;
+            stars[i] = star.gameObject;
+            star.gameObject.SetActive(false);
         }
         p.resultStars = stars;
         var rows = Cover("RaceRows", res);
@@ -338,7 +344,9 @@ public static class LevelRig
             v.gear = gear;
             v.nos = nos;
             v.smoke = smoke;
-            v.rpm = rpm;
+            v.rpmNeedle = rpmNeedle;
+            v.bestStars = bestStars;
+            v.driftWheelIcon = wheelIcon.rectTransform;
             v.touch = tc;
         });
         // Screens start hidden that the HUD shows later (the HUD's own start step keeps them so).
@@ -349,14 +357,44 @@ public static class LevelRig
         return root;
     }
 
+    /// <summary>A half-circle gauge over the top of its centre; a fill of 0.5 is the whole arc, as the dashboard rules scale it.</summary>
     static Image Gauge(Transform parent, string label, Vector2 pos, Color color)
     {
-        Label(label + "Label", parent, Mid, pos + new Vector2(-105, 0), new Vector2(40, 16), label, 13);
-        var back = Box(Rect(label + "Back", parent, Mid, pos + new Vector2(15, 0), new Vector2(200, 10)), Dark);
-        var fill = Box(Rect(label + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(200, 10)), color);
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
+        var ring = UiArt.Ring(0.3f);
+        var back = Box(Rect(label + "Back", parent, Mid, pos, new Vector2(84, 84)), Dark);
+        HalfArc(back, ring, 0.5f);
+        var fill = Box(Rect(label + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(84, 84)), color);
+        HalfArc(fill, ring, 0f);
+        Label(label + "Label", back.transform, Mid, new Vector2(0, 8), new Vector2(60, 18), label, 13);
         return fill;
+    }
+
+    static void HalfArc(Image image, Texture2D ring, float fill)
+    {
+        image.sprite = ring;
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Radial360;
+        image.fillOrigin = (int)Image.Origin360.Left;
+        image.fillClockwise = true;
+        image.fillAmount = fill;
+    }
+
+    /// <summary>The RPM dial: a dim arc and a needle turning about the dial's centre; returns the needle's turning rect.</summary>
+    static RectTransform Dial(Transform parent, Vector2 centre)
+    {
+        var back = Box(Rect("RPMDial", parent, Mid, centre, new Vector2(130, 130)), Dark);
+        HalfArc(back, UiArt.Ring(0.12f), 0.5f);
+        var red = Box(Rect("RPMRed", back.transform, Mid, Vector2.Zero, new Vector2(130, 130)), new Color(0.9f, 0.2f, 0.15f, 1f));
+        HalfArc(red, UiArt.Ring(0.12f), 0f);
+        // The top end of the scale, clockwise from the right end back over 30 degrees.
+        red.fillOrigin = (int)Image.Origin360.Right;
+        red.fillClockwise = false;
+        red.fillAmount = 30f / 360f;
+        Label("RPMLabel", back.transform, Mid, new Vector2(0, 14), new Vector2(60, 16), "RPM", 12);
+        var pivot = Rect("RPMNeedle", back.transform, Mid, Vector2.Zero, new Vector2(4, 4));
+        Box(Rect("Hand", pivot, Mid, new Vector2(0, 28), new Vector2(4, 56)), new Color(1f, 0.45f, 0.15f, 1f));
+        Box(Rect("Hub", back.transform, Mid, Vector2.Zero, new Vector2(12, 12)), Yellow);
+        return pivot;
     }
 
     /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>

@@ -141,7 +141,7 @@ public static class MenuScene
         // Not-enough-coins notice.
         p.EnoughMoney = Panel("EnoughMoney", canvas, active: false);
         Image((RectTransform)p.EnoughMoney.transform, new Color(0, 0, 0, 0.6f), raycast: true);
-        var card = Box("Card", p.EnoughMoney.transform, 0, 0, 520, 240, Dark).rectTransform;
+        var card = Box("Card", p.EnoughMoney.transform, 0, 0, 520, 240, CardColor).rectTransform;
         Label("Text", card, 0, 45, 480, 80, "Not enough coins", 34, bold: true);
         Button("EnoughMoneyOK", card, 0, -65, 200, 60, "OK", () => p.EnoughMoney.SetActive(false));
 
@@ -268,13 +268,18 @@ public static class MenuScene
 
         // The strip: tile n sits at the screen's centre when the strip is at x = 1300 - 300 n.
         menu.RaceTracks = Panel("RaceTracks", t);
-        var view = Rect("StripView", menu.RaceTracks.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 10), Vector2.Zero);
+        // Three whole tiles show; the clip keeps the neighbours' edges away from the arrows.
+        var mask = At("StripMask", menu.RaceTracks.transform, 0, 10, TileSpacing * 3 - 10, 350);
+        mask.gameObject.AddComponent<RectMask2D>();
+        var frame = At("StripFrame", mask, 0, 0, 1280, 350);
+        var view = Rect("StripView", frame, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         g.groupRect = view;
         menu.levelSetting = new LevelSetting[levels.Count];
         for (int i = 0; i < levels.Count; i++)
             menu.levelSetting[i] = BuildTile(menu, view, levels[i], i);
-        Button("StripLeft", menu.RaceTracks.transform, -590, 10, 56, 100, "<", () => ShiftStrip(menu, +1), Dark, 40);
-        Button("StripRight", menu.RaceTracks.transform, 590, 10, 56, 100, ">", () => ShiftStrip(menu, -1), Dark, 40);
+        float arrowX = TileSpacing * 1.5f + 40;
+        Button("StripLeft", menu.RaceTracks.transform, -arrowX, 10, 56, 100, "<", () => ShiftStrip(menu, +1), Dark, 40);
+        Button("StripRight", menu.RaceTracks.transform, arrowX, 10, 56, 100, ">", () => ShiftStrip(menu, -1), Dark, 40);
 
         // FreeStyle's day/night chooser.
         menu.FreeStyleTracks = Panel("FreeStyleTracks", t, active: false);
@@ -306,21 +311,18 @@ public static class MenuScene
         button.onClick.AddListener(() => menu.currentLevel(n));
         button.interactable = !tile.locked;
         tile.panel = button;
-        Label("Name", rt, 0, 130, 250, 50, level.Name, 26, bold: true);
-        Label("Number", rt, 0, 90, 250, 30, "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), 18);
-        tile.bestTime = Label("BestTime", rt, 0, -80, 250, 36, "", 20);
-        var starsBack = Box("StarsBack", rt, 0, -120, 200, 26, Dark);
-        tile.StarsFill = Box("StarsFill", starsBack.transform, 0, 0, 200, 26, new Color(1f, 0.85f, 0.2f, 1f));
-        tile.StarsFill.type = Countersteer.Engine.UI.Image.Type.Filled;
-        tile.StarsFill.fillMethod = Countersteer.Engine.UI.Image.FillMethod.Horizontal;
-        tile.StarsFill.fillAmount = 0f;
-        Label("Stars", starsBack.transform, 0, 0, 200, 26, "★ ★ ★ ★ ★", 18, color: Ink);
+        tile.bestTime = Label("BestTime", rt, 0, -82, 250, 32, "", 20);
+        tile.StarsFill = StarBar("Stars", rt, 0, -126, 34);
         tile.selected = Image(Fill("Selected", rt), MainMenu.TileDimmed);
-        tile.lockImage = Image(Fill("Lock", rt), new Color(0, 0, 0, 0.7f), raycast: true);
-        Padlock(tile.lockImage.transform, -75, 40);
-        Label("LockText", tile.lockImage.transform, 25, 40, 180, 60, ((int)tile.price).ToString(CultureInfo.InvariantCulture), 30,
+        // The lock covers the tile below its name, so a locked level still reads.
+        tile.lockImage = Image(Rect("Lock", rt, Vector2.Zero, Vector2.One, new Vector2(0, -40), new Vector2(0, -80)), new Color(0.04f, 0.04f, 0.06f, 0.82f), raycast: true);
+        Padlock(tile.lockImage.transform, -70, 70);
+        Label("LockText", tile.lockImage.transform, 25, 70, 170, 50, ((int)tile.price).ToString(CultureInfo.InvariantCulture), 30,
             bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
-        Button("BuyMap", tile.lockImage.transform, 0, -40, 180, 56, "BUY  购买", () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
+        Button("BuyMap", tile.lockImage.transform, 0, 10, 180, 56, "BUY  购买", () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
+        // Drawn last: above the dimming and the lock.
+        Label("Name", rt, 0, 130, 250, 50, level.Name, 26, bold: true);
+        Label("Number", rt, 0, 95, 250, 30, "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), 18, color: new Color(0.8f, 0.82f, 0.88f, 1f));
         tile.lockImage.gameObject.SetActive(tile.locked);
         return tile;
     }
@@ -355,8 +357,9 @@ public static class MenuScene
         var g = menu.menuGUI;
         var settings = Panel("Settings", canvas, active: false);
         menu.menuPanels.Settings = settings;
-        Image((RectTransform)settings.transform, new Color(0, 0, 0, 0.6f), raycast: true);
-        var card = Box("SettingsCard", settings.transform, 0, -20, 1000, 560, Dark).rectTransform;
+        Image((RectTransform)settings.transform, new Color(0, 0, 0, 0.75f), raycast: true);
+        var card = Box("SettingsCard", settings.transform, 0, -20, 1000, 560, CardColor).rectTransform;
+        Outline(card, 1000, 560);
         var c = card.transform;
         var english = new List<GameObject>();
         var persian = new List<GameObject>();
@@ -401,7 +404,8 @@ public static class MenuScene
 
         menu.eraseConfirm = Panel("EraseConfirm", settings.transform, active: false);
         Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.7f), raycast: true);
-        var ask = Box("Card", menu.eraseConfirm.transform, 0, 0, 640, 260, Dark).rectTransform;
+        var ask = Box("Card", menu.eraseConfirm.transform, 0, 0, 640, 260, CardColor).rectTransform;
+        Outline(ask, 640, 260);
         Label("Question", ask, 0, 50, 600, 100, "Erase every coin, car, map and setting? This cannot be undone.", 26, bold: true);
         Button("EraseYes", ask, -140, -70, 220, 60, "Erase", menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
         Button("EraseNo", ask, 140, -70, 220, 60, "Keep", () => menu.eraseConfirm.SetActive(false), Dark);

@@ -14,6 +14,9 @@ public sealed class DownloadObbExample : Behaviour
     public GameObject? mainPanel, panel1, panel2;
     /// <summary>The content folder checked (the main pack's path), or what is missing.</summary>
     public Text? mainPath;
+
+    /// <summary>The start-up screen's line while the content check fails (the panel gives the details).</summary>
+    public const string ContentNotice = "The game's content needs attention.";
     /// <summary>Details shown on the panels: which files are missing or changed.</summary>
     public Text? panel1Text, panel2Text;
     /// <summary>The heading of <see cref="panel1"/>: the manifest message, or that a file is damaged.</summary>
@@ -48,15 +51,20 @@ public sealed class DownloadObbExample : Behaviour
             lastCheck = new ContentCheck(ContentStatus.FolderMissing, null, []);
             Show(panel2, panel2Text, "The game's content folder was not found next to the game.\n" +
                 "Reinstall the game, or set COUNTERSTEER_CONTENT to the folder that holds cars/cars.json.");
-            if (mainPath) mainPath!.text = "content: not found";
+            if (mainPath) mainPath!.text = ContentNotice;
             return false;
         }
         string? main = GetMainOBBPath(folder);
-        if (mainPath) mainPath!.text = main ?? folder;
+        // The player needs no install path on the title screen; only a failed check leaves a short notice.
+        if (mainPath) mainPath!.text = ContentNotice;
         if (main is not null)
         {
             // Files can match the manifest and still not load (a manifest rebuilt over a bad edit).
-            if (loadContent() is not { } problem) return true;
+            if (loadContent() is not { } problem)
+            {
+                if (mainPath) mainPath!.text = "";
+                return true;
+            }
             lastCheck = new ContentCheck(ContentStatus.Damaged, folder, [problem]);
             if (panel1Heading) panel1Heading!.text = "A content file is damaged";
             Show(panel1, panel1Text, problem + "\n\nReinstall the game's content.");
