@@ -213,7 +213,7 @@ public static class LevelRig
 
         // Dashboard: the RPM dial, speed, gear and the half-circle nitro and smoke gauges.
         var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 68), new Vector2(560, 116)), Panel);
-        var rpmNeedle = Dial(dash.transform, new Vector2(-200, -30));
+        var rpmNeedle = Dial(dash.transform, new Vector2(-205, -4));
         var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 14), new Vector2(150, 56), "0", 46, bold: true);
         var gear = Label("Gear", dash.transform, Mid, new Vector2(55, 14), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
         Label("Unit", dash.transform, Mid, new Vector2(0, -30), new Vector2(100, 18), "km/h", 14);
@@ -379,23 +379,30 @@ public static class LevelRig
         image.fillAmount = fill;
     }
 
-    /// <summary>The RPM dial: a dim arc and a needle turning about the dial's centre; returns the needle's turning rect.</summary>
+    /// <summary>
+    /// The RPM dial: a dim arc over the needle's whole travel (from just above the left, over the top, to 148° at
+    /// 7000 rpm), red from the level of its centre on, and a needle turning about the dial's centre; returns the needle's turning rect.
+    /// </summary>
     static RectTransform Dial(Transform parent, Vector2 centre)
     {
-        var back = Box(Rect("RPMDial", parent, Mid, centre, new Vector2(130, 130)), Dark);
-        HalfArc(back, UiArt.Ring(0.12f), 0.5f);
-        var red = Box(Rect("RPMRed", back.transform, Mid, Vector2.Zero, new Vector2(130, 130)), new Color(0.9f, 0.2f, 0.15f, 1f));
-        HalfArc(red, UiArt.Ring(0.12f), 0f);
-        // The top end of the scale, clockwise from the right end back over 30 degrees.
+        var ring = UiArt.Ring(0.14f);
+        var back = Box(Rect("RPMDial", parent, Mid, centre, new Vector2(100, 100)), Dark);
+        HalfArc(back, ring, Sweep / 360f);
+        var red = Box(Rect("RPMRed", back.transform, Mid, Vector2.Zero, new Vector2(100, 100)), new Color(0.9f, 0.2f, 0.15f, 1f));
+        HalfArc(red, ring, 0f);
+        // Clockwise from the right to the end of the sweep: the top of the rev range.
         red.fillOrigin = (int)Image.Origin360.Right;
-        red.fillClockwise = false;
-        red.fillAmount = 30f / 360f;
-        Label("RPMLabel", back.transform, Mid, new Vector2(0, 14), new Vector2(60, 16), "RPM", 12);
+        red.fillClockwise = true;
+        red.fillAmount = (Sweep - 180f) / 360f;
+        Label("RPMLabel", back.transform, Mid, new Vector2(0, -22), new Vector2(60, 16), "RPM", 12);
         var pivot = Rect("RPMNeedle", back.transform, Mid, Vector2.Zero, new Vector2(4, 4));
-        Box(Rect("Hand", pivot, Mid, new Vector2(0, 28), new Vector2(4, 56)), new Color(1f, 0.45f, 0.15f, 1f));
-        Box(Rect("Hub", back.transform, Mid, Vector2.Zero, new Vector2(12, 12)), Yellow);
+        Box(Rect("Hand", pivot, Mid, new Vector2(0, 21), new Vector2(4, 42)), new Color(1f, 0.45f, 0.15f, 1f));
+        Box(Rect("Hub", back.transform, Mid, Vector2.Zero, new Vector2(10, 10)), Yellow);
         return pivot;
     }
+
+    // Degrees of the dial's arc clockwise from the left: the needle's travel from 0 to 7000 rpm.
+    const float Sweep = 240f;
 
     /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>
     static (Image bar, Text value) Meter(Transform parent, float y, string name, Color color)

@@ -120,15 +120,27 @@ public sealed class GarageTests
     }
 
     [Fact]
-    public void Stat_bars_show_power_class_plus_32_over_100()
+    public void Stat_bars_follow_the_engine_figures_so_cars_and_upgrades_differ()
     {
         using var f = new MenuFixture();
         var m = f.Menu;
-        float expected = (m.vehicleSetting[0].carPower + 32) / 100f;
-        Assert.Equal(expected, m.menuGUI.VehicleSpeed!.value, 5);
-        Assert.Equal(expected, m.menuGUI.VehicleBraking!.value, 5);
-        Assert.Equal(expected, m.menuGUI.VehicleNitro!.value, 5);
+        float[] Bars() => [m.menuGUI.VehicleSpeed!.value, m.menuGUI.VehicleBraking!.value, m.menuGUI.VehicleNitro!.value];
+        var first = Bars();
+        Assert.All(first, v => Assert.InRange(v, 0.05f, 0.95f));
         Assert.Equal("1", m.menuGUI.VehicleNumber!.text);
+
+        int last = m.vehicleSetting.Length - 1;
+        Assert.True(m.vehicleSetting[last].carPower > m.vehicleSetting[0].carPower);
+        m.InstantiateCar(last);
+        f.Host.Run(1);
+        var top = Bars();
+        for (int i = 0; i < 3; i++) Assert.True(top[i] > first[i] + 0.1f, $"bar {i}: {first[i]} -> {top[i]}");
+
+        m.InstantiateCar(0);
+        f.Host.Run(1);
+        f.SetCoins(250);
+        m.ExtraCarBrake();
+        Assert.True(m.menuGUI.VehicleBraking!.value > first[1]);
     }
 
     [Theory]

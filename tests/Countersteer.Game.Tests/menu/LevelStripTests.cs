@@ -24,7 +24,7 @@ public sealed class LevelStripTests
         m.CurrentPanel((int)Panels.SelectLevel);
         Assert.Equal(Line("01:23.45"), tile.bestTime!.text);
         Assert.Equal(0.6f, tile.StarsFill!.fillAmount, 5);
-        Assert.Equal(Line("00:00.00"), m.levelSetting[1].bestTime!.text);
+        Assert.Equal(Line("--:--.--"), m.levelSetting[1].bestTime!.text);
         Assert.Equal(0f, m.levelSetting[1].StarsFill!.fillAmount);
 
         m.SelectGameMode(1);
