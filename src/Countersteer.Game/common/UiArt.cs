@@ -52,6 +52,92 @@ public static class UiArt
         return tex;
     });
 
+    /// <summary>
+    /// A closed line through <paramref name="points"/> (x and z of a track's centre line), fitted into the
+    /// square with a margin, north up; the picture of a level tile.
+    /// </summary>
+    public static Texture2D TrackPicture(IReadOnlyList<Vector2> points, int size = 128, float lineWidth = 3.5f)
+    {
+        var tex = new Texture2D(size, size, "TrackPicture") { repeat = false };
+        if (points.Count < 2)
+        {
+            Paint(tex, _ => 0f);
+            return tex;
+        }
+        float minX = points.Min(p => p.X), maxX = points.Max(p => p.X), minY = points.Min(p => p.Y), maxY = points.Max(p => p.Y);
+        float span = MathF.Max(MathF.Max(maxX - minX, maxY - minY), 1e-3f);
+        float margin = lineWidth + 2f, scale = (size - 2 * margin) / span;
+        var centre = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
+        var pts = points.Select(p => (p - centre) * scale + new Vector2(size / 2f)).ToArray();
+        float half = lineWidth / 2f;
+        Paint(tex, pixel =>
+        {
+            var q = pixel + new Vector2(0.5f);
+            float d = float.MaxValue;
+            for (int i = 0; i < pts.Length; i++) d = MathF.Min(d, SegmentDistance(q, pts[i], pts[(i + 1) % pts.Length]));
+            return Math.Clamp(half + 0.5f - d, 0f, 1f);
+        });
+        return tex;
+    }
+
+    /// <summary>A picture for each game mode card: 0 drift (a car's arc with smoke), 1 race (a chequered flag), 2 free roam (a town skyline), 3 online (four cars on a ring).</summary>
+    public static Texture2D ModePicture(int mode, int size = 128) => Cached("mode" + mode, size, () =>
+    {
+        var tex = new Texture2D(size, size, "ModePicture") { repeat = false };
+        float n = size;
+        var c = new Vector2(n / 2f);
+        Func<Vector2, bool> inside = mode switch
+        {
+            // Drift: an arc of tyre marks sweeping into the car (a rounded box) at its end.
+            0 => q =>
+            {
+                var d = q - new Vector2(n * 0.2f, n * 0.2f);
+                float r = d.Length();
+                bool arc = d.X > 0 && d.Y > 0 && MathF.Abs(r - n * 0.55f) < n * 0.035f;
+                var car = q - new Vector2(n * 0.75f, n * 0.62f);
+                return arc || (MathF.Abs(car.X) < n * 0.16f && MathF.Abs(car.Y) < n * 0.09f);
+            },
+            // Race: a chequered flag on a pole.
+            1 => q =>
+            {
+                if (q.X > n * 0.14f && q.X < n * 0.2f && q.Y > n * 0.08f && q.Y < n * 0.92f) return true;
+                float fx = (q.X - n * 0.2f) / (n * 0.66f), fy = (q.Y - n * 0.48f - 3f * MathF.Sin(fx * 6f)) / (n * 0.42f);
+                return fx is >= 0 and < 1 && fy is >= 0 and < 1 && ((int)(fx * 5) + (int)(fy * 4)) % 2 == 0;
+            },
+            // Free roam: buildings of different heights with a road in front.
+            2 => q =>
+            {
+                if (q.Y < n * 0.12f && q.Y > n * 0.06f) return true;
+                float[] heights = [0.45f, 0.7f, 0.35f, 0.85f, 0.55f];
+                int col = (int)((q.X - n * 0.07f) / (n * 0.172f));
+                float inCol = (q.X - n * 0.07f) - col * n * 0.172f;
+                return col is >= 0 and < 5 && inCol < n * 0.15f && q.Y > n * 0.16f && q.Y < n * (0.16f + heights[col] * 0.78f);
+            },
+            // Online: four cars on one ring.
+            _ => q =>
+            {
+                float r = Vector2.Distance(q, c);
+                if (MathF.Abs(r - n * 0.36f) < n * 0.02f) return true;
+                for (int i = 0; i < 4; i++)
+                {
+                    float a = MathF.PI / 4f + i * MathF.PI / 2f;
+                    if (Vector2.Distance(q, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * n * 0.36f) < n * 0.1f) return true;
+                }
+                return false;
+            },
+        };
+        Paint(tex, p => Coverage(p, inside));
+        return tex;
+    });
+
+    static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     /// <summary>The outline of a five-pointed star with one point up.</summary>
     public static Vector2[] StarPolygon(Vector2 centre, float outer, float inner)
     {

@@ -241,7 +241,12 @@ public static class MenuScene
         {
             var card = Box("ModeCard" + i, t, -450 + i * 300, 20, 270, 260, PanelColor).rectTransform;
             toggles[i] = Toggle(new[] { "DriftMode", "RaceMode", "FreeStyleMode", "NetworkMode" }[i], card, 0, -90, 256, ModeTitles[i], group, 20);
-            Label("Blurb", card, 0, 30, 240, 150, new[]
+            var picture = Box("Picture", card, 0, 62, 110, 110, new[]
+            {
+                new Color(1f, 0.6f, 0.2f, 1f), new Color(0.95f, 0.95f, 0.97f, 1f), new Color(0.45f, 0.75f, 1f, 1f), new Color(0.55f, 0.95f, 0.5f, 1f),
+            }[i]);
+            picture.sprite = UiArt.ModePicture(i);
+            Label("Blurb", card, 0, -35, 240, 70, new[]
             {
                 "One lap, rated by your drift points.",
                 "Laps against three computer racers.",
@@ -311,6 +316,11 @@ public static class MenuScene
         button.onClick.AddListener(() => menu.currentLevel(n));
         button.interactable = !tile.locked;
         tile.panel = button;
+        if (LevelCatalogue.ByScene(level.Scene)?.Points is { Length: > 1 } centreLine)
+        {
+            var preview = Box("Preview", rt, 0, 8, 124, 124, new Color(0.95f, 0.96f, 1f, 0.9f));
+            preview.sprite = UiArt.TrackPicture(centreLine.Select(p => new Vector2(p[0], p.Length > 2 ? p[2] : 0f)).ToArray());
+        }
         tile.bestTime = Label("BestTime", rt, 0, -82, 250, 32, "", 20);
         tile.StarsFill = StarBar("Stars", rt, 0, -126, 34);
         tile.selected = Image(Fill("Selected", rt), MainMenu.TileDimmed);
