@@ -535,7 +535,11 @@ internal sealed class PhysicsWorld : IDisposable
             if (a == null || b == null) return true;
             if (!a.Enabled || !b.Enabled) return false;
             if (!LayerMatrix.Collides(a.Layer, b.Layer)) return false;
-            if ((a.Kind == ShapeKind.Mesh || b.Kind == ShapeKind.Mesh) && IsDiscoveringCcd(world.J))
+            if (!IsDiscoveringCcd(world.J)) return true;
+            // Two moving bodies are not swept against each other: both are metres thick along any closing line and
+            // the discrete contacts stop them, while each such sweep cost more than the rest of the pair's step.
+            if (Moving(a) && Moving(b)) return false;
+            if (a.Kind == ShapeKind.Mesh || b.Kind == ShapeKind.Mesh)
                 return proxyA is TrianglePart ta ? world.NeedsSweep(ta, proxyB) : proxyB is not TrianglePart tb || world.NeedsSweep(tb, proxyA);
             return true;
         }
@@ -561,6 +565,9 @@ internal sealed class PhysicsWorld : IDisposable
         float closing = MathF.Abs(JVector.Dot(v, n)) + wAcross.Length() * reach;
         return closing * stepDt >= 0.25f * part.Thickness;
     }
+
+    /// <summary>Awake dynamic or kinematic: a resting cone is swept against like the scenery it stands on.</summary>
+    static bool Moving(PhysicsShape s) => s.Body is { } b && (b.Kind == BodyKind.Kinematic || (b.Kind == BodyKind.Dynamic && b.IsActive));
 
     sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
     {
