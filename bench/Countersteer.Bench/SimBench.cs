@@ -1,124 +1,162 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Game;
 
 namespace Countersteer.Bench;
 
 /// <summary>
-/// CPU per 1/60 s frame of a four-car race on a track, headless (three racers and the player's car on the
-/// autopilot, HUD, touch stage, racer AI, drift and smoke rules, physics), against the physics step alone
-/// inside the same frames. Budget (DESIGN.md): under 1 ms of CPU per frame.
+/// Wall time per 1/60 s frame of whole races, headless, from the scene load through the countdown to the
+/// player's finish: the racers and the player's car on the autopilot, HUD, touch stage, racer AI, drift and
+/// smoke rules, physics. Each track is raced twice in one process: the first race shows what a player meets
+/// right after launch, the second is the steady figure. Against the library's own step inside the same frames
+/// (DESIGN.md's baseline). Budget: under 1 ms per frame in the worst one-second window with four cars.
 /// </summary>
 static class SimBench
 {
-    // A race frame runs thousands of methods; until the runtime has compiled them optimised, a frame costs up to
-    // twice its steady cost and the compiler's own thread shows up in the process CPU.
-    const int MinWarmup = 120;
-    const int MaxWarmup = 3600;
-    const int Rounds = 7;
-    const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
+    const int Window = 60;
 
-    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames")]
+    [Bench("sim", "[SCENE|all] [--cars K]: whole four-car (or K-car) races on a track or every track: mean and worst one-second frame, vs the raw library step")]
     static void Run(string[] args)
     {
-        int scene = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 4;
+        int cars = 4;
+        var scenes = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--cars" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k >= 1) cars = k;
+            else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) scenes.Add(s);
+            else if (args[i] != "all") { Console.WriteLine($"sim: '{args[i]}' is neither a scene number, 'all' nor --cars K"); return; }
+        }
+        if (scenes.Count == 0) scenes.AddRange(LevelCatalogue.Tracks.Select(t => t.Scene));
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: {cars} cars; µs wall per frame over the whole race (load, countdown, laps); worst = slowest one-second window"));
+        var worstOver = new List<string>();
+        foreach (int scene in scenes)
+        {
+            var first = Race(scene, cars);
+            if (first == null) return;
+            var steady = Race(scene, cars)!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
+                $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
+                $"  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
+            if (steady.Worst > 1000) worstOver.Add(scene.ToString(CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine(worstOver.Count == 0
+            ? "sim: worst one-second window within 1 ms on every scene"
+            : $"sim: worst one-second window OVER 1 ms on scene {string.Join(", ", worstOver)}");
+    }
+
+    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished);
+
+    static Result? Race(int scene, int carCount)
+    {
         using var host = new HeadlessHost(1, GameScenes.Register);
         if (LevelLaunch.Apply("Race", 0, autopilot: true) is { } error)
         {
             Console.WriteLine($"sim: {error}");
-            return;
+            return null;
         }
+        long compiled0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         host.LoadScene(scene);
         var race = AIControl.manage;
-        if (race == null || race.cars.Count != 4)
+        var hud = GameUI.manage;
+        if (race == null || hud == null || race.cars.Count != 4)
         {
             Console.WriteLine($"sim: scene {scene} is not a track with a four-car grid");
-            return;
+            return null;
         }
-        // Past the countdown, so every car is driving.
-        host.Run(6 * 60, Frame);
+        if (carCount > 4) AddRacers(race, carCount - 4);
 
-        // The physics step is timed inside the same frames, so both figures see the same race.
-        var physics = new Stopwatch();
-        var step = GameLoop.PhysicsStep!;
-        long allocated = 0, steps = 0;
-        GameLoop.PhysicsStep = dt =>
+        // Generous cap: two laps of the slowest track take well under five minutes.
+        const int MaxFrames = 60 * 300;
+        var frames = new List<double>(MaxFrames);
+        PhysicsWorld.TimeLibraryStep = true;
+        PhysicsWorld.LibraryStepTicks = 0;
+        try
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            physics.Start(); step(dt); physics.Stop();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            steps++;
-        };
-        var warm = JitSettle.WarmUp(() => host.Frame(Frame), MinWarmup, MaxWarmup);
-        allocated = 0; steps = 0;
-        var frame = Measure(() => host.Frame(Frame), physics, out double physicsWall);
-        GameLoop.PhysicsStep = step;
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: warm-up {warm.Calls} frames, {(warm.Settled ? "code settled" : "code still compiling")}; physics allocates {allocated / (double)Math.Max(1, steps):F0} B per fixed step"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: physics step inside the frame                   {physicsWall,8:F1} µs wall"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: race frame (4 cars, HUD, AI, rules, physics)   {frame.Wall,8:F1} µs wall {frame.Cpu,8:F1} µs CPU  {frame.Wall / Math.Max(1e-3, physicsWall),6:F2}x physics"));
-        bool ok = frame.Cpu < 1000;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: scene {scene}: {frame.Cpu:F0} µs CPU per frame = {frame.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}; " +
-            $"game work beyond physics {Math.Max(0, frame.Wall - physicsWall):F0} µs wall"));
+            for (int f = 0; f < MaxFrames && !hud.gameFinished; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame(Frame);
+                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+        }
+        finally { PhysicsWorld.TimeLibraryStep = false; }
+        double library = PhysicsWorld.LibraryStepTicks * 1e6 / Stopwatch.Frequency / frames.Count;
+        double worst = 0, sum = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            sum += frames[i];
+            if (i >= Window) sum -= frames[i - Window];
+            if (i >= Window - 1) worst = Math.Max(worst, sum / Window);
+        }
+        return new Result(frames.Count, frames.Average(), worst, library,
+            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished);
     }
 
-    /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
-    static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
+    /// <summary>
+    /// More racers for the scaling runs: rows of four behind the grid, each a copy of a racer's car on the
+    /// racer AI, fed by the touch stage like the others.
+    /// </summary>
+    static void AddRacers(AIControl race, int extra)
     {
-        var walls = new double[Rounds];
-        var cpus = new double[Rounds];
-        var phys = new double[Rounds];
-        var process = Process.GetCurrentProcess();
-        var sw = new Stopwatch();
-        for (int r = 0; r < Rounds; r++)
+        var grid = race.cars.ToArray();
+        var first = grid[1].AIVehicle?.nextNode ?? race.firstAINode;
+        for (int i = 0; i < extra; i++)
         {
-            process.Refresh();
-            var cpu0 = process.TotalProcessorTime;
-            physics.Reset();
-            sw.Restart();
-            for (int i = 0; i < FramesPerRound; i++) step();
-            sw.Stop();
-            process.Refresh();
-            walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
-            cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / FramesPerRound;
-            phys[r] = physics.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
+            var slot = grid[i % grid.Length].transform;
+            var back = Vector3.Transform(-Vector3.UnitZ, slot.rotation) * (9f * (1 + i / grid.Length));
+            var car = CarAssembly.Build(RaceRules.RacerTemplate(race.AICar1), slot.position + back + Vector3.UnitY * 0.3f, slot.rotation);
+            car.name = "Extra racer " + (i + 1);
+            var ai = car.GetComponent<AIVehicle>()!;
+            ai.vehicleControl = car;
+            ai.nextNode = first;
+            ai.sideAngle = new Vector3(i % 2 == 0 ? -1 : 1, 0, 0);
+            ai.enabled = true;
+            car.AIVehicle = ai;
+            car.AICarActive = true;
+            car.vehicleMode = VehicleMode.AICar;
         }
-        Array.Sort(walls);
-        Array.Sort(cpus);
-        Array.Sort(phys);
-        physicsWall = phys[Rounds / 2];
-        return (walls[Rounds / 2], cpus[Rounds / 2]);
+        // The touch stage picked its cars when the level started.
+        if (TouchControls.manage is { } touch)
+        {
+            var me = AIControl.CurrentVehicle;
+            touch.carControllers = EngineObject.FindObjectsOfType<CarController>().OrderBy(c => c == me ? 0 : 1).ToArray();
+        }
     }
 }
 
 /// <summary>
-/// Warm-up until the runtime has mostly finished compiling methods to optimised code, within bounds. Rare paths
-/// keep trickling in during a race, so "settled" allows a few compilations per window.
+/// Warm-up until the runtime has finished compiling the step's code optimised: two half-second windows in a
+/// row with hardly any compilation (rare paths keep trickling in), at least <c>minCalls</c> calls, within 30 s.
 /// </summary>
 static class JitSettle
 {
     const double WindowSeconds = 0.5;
-    const int QuietCompilations = 5;
+    const int QuietCompilations = 2;
+    const double MaxSeconds = 30;
 
-    public static (int Calls, bool Settled) WarmUp(Action step, int minCalls, int maxCalls)
+    public static (int Calls, bool Settled) WarmUp(Action step, int minCalls)
     {
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var window = Stopwatch.StartNew();
-        for (int i = 0; i < maxCalls; i++)
+        var total = Stopwatch.StartNew();
+        int quiet = 0;
+        for (int i = 1; ; i++)
         {
             step();
             if (window.Elapsed.TotalSeconds < WindowSeconds) continue;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (i + 1 >= minCalls && now - compiled <= QuietCompilations) return (i + 1, true);
+            quiet = now - compiled <= QuietCompilations ? quiet + 1 : 0;
+            if (i >= minCalls && quiet >= 2) return (i, true);
+            if (total.Elapsed.TotalSeconds >= MaxSeconds) return (i, false);
             compiled = now;
             window.Restart();
         }
-        return (maxCalls, false);
     }
 }

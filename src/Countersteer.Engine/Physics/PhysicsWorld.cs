@@ -70,6 +70,10 @@ internal sealed class PhysicsWorld : IDisposable
     readonly Stack<PairRecord> pool = new();
     readonly List<PairRecord> events = new();
 
+    /// <summary>Benches set this to sum the library's own step time (stopwatch ticks) in <see cref="LibraryStepTicks"/>.</summary>
+    internal static bool TimeLibraryStep;
+    internal static long LibraryStepTicks;
+
     /// <summary>Internal steps per fixed step; the library is stable at 1/100 s and finer.</summary>
     public int InternalSteps = 2;
 
@@ -123,6 +127,41 @@ internal sealed class PhysicsWorld : IDisposable
     internal void ShapeAdded(PhysicsShape s)
     {
         foreach (var p in s.Parts) byPartId[p.ShapeId] = s;
+        if (s.Body?.Kind == BodyKind.Static) Settle(s);
+    }
+
+    /// <summary>
+    /// A library body starts awake, and a static one stays so until its sleep check a second later: its shapes are
+    /// refitted and paired with each other every step until then, and the pairs linger after. On a track's ten
+    /// thousands of scenery triangles that cost tens of milliseconds per step for the first seconds of a race.
+    /// </summary>
+    void Settle(PhysicsShape s)
+    {
+        foreach (var p in s.Parts)
+            if (J.DynamicTree.IsActive(p)) J.DynamicTree.DeactivateProxy(p);
+        sceneryChanged = true;
+    }
+
+    bool sceneryChanged;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "PruneInvalidPairs")]
+    static extern void PruneInvalidPairs(DynamicTree tree);
+
+    /// <summary>
+    /// Scenery placed after its colliders were made pairs every moved triangle with its neighbours; the library
+    /// drops such pairs of resting shapes a few at a time, so before the next step they are all dropped at once.
+    /// </summary>
+    void DropSceneryPairs()
+    {
+        sceneryChanged = false;
+        var tree = J.DynamicTree;
+        int still = 0;
+        for (int i = 0; i < 1 << 16 && still < 256 && tree.HashSetInfo.Count > 0; i++)
+        {
+            int before = tree.HashSetInfo.Count;
+            PruneInvalidPairs(tree);
+            still = tree.HashSetInfo.Count == before ? still + 1 : 0;
+        }
     }
 
     internal void ShapeRemoved(PhysicsShape s)
@@ -139,6 +178,7 @@ internal sealed class PhysicsWorld : IDisposable
     internal void KindChanged(PhysicsBody b)
     {
         if (b.Kind != BodyKind.Dynamic) b.J.EnableCcd = false;
+        if (b.Kind == BodyKind.Static) foreach (var s in b.Shapes) Settle(s);
     }
 
     /// <summary>Advances by one fixed step and fills <see cref="Events"/>.</summary>
@@ -148,6 +188,7 @@ internal sealed class PhysicsWorld : IDisposable
         events.Clear();
         if (dt <= 0f) return;
 
+        if (sceneryChanged) DropSceneryPairs();
         foreach (var b in bodies) b.PreStepVelocity = b.Velocity;
         int n = Math.Max(1, InternalSteps);
         float h = dt / n;
@@ -157,7 +198,13 @@ internal sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             stepDt = h;
-            J.Step(h, false);
+            if (TimeLibraryStep)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                J.Step(h, false);
+                LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            }
+            else J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);
             KinematicTriggers();
             CollectContacts();
