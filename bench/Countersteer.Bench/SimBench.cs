@@ -13,6 +13,7 @@ namespace Countersteer.Bench;
 /// smoke rules, physics. Each track is raced twice in one process: the first race shows what a player meets
 /// right after launch, the second is the steady figure. Against the library's own step inside the same frames
 /// (DESIGN.md's baseline). Budget: under 1 ms per frame in the worst one-second window with four cars.
+/// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most during each race.
 /// </summary>
 static class SimBench
 {
@@ -43,7 +44,7 @@ static class SimBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
                 $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
-                $"  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
+                $"  | {steady.BytesPerFrame,5:F0} B/frame  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
             if (steady.Worst > 1000) worstOver.Add(scene.ToString(CultureInfo.InvariantCulture));
         }
         Console.WriteLine(worstOver.Count == 0
@@ -51,7 +52,7 @@ static class SimBench
             : $"sim: worst one-second window OVER 1 ms on scene {string.Join(", ", worstOver)}");
     }
 
-    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished);
+    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame);
 
     static Result? Race(int scene, int carCount)
     {
@@ -77,6 +78,9 @@ static class SimBench
         var frames = new List<double>(MaxFrames);
         PhysicsWorld.TimeLibraryStep = true;
         PhysicsWorld.LibraryStepTicks = 0;
+        using var probe = Environment.GetEnvironmentVariable("COUNTERSTEER_ALLOC_SAMPLES") != null ? new AllocProbe() : null;
+        if (probe != null) probe.On = true;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             for (int f = 0; f < MaxFrames && !hud.gameFinished; f++)
@@ -87,6 +91,12 @@ static class SimBench
             }
         }
         finally { PhysicsWorld.TimeLibraryStep = false; }
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, frames.Count);
+        if (probe != null)
+        {
+            probe.On = false;
+            foreach (var (t, n) in probe.ByType.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"alloc {n,5} x100KB {t}");
+        }
         double library = PhysicsWorld.LibraryStepTicks * 1e6 / Stopwatch.Frequency / frames.Count;
         double worst = 0, sum = 0;
         for (int i = 0; i < frames.Count; i++)
@@ -96,7 +106,7 @@ static class SimBench
             if (i >= Window - 1) worst = Math.Max(worst, sum / Window);
         }
         return new Result(frames.Count, frames.Average(), worst, library,
-            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished);
+            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame);
     }
 
     /// <summary>

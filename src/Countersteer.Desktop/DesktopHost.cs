@@ -51,6 +51,8 @@ public static class DesktopHost
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         Game.GameScenes.Register();
+        // The start-up scene leads to the menu: its music is synthesised meanwhile.
+        if (cl.Scene <= 1 && !cl.Has("bench-render")) Game.MenuMusic.Prefetch();
         Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
@@ -138,10 +140,11 @@ public static class DesktopHost
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
             SceneManager.LoadScene(scene);
-            if (bench) return RenderBench.Run(scene);
+            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
+            var gc = GcTally.Start();
             while (true)
             {
                 bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
@@ -149,9 +152,12 @@ public static class DesktopHost
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);
                 DrawFrame(last ? cl.Screenshot : null);
+                if (frame == 0)
+                    Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
                 if (last) break;
             }
+            Log.Info(gc.Report(frame));
             return 0;
         }
         finally
@@ -160,6 +166,15 @@ public static class DesktopHost
             GameLoop.PollInput = null;
             Rl.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Garbage of a window run, logged at the end: what a frame allocates and how often each generation was collected.</summary>
+    readonly record struct GcTally(long Bytes, int Gen0, int Gen1, int Gen2)
+    {
+        public static GcTally Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string Report(int frames) => FormattableString.Invariant(
+            $"Garbage: {(GC.GetAllocatedBytesForCurrentThread() - Bytes) / (double)Math.Max(1, frames):F0} B per frame over {frames} frames; collections gen0 {GC.CollectionCount(0) - Gen0}, gen1 {GC.CollectionCount(1) - Gen1}, gen2 {GC.CollectionCount(2) - Gen2}");
     }
 
     static readonly HashSet<string> reportedErrors = new();
