@@ -139,6 +139,8 @@ public static class DesktopHost
             UiRenderer.Load();
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
+            if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(Game.StoredKeys.QualitySettings))
+                ProbeQuality();
             SceneManager.LoadScene(scene);
             if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
@@ -175,6 +177,16 @@ public static class DesktopHost
 
         public string Report(int frames) => FormattableString.Invariant(
             $"Garbage: {(GC.GetAllocatedBytesForCurrentThread() - Bytes) / (double)Math.Max(1, frames):F0} B per frame over {frames} frames; collections gen0 {GC.CollectionCount(0) - Gen0}, gen1 {GC.CollectionCount(1) - Gen1}, gen2 {GC.CollectionCount(2) - Gen2}");
+    }
+
+    /// <summary>First start: measures and stores the quality, as if the player had picked it (the start-up scene shows and overrides it).</summary>
+    static void ProbeQuality()
+    {
+        var (level, low, high) = QualityProbe.Run();
+        RenderQuality.level = level;
+        SecurePrefs.SetInt(Game.StoredKeys.QualitySettings, level + 1);
+        string top = double.IsFinite(high) ? FormattableString.Invariant($"{high:F1} ms at 3") : "3 not tried";
+        Log.Info(FormattableString.Invariant($"First start: quality {level} from a frame-rate probe ({low:F1} ms per frame at quality 0, {top})"));
     }
 
     static readonly HashSet<string> reportedErrors = new();
