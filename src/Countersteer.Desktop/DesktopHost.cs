@@ -146,6 +146,8 @@ public static class DesktopHost
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
+            // The scene's load and first seconds are left out: the figure is for a frame of play.
+            const int GcSkipFrames = 300;
             var gc = GcTally.Start();
             while (true)
             {
@@ -154,12 +156,13 @@ public static class DesktopHost
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);
                 DrawFrame(last ? cl.Screenshot : null);
+                if (frame == GcSkipFrames) gc = GcTally.Start();
                 if (frame == 0)
                     Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
                 if (last) break;
             }
-            Log.Info(gc.Report(frame));
+            Log.Info(gc.Report(frame > GcSkipFrames ? frame - GcSkipFrames : frame));
             return 0;
         }
         finally
@@ -170,7 +173,7 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Garbage of a window run, logged at the end: what a frame allocates and how often each generation was collected.</summary>
+    /// <summary>Garbage of a window run after its first seconds, logged at the end: what a frame allocates and how often each generation was collected.</summary>
     readonly record struct GcTally(long Bytes, int Gen0, int Gen1, int Gen2)
     {
         public static GcTally Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));

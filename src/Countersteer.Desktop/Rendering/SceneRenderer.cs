@@ -367,6 +367,8 @@ public static class SceneRenderer
 
         var frustum = new Frustum(cam, far);
         var camPos = cam.transform.position;
+        // Pixels per metre at one metre away, for leaving out detail too small to see.
+        float pixelsPerRadian = h / (2f * MathF.Tan(MathF.Max(1f, cam.fieldOfView) * MathF.PI / 360f));
         transparent.Clear();
         opaque.Clear();
         foreach (var it in items)
@@ -374,6 +376,7 @@ public static class SceneRenderer
             if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
             if (!frustum.Sees(it.centre, it.radius)) continue;
             float d = Vector3.Distance(camPos, it.centre);
+            if (it.detailSize > 0f && it.detailSize * 2f * pixelsPerRadian < MinDetailPixels * MathF.Max(d - it.radius, 1e-3f)) continue;
             if (it.material.transparent) { transparent.Add((it, d)); continue; }
             // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
             opaque.Add((it, MathF.Max(0f, d - it.radius)));
@@ -411,6 +414,8 @@ public static class SceneRenderer
     static void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(litMat.Shader, loc, v, Rl.ShaderUniformDataType.Vec3);
 
     static bool passShadows;
+    /// <summary>Merged small parts (a car's trim, badges, mirrors) are drawn while their largest part spans this many pixels.</summary>
+    const float MinDetailPixels = 1.5f;
 
     static unsafe void DrawItemNow(in DrawItem it)
     {
@@ -561,11 +566,15 @@ public static class SceneRenderer
             Position = R(eye), Target = R(focus), Up = R(up), FovY = Extent * 2, Projection = Rl.CameraProjection.Orthographic,
         });
         lightVP = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
-        float reach = Extent * 1.5f;
+        var across = Vector3.Normalize(Vector3.Cross(dir, up));
+        var upward = Vector3.Cross(across, dir);
         foreach (var it in items)
         {
             if (!it.castShadows || it.material.transparent) continue;
-            if (Vector3.DistanceSquared(it.centre, focus) > (reach + it.radius) * (reach + it.radius)) continue;
+            // Inside the light's box: within the map's square across the beam, and within its depth range along it.
+            var off = it.centre - focus;
+            if (MathF.Abs(Vector3.Dot(off, dir)) > Back + it.radius) continue;
+            if (MathF.Abs(Vector3.Dot(off, across)) > Extent + it.radius || MathF.Abs(Vector3.Dot(off, upward)) > Extent + it.radius) continue;
             var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
             Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
             Triangles += it.part.mesh.TriangleCount;
