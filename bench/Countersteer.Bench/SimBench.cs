@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Game;
@@ -8,12 +9,14 @@ using Countersteer.Game;
 namespace Countersteer.Bench;
 
 /// <summary>
-/// Wall time per 1/60 s frame of whole races, headless, from the scene load through the countdown to the
+/// The game thread's CPU time per 1/60 s frame of whole races (CPU, not wall: on a loaded machine the wall clock
+/// also counts the time the thread waited for a core), headless, from the scene load through the countdown to the
 /// player's finish: the racers and the player's car on the autopilot, HUD, touch stage, racer AI, drift and
 /// smoke rules, physics. Each track is raced twice in one process: the first race shows what a player meets
 /// right after launch, the second is the steady figure. Against the library's own step inside the same frames
 /// (DESIGN.md's baseline). Budget: under 1 ms per frame in the worst one-second window with four cars.
-/// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most during each race.
+/// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most during each race, with
+/// COUNTERSTEER_SLOW_FRAMES the slowest frames of each race.
 /// </summary>
 static class SimBench
 {
@@ -34,7 +37,7 @@ static class SimBench
         if (scenes.Count == 0) scenes.AddRange(LevelCatalogue.Tracks.Select(t => t.Scene));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim: {cars} cars; µs wall per frame over the whole race (load, countdown, laps); worst = slowest one-second window"));
+            $"sim: {cars} cars; µs of the game thread's CPU per frame over the whole race (countdown, laps, finish); worst = slowest one-second window"));
         var worstOver = new List<string>();
         foreach (int scene in scenes)
         {
@@ -56,6 +59,10 @@ static class SimBench
 
     static Result? Race(int scene, int carCount)
     {
+        // What the race before left behind is collected here, not charged to this race's first frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         using var host = new HeadlessHost(1, GameScenes.Register);
         if (LevelLaunch.Apply("Race", 0, autopilot: true) is { } error)
         {
@@ -76,8 +83,8 @@ static class SimBench
         // Generous cap: two laps of the slowest track take well under five minutes.
         const int MaxFrames = 60 * 300;
         var frames = new List<double>(MaxFrames);
-        PhysicsWorld.TimeLibraryStep = true;
-        PhysicsWorld.LibraryStepTicks = 0;
+        PhysicsWorld.LibraryClock = ThreadCpu.Nanoseconds;
+        PhysicsWorld.LibraryStepTime = 0;
         using var probe = Environment.GetEnvironmentVariable("COUNTERSTEER_ALLOC_SAMPLES") != null ? new AllocProbe() : null;
         if (probe != null) probe.On = true;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -85,19 +92,21 @@ static class SimBench
         {
             for (int f = 0; f < MaxFrames && !hud.gameFinished; f++)
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = ThreadCpu.Nanoseconds();
                 host.Frame(Frame);
-                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                frames.Add((ThreadCpu.Nanoseconds() - t0) / 1000.0);
             }
         }
-        finally { PhysicsWorld.TimeLibraryStep = false; }
+        finally { PhysicsWorld.LibraryClock = null; }
         double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, frames.Count);
         if (probe != null)
         {
             probe.On = false;
             foreach (var (t, n) in probe.ByType.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"alloc {n,5} x100KB {t}");
         }
-        double library = PhysicsWorld.LibraryStepTicks * 1e6 / Stopwatch.Frequency / frames.Count;
+        if (Environment.GetEnvironmentVariable("COUNTERSTEER_SLOW_FRAMES") != null)
+            Console.WriteLine("sim: slowest frames " + string.Join(" ", frames.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(10).Select(x => $"#{x.i}:{x.v:F0}µs")));
+        double library = PhysicsWorld.LibraryStepTime / 1000.0 / frames.Count;
         double worst = 0, sum = 0;
         for (int i = 0; i < frames.Count; i++)
         {
@@ -145,6 +154,20 @@ static class SimBench
 /// Warm-up until the runtime has finished compiling the step's code optimised: two half-second windows in a
 /// row with hardly any compilation (rare paths keep trickling in), at least <c>minCalls</c> calls, within 30 s.
 /// </summary>
+/// <summary>CPU time the calling thread has used, in nanoseconds.</summary>
+static class ThreadCpu
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Timespec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    const int ThreadCpuClock = 3;
+
+    public static long Nanoseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+}
+
 static class JitSettle
 {
     const double WindowSeconds = 0.5;

@@ -70,9 +70,9 @@ internal sealed class PhysicsWorld : IDisposable
     readonly Stack<PairRecord> pool = new();
     readonly List<PairRecord> events = new();
 
-    /// <summary>Benches set this to sum the library's own step time (stopwatch ticks) in <see cref="LibraryStepTicks"/>.</summary>
-    internal static bool TimeLibraryStep;
-    internal static long LibraryStepTicks;
+    /// <summary>Benches set a clock here to sum the library's own step time, in that clock's units, in <see cref="LibraryStepTime"/>.</summary>
+    internal static Func<long>? LibraryClock;
+    internal static long LibraryStepTime;
 
     /// <summary>Internal steps per fixed step; the library is stable at 1/100 s and finer.</summary>
     public int InternalSteps = 2;
@@ -85,6 +85,7 @@ internal sealed class PhysicsWorld : IDisposable
         // The regular solver's contact order is not repeatable from one process to the next (even single-threaded),
         // so a seeded run would drift apart; this mode solves contacts and constraints in a fixed order.
         J.SolveMode = SolveMode.Deterministic;
+        J.DynamicTree.Filter = PairFilter;
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new TriggerFilter(this);
         J.PostSubStep += OnPostSubStep;
@@ -131,38 +132,24 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A library body starts awake, and a static one stays so until its sleep check a second later: its shapes are
-    /// refitted and paired with each other every step until then, and the pairs linger after. On a track's ten
-    /// thousands of scenery triangles that cost tens of milliseconds per step for the first seconds of a race.
+    /// A library body starts awake, and a static one stays so until its sleep check a second later: until then its
+    /// shapes would be refitted every step. On a track's tens of thousands of scenery triangles that cost
+    /// milliseconds per step for the first second of a race.
     /// </summary>
     void Settle(PhysicsShape s)
     {
         foreach (var p in s.Parts)
             if (J.DynamicTree.IsActive(p)) J.DynamicTree.DeactivateProxy(p);
-        sceneryChanged = true;
     }
-
-    bool sceneryChanged;
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "PruneInvalidPairs")]
-    static extern void PruneInvalidPairs(DynamicTree tree);
 
     /// <summary>
-    /// Scenery placed after its colliders were made pairs every moved triangle with its neighbours; the library
-    /// drops such pairs of resting shapes a few at a time, so before the next step they are all dropped at once.
+    /// Scenery never collides with scenery: such pairs are not kept. Placing a static mesh paired each of its
+    /// triangles with those of the meshes around it (tens of thousands of pairs on a track), which the library
+    /// then tested and dropped a few at a time, tens of milliseconds per step over the first seconds of a race.
     /// </summary>
-    void DropSceneryPairs()
-    {
-        sceneryChanged = false;
-        var tree = J.DynamicTree;
-        int still = 0;
-        for (int i = 0; i < 1 << 16 && still < 256 && tree.HashSetInfo.Count > 0; i++)
-        {
-            int before = tree.HashSetInfo.Count;
-            PruneInvalidPairs(tree);
-            still = tree.HashSetInfo.Count == before ? still + 1 : 0;
-        }
-    }
+    static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 
     internal void ShapeRemoved(PhysicsShape s)
     {
@@ -188,7 +175,6 @@ internal sealed class PhysicsWorld : IDisposable
         events.Clear();
         if (dt <= 0f) return;
 
-        if (sceneryChanged) DropSceneryPairs();
         foreach (var b in bodies) b.PreStepVelocity = b.Velocity;
         int n = Math.Max(1, InternalSteps);
         float h = dt / n;
@@ -198,11 +184,11 @@ internal sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             stepDt = h;
-            if (TimeLibraryStep)
+            if (LibraryClock is { } clock)
             {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long t0 = clock();
                 J.Step(h, false);
-                LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                LibraryStepTime += clock() - t0;
             }
             else J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);
