@@ -367,8 +367,6 @@ public static class SceneRenderer
 
         var frustum = new Frustum(cam, far);
         var camPos = cam.transform.position;
-        // Pixels per metre at one metre away, for leaving out detail too small to see.
-        float pixelsPerRadian = h / (2f * MathF.Tan(MathF.Max(1f, cam.fieldOfView) * MathF.PI / 360f));
         transparent.Clear();
         opaque.Clear();
         foreach (var it in items)
@@ -376,7 +374,6 @@ public static class SceneRenderer
             if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
             if (!frustum.Sees(it.centre, it.radius)) continue;
             float d = Vector3.Distance(camPos, it.centre);
-            if (it.detailSize > 0f && it.detailSize * 2f * pixelsPerRadian < MinDetailPixels * MathF.Max(d - it.radius, 1e-3f)) continue;
             if (it.material.transparent) { transparent.Add((it, d)); continue; }
             // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
             opaque.Add((it, MathF.Max(0f, d - it.radius)));
@@ -414,8 +411,6 @@ public static class SceneRenderer
     static void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(litMat.Shader, loc, v, Rl.ShaderUniformDataType.Vec3);
 
     static bool passShadows;
-    /// <summary>Merged small parts (a car's trim, badges, mirrors) are drawn while their largest part spans this many pixels.</summary>
-    const float MinDetailPixels = 1.5f;
 
     static unsafe void DrawItemNow(in DrawItem it)
     {

@@ -15,8 +15,6 @@ struct DrawItem
     public float radius;
     public int layer;
     public bool castShadows;
-    /// <summary>For merged small parts: the largest part's size (world radius); such a draw is skipped where it would cover a pixel or so.</summary>
-    public float detailSize;
 }
 
 /// <summary>
@@ -59,7 +57,6 @@ sealed class StaticBatcher
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Key, Batch> batches = new();
     readonly List<MeshRenderer> removed = new();
-    readonly RigidGroups rigid = new();
     int frame;
 
     public int BatchCount => batches.Count;
@@ -70,7 +67,6 @@ sealed class StaticBatcher
     public void Collect(List<MeshRenderer> renderers, List<DrawItem> items)
     {
         frame++;
-        rigid.BeginFrame();
         foreach (var r in renderers)
         {
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
@@ -93,10 +89,8 @@ sealed class StaticBatcher
 
             if (t.batches.Count > 0) continue;
             if (Enabled && !t.dynamic && t.stable >= FramesToSettle && Mergeable(r, mesh)) { Join(t, mesh); continue; }
-            if (rigid.Offer(r, mesh)) continue;
             AddSingle(r, mesh, items);
         }
-        rigid.Emit(items);
 
         removed.Clear();
         foreach (var (r, t) in tracked)
@@ -265,7 +259,6 @@ sealed class StaticBatcher
 
     public void Clear()
     {
-        rigid.Clear();
         foreach (var b in batches.Values)
             if (b.part is not null) GpuCache.Unload(b.part);
         batches.Clear();
