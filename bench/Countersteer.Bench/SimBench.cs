@@ -43,7 +43,8 @@ static class SimBench
         {
             var first = Race(scene, cars);
             if (first == null) return;
-            var steady = Race(scene, cars)!;
+            // The sound mix is timed once, after the first track's steady race, with its cars still sounding.
+            var steady = Race(scene, cars, mix: scene == scenes[0])!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
                 $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
@@ -57,7 +58,7 @@ static class SimBench
 
     sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame);
 
-    static Result? Race(int scene, int carCount)
+    static Result? Race(int scene, int carCount, bool mix = false)
     {
         // What the race before left behind is collected here, not charged to this race's first frames.
         GC.Collect();
@@ -114,8 +115,31 @@ static class SimBench
             if (i >= Window) sum -= frames[i - Window];
             if (i >= Window - 1) worst = Math.Max(worst, sum / Window);
         }
+        if (mix) MixFigure(host, library);
         return new Result(frames.Count, frames.Average(), worst, library,
             System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame);
+    }
+
+    /// <summary>The same race heard: one frame's mix of the four cars' engines and effects plus a music track.</summary>
+    static void MixFigure(HeadlessHost host, double physicsWall)
+    {
+        const double Goal = 300;
+        var music = new GameObject("BenchMusic").AddComponent<AudioSource>(a =>
+        {
+            a.clip = MenuMusic.Clips[0];
+            a.loop = true;
+            a.spatialBlend = 0f;
+        });
+        host.Frame(Frame);
+        var mixer = new AudioMixer();
+        var buffer = new float[(int)Math.Round(mixer.sampleRate * Frame) * 2];
+        var mix = BenchTiming.Measure(() => mixer.Mix(buffer));
+        int sounding = AudioSource.All.Count(a => a.isPlaying && a.volume > 0f && !a.mute);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: sound mix per frame ({AudioSource.All.Count} sources, {sounding} sounding, {AudioGenerator.All.Count} synthesised, {mixer.sampleRate} Hz) {mix.Wall,8:F1} µs wall {mix.Cpu,8:F1} µs CPU  {mix.Wall / Math.Max(1e-3, physicsWall),6:F2}x library step"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: sound mix {mix.Wall:F0} µs = {mix.Wall / Goal:F2} of the 0.3 ms goal -> {(mix.Wall < Goal ? "within goal" : "OVER goal")}"));
+        EngineObject.Destroy(music.gameObject);
     }
 
     /// <summary>

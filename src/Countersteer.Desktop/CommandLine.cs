@@ -1,4 +1,5 @@
 using System.Globalization;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Desktop;
 
@@ -13,28 +14,32 @@ public sealed class CommandLine
 
     /// <param name="Name">Without the leading dashes.</param>
     /// <param name="Range">Inclusive bounds for <see cref="Kind.Int"/>.</param>
-    public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null);
+    /// <param name="Arg">What the value is called in the help; by default it follows the kind.</param>
+    public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null, string? Arg = null);
 
     public static readonly IReadOnlyList<Option> Options =
     [
         new("help", Kind.Flag, "print this list and exit"),
-        new("data-dir", Kind.Path, "folder for settings, saves and the log"),
+        new("data-dir", Kind.Path, "folder for settings, saves and the log", Arg: "DIR"),
         new("scene", Kind.NonNegativeInt, "build index of the first scene (default 0)"),
         new("frames", Kind.PositiveInt, "quit after this many frames"),
-        new("screenshot", Kind.Path, "save the last frame as a PNG file"),
+        new("screenshot", Kind.Path, "save the last frame as a PNG file", Arg: "PATH"),
+        new("record-audio", Kind.Path, "write the mixed sound of the run to a WAV file", Arg: "FILE"),
         new("fixed-dt", Kind.PositiveFloat, "every frame advances exactly this many seconds"),
         new("headless", Kind.Flag, "run the same loop without a window"),
         new("quality", Kind.Int, "graphics quality 0 (fastest) to 3", (0, 3)),
         new("bench-render", Kind.NonNegativeInt, "measure frame rate and draw calls of a scene at quality 0 and 3"),
-        new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform"),
-        new("test-scene", Kind.Text, "show a renderer check scene: day or night"),
-        new("mode", Kind.Text, "game mode to start in"),
+        new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform", Arg: "PATH"),
+        new("test-scene", Kind.Text, "show a renderer check scene: day or night", Arg: "day|night"),
+        new("mode", Kind.Text, "game mode to start in (the town scenes play FreeStyle, the tracks the others)", Arg: string.Join("|", LevelLaunch.Modes)),
         new("car", Kind.NonNegativeInt, "car model to drive"),
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
-        new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder"),
+        new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),
+        new("export-save", Kind.Path, "write the saved game (coins, stars, cars, levels, looks) to FILE as readable JSON and exit", Arg: "FILE"),
+        new("import-save", Kind.Path, "check FILE whole, keep the current save aside, replace it with FILE and exit", Arg: "FILE"),
     ];
 
     readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
@@ -120,15 +125,19 @@ public sealed class CommandLine
             case Kind.Text:
                 return v.Length == 0 ? "value is empty" : null;
             case Kind.Path:
+                if (v.StartsWith("--", StringComparison.Ordinal)) return $"'{v}' is an option, not a path (write ./{v} for a file of that name)";
                 return v.Length == 0 || v.IndexOf('\0') >= 0 ? $"'{v}' is not a path" : null;
             case Kind.Int:
-                if (!int.TryParse(v, IntStyle, inv, out int n)) return $"'{v}' is not a whole number";
+                if (!int.TryParse(v, IntStyle, inv, out int n))
+                    return IsWhole(v) && opt.Range is { } big ? $"{v} is outside {big.Min}..{big.Max}" : NotInt(v, "a whole number");
                 if (opt.Range is { } r && (n < r.Min || n > r.Max)) return $"{n} is outside {r.Min}..{r.Max}";
                 return null;
             case Kind.PositiveInt:
-                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null : $"'{v}' is not a positive whole number";
+                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null
+                    : IsWhole(v) && v[0] != '-' && v.Trim('0').Length > 0 ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a positive whole number");
             case Kind.NonNegativeInt:
-                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null : $"'{v}' is not a whole number of 0 or more";
+                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null
+                    : IsWhole(v) && v[0] != '-' ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a whole number of 0 or more");
             case Kind.PositiveFloat:
                 return float.TryParse(v, NumberStyles.Float, inv, out float f) && f > 0 && float.IsFinite(f) && f <= 10f
                     ? null : $"'{v}' is not a number of seconds in (0, 10]";
@@ -146,22 +155,33 @@ public sealed class CommandLine
         }
     }
 
+    /// <summary>Digits with an optional sign: a whole number, however large.</summary>
+    static bool IsWhole(string v)
+    {
+        var digits = v.AsSpan(v.Length > 0 && v[0] is '-' or '+' ? 1 : 0);
+        return digits.Length > 0 && !digits.ContainsAnyExcept("0123456789");
+    }
+
+    static string NotInt(string v, string what) => $"'{v}' is not {what}";
+
     public static string Usage()
     {
         var w = new System.Text.StringBuilder("usage: countersteer [options]\n");
         foreach (var o in Options)
         {
-            string arg = o.Kind switch
+            string arg = o.Arg is { } named ? " " + named : o.Kind switch
             {
                 Kind.Flag => "",
-                Kind.Path => " DIR",
+                Kind.Path => " PATH",
                 Kind.PositiveFloat => " S",
                 Kind.HostPort => " HOST:PORT",
                 Kind.Url => " URL",
                 Kind.Text => " NAME",
                 _ => " N",
             };
-            w.Append($"  --{o.Name}{arg}".PadRight(28)).Append(o.Help).Append('\n');
+            string head = $"  --{o.Name}{arg}";
+            // A long value list gets its own line rather than pushing the help out of its column.
+            w.Append(head.Length < 28 ? head.PadRight(28) : head + "\n" + new string(' ', 28)).Append(o.Help).Append('\n');
         }
         return w.ToString();
     }

@@ -1,7 +1,9 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Account;
 
 /// <summary>
 /// The account controller's life around the menu: the menu music as a playlist, the developer coin grant,
@@ -36,9 +38,9 @@ public partial class AccountControl
         int grant = DevOptions.TakeGrant();
         if (grant > 0)
         {
-            PlayerCoins += grant;
+            AddCoins(grant);
             SetPlayerData();
-            Log.Info($"developer grant: {grant} coins, balance {PlayerCoins}");
+            Log.Info($"developer grant: {grant} coins");
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>What a lap event means for the car that had it.</summary>
 /// <param name="NewBest">the player's lap became the best time (store it)</param>
@@ -37,7 +37,7 @@ public sealed class LapBook
         currentLap++;
         getLap = true;
         if (!player) return new LapOutcome(false, false);
-        bool best = ResultRules.IsNewBest(playerBestTime, playerCurrentTime);
+        bool best = IsNewBest(playerBestTime, playerCurrentTime);
         if (best) playerBestTime = playerCurrentTime;
         playerLastTime = playerCurrentTime;
         playerCurrentTime = 0f;
@@ -66,4 +66,7 @@ public sealed class LapBook
     /// <summary>A node's number from its name ("1".."N"); 0 for a name that is not a number.</summary>
     public static int NodeNumber(string name) =>
         int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    /// <summary>A best lap is replaced only by a faster one; 0 counts as no best time yet.</summary>
+    public static bool IsNewBest(float best, float lap) => best == 0f || best > lap;
 }

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>The game mode. Stored by name under <see cref="StoredKeys.GameMode"/>.</summary>
 public enum GameMode

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Which customisation tabs a car model offers; the random look fits spoiler, roof and hood only where set.</summary>
 public sealed record CarCapabilities(
@@ -89,12 +89,12 @@ public static class ContentJson
     /// <summary>The content folder, or null when only the embedded copy exists.</summary>
     public static string? Folder => ContentPaths.TryGetRoot(out var root) ? root : null;
 
-    public static T Load<T>(string relativePath)
+    /// <exception cref="ContentException">The file is missing, unreadable or not the JSON expected.</exception>
+    public static T Load<T>(string relativePath) => ContentException.Guard(relativePath, () =>
     {
         using var stream = Open(relativePath);
-        return JsonSerializer.Deserialize<T>(stream, Options)
-            ?? throw new InvalidDataException($"content/{relativePath} is empty");
-    }
+        return JsonSerializer.Deserialize<T>(stream, Options);
+    });
 
     static Stream Open(string relativePath)
     {

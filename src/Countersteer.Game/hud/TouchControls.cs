@@ -2,8 +2,12 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// An on-screen button held with a pointer (touch or mouse) or with its bound keys; its value moves
@@ -11,10 +15,10 @@ namespace Countersteer.Game;
 /// </summary>
 public sealed class HoldButton : Selectable
 {
+    /// <summary>The action whose bindings (keys, pad buttons, a pad trigger) also hold the button.</summary>
+    public GameAction? action;
+    /// <summary>Further keys of this button alone.</summary>
     public KeyCode[] keys = [];
-    /// <summary>Gamepad axis (name, sign) that also holds the button past half travel.</summary>
-    public string padAxis = "";
-    public float padSign = 1f;
     /// <summary>Snap to the held value instead of easing (gas and brake on keys feel late otherwise).</summary>
     public bool instant = true;
     [NonCloned] bool pointerHeld;
@@ -26,7 +30,7 @@ public sealed class HoldButton : Selectable
         {
             if (pointerHeld) return true;
             foreach (var k in keys) if (Input.GetKey(k)) return true;
-            return padAxis != "" && Input.GetAxisRaw(padAxis) * padSign > 0.5f;
+            return action is { } a && InputBindings.Current.Held(a);
         }
     }
 
@@ -68,6 +72,8 @@ public sealed class TouchControls : Behaviour
     public static TouchControls? manage;
 
     public CarController[] carControllers = [];
+    /// <summary>The level's run: its start and finish decide who drives.</summary>
+    [NonCloned] public LevelRun? run;
     public HoldButton? gasButton, brakeButton, brakeButton2, leftButton, rightButton, handbrakeButton, handbrakeButton2, NOSButton, SmokeButton;
     /// <summary>The on-screen wheel, read in the wheel scheme; −1..1.</summary>
     public Slider? steeringWheel;
@@ -76,11 +82,16 @@ public sealed class TouchControls : Behaviour
 
     public override void Awake() => manage = this;
 
+    public override void OnDestroy()
+    {
+        if (manage == this) manage = null;
+    }
+
     public override void Start()
     {
         carControllers = FindObjectsOfType<CarController>();
         // The player's car goes first: the results hand the first car to the autopilot.
-        if (AIControl.CurrentVehicle is { } me)
+        if (run?.Player is { } me)
             carControllers = carControllers.OrderBy(c => c == me ? 0 : 1).ToArray();
     }
 
@@ -91,7 +102,8 @@ public sealed class TouchControls : Behaviour
         if (b != null) b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(x, y);
     }
 
-    public override void Update()
+    /// <summary>Before the frame's fixed steps, so a key pressed this frame already reaches the wheels.</summary>
+    public override void InputUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         var scheme = PhysicsSettings.touchScheme;
@@ -123,6 +135,8 @@ public sealed class TouchControls : Behaviour
                 brakeInput = Read(brakeButton, dt);
                 handbrakeInput = Read(handbrakeButton, dt);
                 gyroInput = 0f;
+                // The pad's stick steers as it stands, beside the buttons and keys.
+                steeringWheelInput = Input.GetAxisRaw(InputBindings.SteerAxis);
                 break;
         }
         gasInput = Read(gasButton, dt);
@@ -131,8 +145,7 @@ public sealed class TouchControls : Behaviour
         NOSInput = TouchValues.Boost(Read(NOSButton, dt));
         SmokeInput = Read(SmokeButton, dt);
 
-        var hud = GameUI.manage;
-        bool started = hud?.gameStarted ?? false, finished = hud?.gameFinished ?? false;
+        bool started = run?.Started ?? false, finished = run?.Finished ?? false;
         if (finished && carControllers.Length > 0 && carControllers[0] != null) carControllers[0].vehicleMode = VehicleMode.AICar;
 
         var touch = new TouchValues(gasInput, brakeInput, leftInput, rightInput, steeringWheelInput, gyroInput, handbrakeInput, NOSInput, SmokeInput);
@@ -151,6 +164,8 @@ public sealed class TouchControls : Behaviour
             bool keep = AIControl.autopilot && mode == VehicleMode.AICar;
             var inputs = InputStage.Player(ref mode, started, finished || keep, touch, ai);
             car.vehicleMode = mode;
+            // Buttons and keys only say left or right: the car eases that in itself; the AI, the wheel and tilt are axes.
+            car.digitalSteer = mode == VehicleMode.Player && scheme == TouchScheme.Buttons && steeringWheelInput == 0f;
             Apply(car, inputs);
             if (mode == VehicleMode.Player && SmokeButton != null) SmokeButton.interactable = SmokeMeter.ButtonUsable(car.SmokeValue);
         }

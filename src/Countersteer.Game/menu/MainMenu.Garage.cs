@@ -4,8 +4,10 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The garage and vehicle shop: browsing, buying cars and upgrades, the coin ledger and its counter.</summary>
 public sealed partial class MainMenu
@@ -149,7 +151,7 @@ public sealed partial class MainMenu
     public void saveCoin(ProtectedInt value)
     {
         if (accountControl is null) return;
-        accountControl.PlayerCoins += value;
+        accountControl.AddCoins(value);
         accountControl.PlayerCar = currentVehicleNumber;
         StartCoroutine(animateCoinsText(accountControl.PlayerCoins, value));
         accountControl.SetPlayerData();

@@ -1,8 +1,11 @@
+using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Shell;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The settings overlay: quality, control scheme, sensitivity, sound, music, vibration and erasing the save.</summary>
 public sealed partial class MainMenu
@@ -17,31 +20,52 @@ public sealed partial class MainMenu
 
     public void SerScreenResolution(int QualitySet) => ScreenResolution.Apply(QualitySet);
 
-    public void ControlModeButtons(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons); }
-    public void ControlModeAccel(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlAccel); }
-    public void ControlModeWheel(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlSteer); }
+    public void ControlModeButtons(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlButtons, toggle);
+    public void ControlModeAccel(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlAccel, toggle);
+    public void ControlModeWheel(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlSteer, toggle);
 
     public void EditSensitivity()
     {
-        if (menuGUI.sensitivity) SecurePrefs.SetFloat(StoredKeys.Sensitivity, menuGUI.sensitivity!.value);
+        if (menuGUI.sensitivity) GameSettings.SetSensitivity(menuGUI.sensitivity!.value);
     }
 
-    public void DisableAudioButton(bool toggle)
-    {
-        AudioListener.volume = toggle ? 1f : 0f;
-        SecurePrefs.SetInt(StoredKeys.AudioActive, toggle ? 0 : 1);
-    }
+    public void DisableAudioButton(bool toggle) => GameSettings.SetSound(toggle);
 
-    public void DisableMusicButton(bool toggle)
-    {
-        SecurePrefs.SetInt(StoredKeys.MusicActive, toggle ? 0 : 1);
-        accountControl?.SetMusicMuted(!toggle);
-    }
+    public void DisableMusicButton(bool toggle) => GameSettings.SetMusic(toggle);
 
-    public void DisableVibrateButton(bool toggle) => SecurePrefs.SetInt(StoredKeys.VibrateActive, toggle ? 0 : 1);
+    public void DisableVibrateButton(bool toggle) => GameSettings.SetVibrate(toggle);
 
     /// <summary>A store-variant switch that nothing reads yet.</summary>
     public void bazzarMode(int mode) => buyMode = mode;
+
+    /// <summary>The backup the settings panel writes and reads: one readable file in the data folder, where a player can also put a backup to load.</summary>
+    public static string BackupPath => System.IO.Path.Combine(DataFolder.Path, "countersteer-save.json");
+
+    /// <summary>Writes the saved game to <see cref="BackupPath"/> and says where (or why not) under the buttons.</summary>
+    public void ExportSave()
+    {
+        SecurePrefs.Flush();
+        var (ok, message) = SaveTransfer.Export(BackupPath, SecurePrefs.Store);
+        ShowSaveStatus(ok, message);
+    }
+
+    /// <summary>Replaces the saved game with <see cref="BackupPath"/> once all of it checks out (the current store is kept aside), and shows it.</summary>
+    public void ImportSave()
+    {
+        SecurePrefs.Flush();
+        var (ok, message) = SaveTransfer.Import(BackupPath, SecurePrefs.Store);
+        if (ok && accountControl) accountControl!.GetPlayerData(); // the balance and cars on screen follow the record
+        ShowSaveStatus(ok, message);
+    }
+
+    void ShowSaveStatus(bool ok, string message)
+    {
+        if (ok) Log.Info(message);
+        else Log.Warning(message);
+        if (!saveStatus) return;
+        saveStatus!.text = message;
+        saveStatus.color = ok ? new Color(0.6f, 0.9f, 0.6f, 1f) : new Color(1f, 0.55f, 0.45f, 1f);
+    }
 
     /// <summary>The erase button: asks first, since erasing deletes every coin, car, map and setting.</summary>
     public void AskEraseSave() => eraseConfirm?.SetActive(true);
@@ -63,32 +87,17 @@ public sealed partial class MainMenu
     {
         var g = menuGUI;
         QualityToggles.ShowWithoutNotify(RenderQuality.level, g.lowQ, g.MedQ, g.HighQ, g.UltraQ);
-        if (SecurePrefs.HasKey(StoredKeys.Sensitivity)) g.sensitivity?.SetValueWithoutNotify(SecurePrefs.GetFloat(StoredKeys.Sensitivity));
-        else
+        g.sensitivity?.SetValueWithoutNotify(GameSettings.Sensitivity());
+        if (GameSettings.SchemeOf(GameSettings.ControlScheme()) is { } scheme)
         {
-            g.sensitivity?.SetValueWithoutNotify(StoredKeys.DefaultSensitivity);
-            SecurePrefs.SetFloat(StoredKeys.Sensitivity, StoredKeys.DefaultSensitivity);
+            g.ButtonMode?.SetIsOnWithoutNotify(scheme == TouchScheme.Buttons);
+            g.WheelMode?.SetIsOnWithoutNotify(scheme == TouchScheme.SteeringWheel);
+            g.AccelMode?.SetIsOnWithoutNotify(scheme == TouchScheme.Tilt);
         }
-        string mode = SecurePrefs.GetString(StoredKeys.ControlMode);
-        (bool b, bool w, bool a)? shown = mode switch
-        {
-            "" or StoredKeys.ControlButtons => (true, false, false),
-            StoredKeys.ControlSteer => (false, true, false),
-            StoredKeys.ControlAccel => (false, false, true),
-            _ => null,
-        };
-        if (shown is var (sb, sw, sa))
-        {
-            g.ButtonMode?.SetIsOnWithoutNotify(sb);
-            g.WheelMode?.SetIsOnWithoutNotify(sw);
-            g.AccelMode?.SetIsOnWithoutNotify(sa);
-        }
-        if (mode.Length == 0) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons);
-        int audio = SecurePrefs.GetInt(StoredKeys.AudioActive);
-        g.audio?.SetIsOnWithoutNotify(audio == 0);
-        AudioListener.volume = audio != 0 ? 0f : 1f;
-        g.music?.SetIsOnWithoutNotify(SecurePrefs.GetInt(StoredKeys.MusicActive) == 0);
-        g.vibrateToggle?.SetIsOnWithoutNotify(SecurePrefs.GetInt(StoredKeys.VibrateActive) == 0);
+        g.audio?.SetIsOnWithoutNotify(GameSettings.SoundOn);
+        GameSettings.ApplySound();
+        g.music?.SetIsOnWithoutNotify(GameSettings.MusicOn);
+        g.vibrateToggle?.SetIsOnWithoutNotify(GameSettings.VibrateOn);
     }
 
     void BindSettings()

@@ -3,8 +3,11 @@ using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
+using Countersteer.Game.Platform;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The main menu's controller: restores the last mode, level and car, switches the top-level panels, shows the
@@ -52,6 +55,8 @@ public sealed partial class MainMenu : Behaviour
 
     /// <summary>Shown on top of the settings before the save is erased.</summary>
     public GameObject? eraseConfirm;
+    /// <summary>Under the backup buttons of the settings: what the last export or import did.</summary>
+    public Text? saveStatus;
 
     public override void Awake() => manage = this;
 
@@ -228,6 +233,7 @@ public sealed partial class MainMenu : Behaviour
             CopyOwnership(acc);
         }
         RefreshShownCar();
+        if (currentCarP) currentCarP!.Idle();
         if (acc is not null)
         {
             if (menuGUI.GameScore) menuGUI.GameScore!.text = acc.PlayerCoins.ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,8 @@
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>
 /// Starting a level from the command line: stores the mode and car the menu would store, and hands the
@@ -8,7 +10,7 @@ namespace Countersteer.Game;
 /// </summary>
 public static class LevelLaunch
 {
-    public static readonly string[] Modes = ["Drift", "Race", "FreeStyle"];
+    public static readonly string[] Modes = ModeRules.Offline.Select(r => r.Mode.StoredName()).ToArray();
 
     /// <summary>Applies the options; returns an error line naming the bad option, or null.</summary>
     public static string? Apply(string? mode, int? car, bool autopilot)

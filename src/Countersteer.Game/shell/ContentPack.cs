@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>What the content check found.</summary>
 public enum ContentStatus
@@ -13,6 +14,8 @@ public enum ContentStatus
     ManifestMissing,
     /// <summary>Files listed in the manifest are missing or their checksums differ.</summary>
     Mismatch,
+    /// <summary>The files match the manifest but one of them does not load.</summary>
+    Damaged,
 }
 
 public sealed record ContentCheck(ContentStatus status, string? folder, IReadOnlyList<string> problems)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>The free-roam town as content/town/town.json describes it: a grid of roads, blocks and marked places.</summary>
 public sealed record TownData
@@ -28,9 +28,9 @@ public sealed record TownData
 
     static TownData? loaded;
 
-    public static TownData Load() => loaded ??= JsonSerializer.Deserialize<TownData>(
-        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json)
-        ?? throw new InvalidDataException("content/town/town.json holds no town");
+    /// <exception cref="ContentException">The file is missing, unreadable or damaged.</exception>
+    public static TownData Load() => loaded ??= ContentException.Guard("town/town.json", () => JsonSerializer.Deserialize<TownData>(
+        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json));
 }
 
 public sealed record OneWayColumn(int Column, bool North);
