@@ -245,7 +245,7 @@ public static class DesktopHost
             UiRenderer.Load();
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
-            if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(Game.StoredKeys.QualitySettings))
+            if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
                 ProbeQuality();
             SceneManager.LoadScene(scene);
             if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
@@ -301,7 +301,7 @@ public static class DesktopHost
     {
         var (level, low, high) = QualityProbe.Run();
         RenderQuality.level = level;
-        SecurePrefs.SetInt(Game.StoredKeys.QualitySettings, level + 1);
+        SecurePrefs.SetInt(StoredKeys.QualitySettings, level + 1);
         string top = double.IsFinite(high) ? FormattableString.Invariant($"{high:F1} ms at 3") : "3 not tried";
         Log.Info(FormattableString.Invariant($"First start: quality {level} from a frame-rate probe ({low:F1} ms per frame at quality 0, {top})"));
     }

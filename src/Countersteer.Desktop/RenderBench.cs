@@ -22,7 +22,7 @@ static class RenderBench
 
     public static int Run(int scene, bool testScene)
     {
-        if (testScene || Game.LevelCatalogue.ByScene(scene) is null)
+        if (testScene || LevelCatalogue.ByScene(scene) is null)
         {
             Measure(scene, "scene");
             return 0;
@@ -30,7 +30,7 @@ static class RenderBench
         // Four cars racing (what a player sees most), then the one-car view for comparison.
         foreach (var (view, mode) in new[] { ("race", "Race"), ("solo", "Drift") })
         {
-            if (Game.LevelLaunch.Apply(mode, null, autopilot: true) is { } error)
+            if (LevelLaunch.Apply(mode, null, autopilot: true) is { } error)
             {
                 Console.Error.WriteLine($"countersteer: {error}");
                 return 2;
