@@ -28,7 +28,7 @@ public static class DesktopHost
         {
             // The last line of defence: one line on the terminal, the trace in the log file.
             Log.ToConsole = false;
-            Log.Error($"unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"unexpected {e.GetType().Name}: {e.Message}", e.StackTrace);
             Console.Error.WriteLine($"countersteer: unexpected error: {e.GetType().Name}: {e.Message} (details in the log)");
             return 70;
         }
@@ -153,7 +153,7 @@ public static class DesktopHost
         }
         finally
         {
-            DataFolder.FlushAll();
+            DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
         }
