@@ -52,6 +52,7 @@ public static class DesktopHost
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        DevOptions.ShowFps = cl.Has("show-fps");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
@@ -177,9 +178,20 @@ public static class DesktopHost
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
+        if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         if (finalScreenshot is not null) Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
+    }
+
+    /// <summary>Frames per second, small in the top left corner over everything else.</summary>
+    static void DrawFrameRate()
+    {
+        string text = $"{Rl.Raylib.GetFPS()} fps";
+        int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
+        int width = Rl.Raylib.MeasureText(text, size);
+        Rl.Raylib.DrawRectangle(4, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, 10, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)

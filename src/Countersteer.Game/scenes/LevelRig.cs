@@ -277,6 +277,8 @@ public static class LevelRig
         Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), GameAction.Indicators);
         Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), "换歌", () => ui?.ChangeMusic());
         Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
+        var fps = Toggle("ShowFps", c, new Vector2(0, -240), "FPS", GameSettings.SetShowFps, width: 160f);
+        fps.SetIsOnWithoutNotify(GameSettings.ShowFps);
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
         Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), GameAction.Pause);
