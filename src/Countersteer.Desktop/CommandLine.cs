@@ -14,7 +14,7 @@ public sealed class CommandLine
 
     /// <param name="Name">Without the leading dashes.</param>
     /// <param name="Range">Inclusive bounds for <see cref="Kind.Int"/>.</param>
-    /// <param name="Arg">What the value is called in the help; by default it follows the kind.</param>
+    /// <param name="Arg">What the usage calls the value; null = by kind.</param>
     public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null, string? Arg = null);
 
     public static readonly IReadOnlyList<Option> Options =
@@ -38,6 +38,8 @@ public sealed class CommandLine
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),
+        new("export-save", Kind.Path, "write the saved game (coins, stars, cars, levels, looks) to FILE as readable JSON and exit", Arg: "FILE"),
+        new("import-save", Kind.Path, "check FILE whole, keep the current save aside, replace it with FILE and exit", Arg: "FILE"),
     ];
 
     readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
@@ -123,15 +125,19 @@ public sealed class CommandLine
             case Kind.Text:
                 return v.Length == 0 ? "value is empty" : null;
             case Kind.Path:
+                if (v.StartsWith("--", StringComparison.Ordinal)) return $"'{v}' is an option, not a path (write ./{v} for a file of that name)";
                 return v.Length == 0 || v.IndexOf('\0') >= 0 ? $"'{v}' is not a path" : null;
             case Kind.Int:
-                if (!int.TryParse(v, IntStyle, inv, out int n)) return $"'{v}' is not a whole number";
+                if (!int.TryParse(v, IntStyle, inv, out int n))
+                    return IsWhole(v) && opt.Range is { } big ? $"{v} is outside {big.Min}..{big.Max}" : NotInt(v, "a whole number");
                 if (opt.Range is { } r && (n < r.Min || n > r.Max)) return $"{n} is outside {r.Min}..{r.Max}";
                 return null;
             case Kind.PositiveInt:
-                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null : $"'{v}' is not a positive whole number";
+                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null
+                    : IsWhole(v) && v[0] != '-' && v.Trim('0').Length > 0 ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a positive whole number");
             case Kind.NonNegativeInt:
-                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null : $"'{v}' is not a whole number of 0 or more";
+                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null
+                    : IsWhole(v) && v[0] != '-' ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a whole number of 0 or more");
             case Kind.PositiveFloat:
                 return float.TryParse(v, NumberStyles.Float, inv, out float f) && f > 0 && float.IsFinite(f) && f <= 10f
                     ? null : $"'{v}' is not a number of seconds in (0, 10]";
@@ -148,6 +154,15 @@ public sealed class CommandLine
                 return null;
         }
     }
+
+    /// <summary>Digits with an optional sign: a whole number, however large.</summary>
+    static bool IsWhole(string v)
+    {
+        var digits = v.AsSpan(v.Length > 0 && v[0] is '-' or '+' ? 1 : 0);
+        return digits.Length > 0 && !digits.ContainsAnyExcept("0123456789");
+    }
+
+    static string NotInt(string v, string what) => $"'{v}' is not {what}";
 
     public static string Usage()
     {

@@ -47,7 +47,7 @@ public sealed class AIControl : Behaviour
     public int currentCar;
 
     /// <summary>Cars created by the set-up: the player's first, then racers 1..3.</summary>
-    public readonly List<CarController> cars = new();
+    public List<CarController> cars => run.Cars;
 
     /// <summary>Build index of the running level (the per-level keys end in it).</summary>
     public int SceneNumber => gameObject.scene?.buildIndex ?? SceneManager.GetActiveScene().buildIndex;

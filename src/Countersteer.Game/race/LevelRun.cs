@@ -53,6 +53,8 @@ public sealed class LevelRun : IRacerRun
     public CarController? Player { get; set; }
     public DriftTally Drift { get; } = new();
     public StartCountdown Countdown { get; } = new();
+    /// <summary>Cars the level set up: the player's first, then the racers.</summary>
+    public List<CarController> Cars { get; } = new();
     /// <summary>Cars ranked by progress, when the mode ranks them.</summary>
     public List<CarController> RankedCars { get; } = new();
     public int PlayerRank { get; set; } = 4;
@@ -62,6 +64,9 @@ public sealed class LevelRun : IRacerRun
     public bool WrongWay => Drift.carWrongWay;
     public bool PoliceAround => false; // traffic (and its police) comes with free roam
     public RunResult? Result { get; private set; }
+
+    /// <summary>The lap book of a car: its laps, lap times and completed-lap node count.</summary>
+    public static LapBook? LapsOf(CarController car) => car.AIVehicle?.laps;
 
     public RaceState State =>
         Finished ? RaceState.FINISHED : Started ? RaceState.RACING : Countdown.startCont < 3 ? RaceState.COUNTDOWN : RaceState.PRE_START;

@@ -78,17 +78,7 @@ public static class LevelRig
 
     static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, int fontSize,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
-        Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.alignment = align;
-            t.color = color ?? Light;
-            t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-            t.raycastTarget = false;
-        });
+        UiKit.Label(Rect(name, parent, anchor, pos, size), text, fontSize, align, color, bold, HorizontalWrapMode.Overflow);
 
     static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null)
     {
