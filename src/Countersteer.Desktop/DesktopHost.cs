@@ -257,14 +257,16 @@ public static class DesktopHost
         return saved;
     }
 
-    /// <summary>Frames per second, small in the top left corner over everything else.</summary>
+    /// <summary>Frames per second, small along the top edge in the gap between the HUD's left panel and its timer.</summary>
     static void DrawFrameRate()
     {
         string text = $"{Rl.Raylib.GetFPS()} fps";
+        int w = Rl.Raylib.GetScreenWidth();
         int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
         int width = Rl.Raylib.MeasureText(text, size);
-        Rl.Raylib.DrawRectangle(4, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
-        Rl.Raylib.DrawText(text, 10, 8, size, Rl.Color.RayWhite);
+        int x = (int)(w * 0.24f);
+        Rl.Raylib.DrawRectangle(x, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, x + 6, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)

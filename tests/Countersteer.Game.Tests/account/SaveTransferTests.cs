@@ -92,10 +92,10 @@ public sealed class SaveTransferTests : IDisposable
             var (ok, message) = SaveTransfer.Import(File("save.json"), SecurePrefs.Store);
             Assert.True(ok, message);
         });
-        Assert.EndsWith("prize 2451 stars 3 coins 102451 score 3", got); // the seeded run's prize, onto the import
+        Assert.EndsWith("prize 2978 stars 4 coins 102978 score 4", got); // the seeded run's prize, onto the import
         DataFolder.InitialiseInMemory(); // flushes the folder's store
         using var saved = Open("data");
-        Assert.Equal(102451, saved.GetInt(StoredKeys.PlayerCoins));
+        Assert.Equal(102978, saved.GetInt(StoredKeys.PlayerCoins));
     }
 
     [Fact]

@@ -4,18 +4,11 @@ using Countersteer.Game;
 
 namespace Countersteer.Game.Tests.Vehicles;
 
-/// <summary>The game's own cars in the game's own levels: off the road and waiting on the start line.</summary>
+/// <summary>The game's own cars in the game's own levels: off the road, on the start line, on the keys and on autopilot.</summary>
 [Collection("Engine")]
 public class CarHandlingTests
 {
-    static HeadlessHost Level(string mode, int scene)
-    {
-        var host = new HeadlessHost(3, GameScenes.Register);
-        Assert.Null(LevelLaunch.Apply(mode, 0, autopilot: false));
-        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
-        host.LoadScene(scene);
-        return host;
-    }
+    static HeadlessHost Level(string mode, int scene) => TestLevels.Open(mode, scene);
 
     [Fact]
     public void The_starting_car_on_the_town_grass_reaches_40_on_full_throttle()
@@ -79,10 +72,7 @@ public class CarHandlingTests
     [Fact]
     public void The_autopilot_in_free_roam_drives_the_towns_roads()
     {
-        using var host = new HeadlessHost(3, GameScenes.Register);
-        Assert.Null(LevelLaunch.Apply("FreeStyle", 0, autopilot: true));
-        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
-        host.LoadScene(GameScenes.FreeStyleDayScene);
+        using var host = TestLevels.Open("FreeStyle", GameScenes.FreeStyleDayScene, autopilot: true);
         var hud = GameUI.manage!;
         Assert.True(host.RunUntil(() => hud.gameStarted, 600, 1 / 60f));
         var car = AIControl.CurrentVehicle!;
