@@ -233,6 +233,13 @@ public static class LevelRig
         tc.steeringWheel.SetValueWithoutNotify(0f);
         var tcPads = controls.gameObject.AddComponent<PadSteer>();
         tcPads.controls = tc;
+        // On keys or a pad the buttons give way to a strip of the bound keys, just above the dashboard.
+        var buttonsGroup = controls.gameObject.AddComponent<CanvasGroup>();
+        var hintRt = Rect("KeyHints", play, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1000, 30));
+        Box(hintRt, new Color(0f, 0f, 0f, 0.45f));
+        var hintText = Label("Text", hintRt, Mid, Vector2.Zero, new Vector2(1000, 30), "", 17, color: new Color(0.9f, 0.92f, 0.95f, 1f));
+        hintRt.gameObject.SetActive(false);
+        play.gameObject.AddComponent<KeyHints>(k => { k.buttons = buttonsGroup; k.strip = hintText; k.stripRoot = hintRt.gameObject; });
 
         // Pause screen.
         var pause = Cover("Game Paused", t);
