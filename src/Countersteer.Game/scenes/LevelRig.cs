@@ -112,6 +112,29 @@ public static class LevelRig
         return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.action = action; });
     }
 
+    /// <summary>The key bindings over the pause card: an action and its keys per row, and a way back.</summary>
+    static KeyBindingPanel KeysPanel(RectTransform pause)
+    {
+        var rt = Cover("Key Bindings", pause);
+        Box(rt, new Color(0.04f, 0.05f, 0.08f, 0.96f), true);
+        var card = rt.transform;
+        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), "Keys", 32, bold: true);
+        var labels = new Text?[KeyBindingPanel.Rows.Length];
+        KeyBindingPanel? panel = null;
+        for (int i = 0; i < KeyBindingPanel.Rows.Length; i++)
+        {
+            int row = i;
+            float y = 190 - i * 48;
+            Label("Action" + i, card, Mid, new Vector2(-230, y), new Vector2(220, 40), KeyBindingPanel.Rows[i].ToString(), 20, TextAnchor.MiddleLeft);
+            labels[i] = Label("Keys" + i, card, Mid, new Vector2(40, y), new Vector2(300, 40), "", 20, TextAnchor.MiddleLeft);
+            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), "Change", () => panel?.Listen(row));
+        }
+        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), "Back", () => rt.gameObject.SetActive(false));
+        panel = rt.gameObject.AddComponent<KeyBindingPanel>(k => k.keyLabels = labels);
+        rt.gameObject.SetActive(false);
+        return panel;
+    }
+
     static GameObject BuildHud(LevelRun run)
     {
         var root = new GameObject("HUD");
@@ -276,6 +299,8 @@ public static class LevelRig
         Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
         var fps = Toggle("ShowFps", c, new Vector2(0, -240), "FPS", GameSettings.SetShowFps, width: 160f);
         fps.SetIsOnWithoutNotify(GameSettings.ShowFps);
+        var keysPanel = KeysPanel(pause);
+        Button("Keys", c, Mid, new Vector2(-240, -240), new Vector2(160, 50), "Keys", () => keysPanel.gameObject.SetActive(true));
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
         Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), GameAction.Pause);
@@ -391,7 +416,8 @@ public sealed class KeyClick : Behaviour
 
     public override void Update()
     {
-        if (button != null && button.gameObject.activeInHierarchy && button.interactable && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+        if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
+            && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
     }
 }
 
