@@ -80,6 +80,7 @@ public sealed class KeyHints : Behaviour
         KeyCode.Escape => "Esc",
         KeyCode.Return => "Enter",
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(k - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= KeyCode.JoystickButton0 => "Pad " + ((int)(k - KeyCode.JoystickButton0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => k.ToString(),
     };
 }

@@ -25,7 +25,7 @@ public class KeyBindingPanelTests
         panel.gameObject.SetActive(true);
         host.Run(1);
         int gas = Array.IndexOf(KeyBindingPanel.Rows, GameAction.Gas);
-        Assert.Equal("Up, W, JoystickButton0", panel.keyLabels[gas]!.text);
+        Assert.Equal("Up, W, Pad 0", panel.keyLabels[gas]!.text);
 
         panel.Listen(gas);
         host.Run(1);
@@ -33,7 +33,7 @@ public class KeyBindingPanelTests
         Tap(host, KeyCode.K);
         Assert.Equal([KeyCode.K, KeyCode.W, KeyCode.JoystickButton0], InputBindings.Current.Keys(GameAction.Gas));
         Assert.StartsWith("Gas=K,W,", SecurePrefs.GetString(StoredKeys.KeyBindings));
-        Assert.Equal("K, W, JoystickButton0", panel.keyLabels[gas]!.text);
+        Assert.Equal("K, W, Pad 0", panel.keyLabels[gas]!.text);
 
         // Escape while a row waits cancels it, and does not resume the game underneath.
         panel.Listen(gas);
