@@ -34,6 +34,7 @@ public sealed class CommandLine
         new("mode", Kind.Text, "game mode to start in (the town scenes play FreeStyle, the tracks the others)", Arg: string.Join("|", LevelLaunch.Modes)),
         new("car", Kind.NonNegativeInt, "car model to drive"),
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
+        new("show-fps", Kind.Flag, "show the frame rate along the top edge"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),

@@ -111,6 +111,7 @@ public static class DesktopHost
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        DevOptions.ShowFps = cl.Has("show-fps");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
@@ -286,10 +287,23 @@ public static class DesktopHost
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
+        if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Frames per second, small along the top edge in the gap between the HUD's left panel and its timer.</summary>
+    static void DrawFrameRate()
+    {
+        string text = $"{Rl.Raylib.GetFPS()} fps";
+        int w = Rl.Raylib.GetScreenWidth();
+        int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
+        int width = Rl.Raylib.MeasureText(text, size);
+        int x = (int)(w * 0.24f);
+        Rl.Raylib.DrawRectangle(x, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, x + 6, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)

@@ -6,6 +6,9 @@ namespace Countersteer.Game.Common;
 /// </summary>
 public static class DevOptions
 {
+    /// <summary>Frame rate shown whatever the stored switch says (<c>--show-fps</c>).</summary>
+    public static bool ShowFps { get; set; }
+
     /// <summary>Coins to add to the balance once (<c>--grant-coins N</c>); 0 = none.</summary>
     public static int GrantCoins { get; set; }
 

@@ -23,6 +23,8 @@ public static class StoredKeys
     public const string VibrateActive = "QN5_VibrateActive";
     /// <summary>Text: the desktop's key, mouse and pad bindings as <see cref="InputBindings"/> writes them; absent = its defaults.</summary>
     public const string KeyBindings = "QN5_KeyBindings";
+    /// <summary>Integer: 1 = the desktop shows the frame rate, 0 or absent = hidden.</summary>
+    public const string ShowFps = "QN5_ShowFps";
     /// <summary>Integer: index of the selected car; written by the garage only, never by saving the record.</summary>
     public const string CurrentVehicle = "QN5_CurrentVehicle";
     /// <summary>Integer: index of the last chosen unlocked level in the menu's list.</summary>

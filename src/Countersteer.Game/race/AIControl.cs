@@ -157,7 +157,9 @@ public sealed class AIControl : Behaviour
     {
         var car = Spawn(currentCar, startPointPlayerDrift ?? startPointPlayer);
         if (car == null) return;
-        Racer(car, null, false);
+        // The racer AI rests unless the autopilot takes the town's round.
+        bool drives = autopilot && firstAINode != null;
+        Racer(car, drives ? firstAINode : null, drives);
         MakeCurrent(car);
         DriftZoneTarget = PickAndActivate(DriftZonePoints, car.transform.position, RaceRules.DriftZoneTries);
         Drift360ZoneTarget = PickAndActivate(Drift360ZonePoints, car.transform.position, RaceRules.SpinZoneTries);
@@ -200,8 +202,8 @@ public sealed class AIControl : Behaviour
     void MakeCurrent(CarController car)
     {
         run.Player = car;
-        // Free roam has no racer path for the autopilot to follow.
-        if (autopilot && run.Rules.FollowsPath)
+        // Free roam's autopilot follows the town's round when the town has one.
+        if (autopilot && (run.Rules.FollowsPath || firstAINode != null))
         {
             car.vehicleMode = VehicleMode.AICar;
             if (car.AIVehicle is { } ai) ai.enabled = true;

@@ -37,6 +37,7 @@ public sealed class LevelRun : IRacerRun
     /// <summary>Build index of the level; the per-level keys end in it.</summary>
     public int Scene { get; set; }
     public int Laps { get; set; }
+    public bool LapsEndRace => Rules.Timed;
     public Transform? FirstNode { get; set; }
     public Transform? FreeStart { get; set; }
     public float LightRange { get; set; } = 10f;
