@@ -13,6 +13,8 @@ public enum DisconnectCause
     ConnectFailed,
     Timeout,
     ServerShutdown,
+    /// <summary>The server no longer knows this connection: it restarted.</summary>
+    ServerRestarted,
     BadMessage,
     Flooding,
     VersionMismatch,

@@ -218,7 +218,8 @@ public sealed class RoomClient : INetEventListener, IDisposable
             KickReason.Shutdown => DisconnectCause.ServerShutdown,
             _ => info.Reason switch
             {
-                DisconnectReason.Timeout => DisconnectCause.Timeout,
+                DisconnectReason.Timeout or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => DisconnectCause.Timeout,
+                DisconnectReason.PeerNotFound => DisconnectCause.ServerRestarted,
                 DisconnectReason.ConnectionFailed => DisconnectCause.ConnectFailed,
                 DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerShutdown,
                 DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientDisconnect,
@@ -228,11 +229,11 @@ public sealed class RoomClient : INetEventListener, IDisposable
         if (State == ClientState.Reconnecting)
         {
             // A failed attempt is retried until the window closes; a refusal ends it.
-            if (cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout) return;
+            if (cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout or DisconnectCause.ServerRestarted) return;
             Lose(cause);
             return;
         }
-        if (cause == DisconnectCause.Timeout && Room != null && token.Length > 0)
+        if (cause is DisconnectCause.Timeout or DisconnectCause.ServerRestarted && Room != null && token.Length > 0)
         {
             BeginReconnect();
             return;
