@@ -39,6 +39,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
         net = new NetManager(this)
         {
             UnsyncedEvents = true,
+            // Sequenced packets leave on the library's update tick: 1 ms keeps the relay well under a frame.
+            UpdateTime = 1,
             AutoRecycle = true,
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             UnconnectedMessagesEnabled = false,
