@@ -267,6 +267,9 @@ public sealed partial class GameUI : Behaviour
                 ZoneMeters(car);
                 Drifting();
                 break;
+            case GameMode.Networking:
+                NetworkingFrame(ai);
+                break;
         }
         Show(panels.wrongWay?.gameObject, carWrongWay && gameStarted);
         Show(panels.brakeWarning?.gameObject, carBrakeWarning && gameStarted);

@@ -174,6 +174,7 @@ public sealed partial class GameUI
             saveStar(drift.currentStarts);
             AccountControl.manage?.SetPlayerData();
         }
+        if (Mode == GameMode.Networking) OnlineRace.manage?.Leave();
         AudioListener.pause = true;
         Time.timeScale = 1f;
         currentLevelNumber = 1;

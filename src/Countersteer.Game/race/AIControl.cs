@@ -50,7 +50,7 @@ public sealed class AIControl : Behaviour
         CurrentVehicle = null;
         currentCar = SecurePrefs.GetInt(StoredKeys.CurrentVehicle, 0);
         gameMode = GameModes.ParseStored(SecurePrefs.GetString(StoredKeys.GameMode, ""));
-        if (gameMode is GameMode.MainMenu or GameMode.Networking) gameMode = GameMode.Drift; // online rooms come with the lobby
+        if (gameMode == GameMode.MainMenu) gameMode = GameMode.Drift;
         laps = RaceRules.LapsFor(gameMode, laps);
         PhysicsSettings.behaviorType = RaceRules.BehaviourFor(gameMode) == 2 ? BehaviorType.SemiArcade : BehaviorType.Drift;
 
@@ -58,6 +58,7 @@ public sealed class AIControl : Behaviour
         {
             case GameMode.Race: SetUpRace(); break;
             case GameMode.FreeStyle: SetUpFreeStyle(); break;
+            case GameMode.Networking: SetUpNetworking(); break;
             default: SetUpDrift(); break;
         }
     }
@@ -73,17 +74,23 @@ public sealed class AIControl : Behaviour
             Log.Error($"Level set-up: no start point for car {template}");
             return null;
         }
+        return SpawnAt(template, at.position, at.rotation);
+    }
+
+    /// <summary>Creates car number <paramref name="template"/> at a pose (online cars come at their owner's pose).</summary>
+    public CarController? SpawnAt(int template, Vector3 position, Quaternion rotation)
+    {
         CarController? car;
         var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
         if (source != null)
         {
-            var go = Instantiate(source, at.position, at.rotation);
+            var go = Instantiate(source, position, rotation);
             go.SetActive(true);
             car = go.GetComponent<CarController>();
         }
         else
         {
-            car = CarAssembly.Build(template, at.position, at.rotation);
+            car = CarAssembly.Build(template, position, rotation);
         }
         if (car == null)
         {
@@ -141,6 +148,22 @@ public sealed class AIControl : Behaviour
             carCamera.SetView(RaceRules.RaceStartCameraMode);
             carCamera.cameraSwitchCount = RaceRules.RaceStartCameraSwitch;
         }
+    }
+
+    /// <summary>The online grid: this player's networked car at its room slot (an online level without a room runs as a drift).</summary>
+    void SetUpNetworking()
+    {
+        var online = gameObject.AddComponent<OnlineRace>();
+        if (online.SetUp(this) && online.NetCar?.carController is { } car)
+        {
+            Racer(car, firstAINode, true);
+            MakeCurrent(car);
+            return;
+        }
+        Destroy(online);
+        gameMode = GameMode.Drift;
+        laps = RaceRules.LapsFor(gameMode, laps);
+        SetUpDrift();
     }
 
     void SetUpFreeStyle()

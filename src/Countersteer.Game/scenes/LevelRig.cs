@@ -38,6 +38,7 @@ public static class LevelRig
         hudUi.levelRank = info.levelRank;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+        OnlineHudBuilder.Build(hudUi, hud.transform);
 
         var race = new GameObject("RaceControl").AddComponent<AIControl>();
         race.laps = info.laps;
