@@ -60,6 +60,7 @@ public sealed partial class MainMenu : Behaviour
 
     public override void OnDestroy()
     {
+        UnhookLobby();
         if (ReferenceEquals(manage, this)) manage = null;
     }
 
