@@ -78,6 +78,11 @@ public static class DesktopHost
         // A terminating signal ends the frame loop like closing the window, so the stores are flushed on the way out.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
+        // SIGUSR1 (10 on Linux) saves the next frame as shot-N.png in the data folder: a look at a running game.
+        shotFolder = dataDir;
+        using var onUsr1 = OperatingSystem.IsLinux()
+            ? System.Runtime.InteropServices.PosixSignalRegistration.Create((System.Runtime.InteropServices.PosixSignal)10, c => { c.Cancel = true; Interlocked.Exchange(ref shotRequested, 1); })
+            : null;
         try
         {
             return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
@@ -149,7 +154,9 @@ public static class DesktopHost
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);
-                DrawFrame(last ? cl.Screenshot : null);
+                string? shot = last ? cl.Screenshot : null;
+                if (Interlocked.Exchange(ref shotRequested, 0) == 1) shot = Path.Combine(shotFolder, $"shot-{++shotCount}.png");
+                DrawFrame(shot);
                 frame++;
                 if (last) break;
             }
@@ -164,6 +171,8 @@ public static class DesktopHost
     }
 
     static readonly HashSet<string> reportedErrors = new();
+    static int shotRequested, shotCount;
+    static string shotFolder = ".";
 
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due.</summary>
     internal static void DrawFrame(string? finalScreenshot)

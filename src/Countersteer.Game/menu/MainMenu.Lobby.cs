@@ -216,10 +216,17 @@ public sealed partial class MainMenu
         int row = 0;
         foreach (var room in Lobby.Rooms)
         {
-            var go = Instantiate(template, list);
+            var go = Instantiate(template);
+            go.transform.SetParent(list, false);
             go.SetActive(true);
             if (go.transform is RectTransform rt) rt.anchoredPosition = new System.Numerics.Vector2(0, -40 - row * 70);
             var info = go.GetComponent<RoomInfoRow>();
+            // A copied button still calls the template's row: point it at this row.
+            if (info?.JoinButton?.GetComponent<Countersteer.Engine.UI.Button>() is { } join)
+            {
+                join.onClick.RemoveAllListeners();
+                join.onClick.AddListener(info.JoinRoom);
+            }
             if (info != null && info.MapNameText) info.MapNameText!.text = "漂移";
             info?.GetInfo(room, Lobby.Ping);
             row++;

@@ -45,29 +45,32 @@ public static class LobbyBuilder
 
         // Inside a room.
         p.Ready = Panel("Ready", root, active: false);
-        var r = Box("Card", p.Ready.transform, 0, 0, 760, 460, PanelColor, raycast: true).rectTransform;
-        n.roomName = Label("RoomName", r, 0, 190, 700, 40, "", 28, bold: true);
-        n.levelTextUIReady = Label("Level", r, 0, 150, 700, 36, "", 24);
+        var r = Box("Card", p.Ready.transform, 0, -40, 760, 440, PanelColor, raycast: true).rectTransform;
+        n.roomName = Label("RoomName", r, 0, 185, 700, 40, "", 28, bold: true);
+        n.levelTextUIReady = Label("Level", r, 0, 148, 700, 36, "", 24);
         n.playersNum = Label("Players", r, -220, 105, 300, 36, "", 22);
         n.TiltMasterClient = Label("Role", r, 220, 105, 300, 36, "", 22, color: Accent, bold: true);
         n.playerStatus = new Text?[Slots];
         n.playerCar = new Text?[Slots];
         for (int i = 0; i < Slots; i++)
         {
-            var row = Box("Slot" + i, r, 0, 50 - i * 58, 680, 50, Dark).rectTransform;
-            n.playerStatus[i] = Label("Status", row, -120, 0, 400, 50, LobbyTexts.EmptySlot(i), 24, TextAnchor.MiddleLeft);
-            n.playerCar[i] = Label("Car", row, 200, 0, 260, 50, "", 20, TextAnchor.MiddleRight, color: new Color(0.7f, 0.75f, 0.85f, 1f));
+            n.playerStatus[i] = Label("Status" + i, r, -140, 50 - i * 56, 400, 50, LobbyTexts.EmptySlot(i), 24, TextAnchor.MiddleLeft);
+            n.playerCar[i] = Label("Car" + i, r, 200, 50 - i * 56, 260, 50, "", 20, TextAnchor.MiddleRight, color: new Color(0.7f, 0.75f, 0.85f, 1f));
         }
-        n.StartGameButton = Button("StartGame", r, 200, -195, 260, 60, "START  开始", menu.CallLoadRace, fontSize: 26).gameObject;
-        n.WaitForPlayers = Label("Waiting", r, 200, -195, 300, 60, "等待玩家...  Waiting", 22).gameObject;
+        n.StartGameButton = Button("StartGame", r, 200, -180, 260, 60, "START  开始", menu.CallLoadRace, fontSize: 26).gameObject;
+        n.WaitForPlayers = Label("Waiting", r, 200, -180, 300, 60, "等待玩家...  Waiting", 22).gameObject;
         n.StartGameButton.SetActive(false);
-        Button("LeaveRoom", r, -200, -195, 260, 60, "离开  Leave", menu.LeaveRoom, Dark, 24);
+        Button("LeaveRoom", r, -200, -180, 260, 60, "离开  Leave", menu.LeaveRoom, Dark, 24);
 
         // Room list.
         p.Join = Panel("Join", root, active: false);
-        var j = Box("Card", p.Join.transform, 0, 10, 900, 460, PanelColor, raycast: true).rectTransform;
-        Label("Header", j, 0, 200, 860, 36, "Room                    Track        Players     Ping", 20, TextAnchor.MiddleLeft, color: new Color(0.7f, 0.72f, 0.78f, 1f));
-        n.infoList = Rect("List", j, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(860, 380));
+        var j = Box("Card", p.Join.transform, 0, -30, 900, 440, PanelColor, raycast: true).rectTransform;
+        var grey = new Color(0.7f, 0.72f, 0.78f, 1f);
+        Label("HeadRoom", j, -230, 195, 280, 36, "Room", 20, TextAnchor.MiddleLeft, color: grey);
+        Label("HeadTrack", j, -50, 195, 140, 36, "Track", 20, color: grey);
+        Label("HeadPlayers", j, 80, 195, 100, 36, "Players", 20, color: grey);
+        Label("HeadPing", j, 190, 195, 100, 36, "Ping", 20, color: grey);
+        n.infoList = Rect("List", j, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(860, 380));
         n.roomInfo = RowTemplate(menu, root);
         Button("Refresh", p.Join.transform, 470, -300, 200, 60, "Refresh", menu.RoomListUpdate, Dark);
         Button("Back", p.Join.transform, -470, -300, 200, 60, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
@@ -97,7 +100,7 @@ public static class LobbyBuilder
         var rt = Rect("RoomInfo", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(840, 60));
         Image(rt, Dark);
         var row = rt.gameObject.AddComponent<RoomInfoRow>();
-        row.RoomNameText = Label("RoomNameText", rt, -270, 0, 280, 60, "", 22, TextAnchor.MiddleLeft);
+        row.RoomNameText = Label("RoomNameText", rt, -230, 0, 280, 60, "", 22, TextAnchor.MiddleLeft);
         row.MapNameText = Label("MapNameText", rt, -50, 0, 140, 60, "", 22);
         row.PlayersText = Label("PlayersText", rt, 80, 0, 100, 60, "", 22);
         row.PingText = Label("PingText", rt, 190, 0, 100, 60, "", 22);

@@ -16,7 +16,7 @@ public static class OnlineHudBuilder
     {
         var o = ui.online;
         var play = ui.panels.gamePlay?.transform ?? hud;
-        var root = UiKit.Rect("OnlineUI", play, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-110, 40), new Vector2(220, 300));
+        var root = UiKit.Rect("OnlineUI", play, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 40), new Vector2(220, 300));
         o.root = root.gameObject;
         o.rankRows = new RectTransform?[Rows];
         o.rankTexts = new Text?[Rows];
