@@ -33,6 +33,9 @@ public static class OnlineRooms
         }
     }
 
+    /// <summary>In a room: an online level can be played.</summary>
+    public static bool InRoom => client?.Room != null;
+
     /// <summary>True once a client exists (the lobby or a race used the network in this run).</summary>
     public static bool Started => client != null;
 

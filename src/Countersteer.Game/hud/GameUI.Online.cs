@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
-using Countersteer.Game.AI;
 using Countersteer.Game.Race;
 
 namespace Countersteer.Game.Hud;
@@ -29,12 +28,13 @@ public sealed partial class GameUI
 
     static readonly Color Finished = new(0.3f, 0.95f, 0.35f, 1f), Away = new(0.95f, 0.25f, 0.2f, 1f);
 
-    /// <summary>One frame of an online run: nothing until the agreed start, then countdown, standings, drift and
-    /// laps, and the finish countdown once the agreed finish has passed. A lost connection freezes it on its panel.</summary>
-    void NetworkingFrame(AIVehicle? ai)
+    /// <summary>An online run's part of the frame: nothing until the agreed start, then the standings and, once
+    /// the agreed finish has passed, the finish countdown. A lost connection freezes the HUD on its panel. False
+    /// when the rest of the frame's display is to be skipped.</summary>
+    bool NetworkingFrame()
     {
         var race = OnlineRace.manage;
-        if (race == null) return;
+        if (race == null) return true;
         if (race.connectionLost && !gameRest && !gameFinished)
         {
             connectionLost = true;
@@ -45,16 +45,14 @@ public sealed partial class GameUI
             Show(panels.gamePlay, false);
             Show(panels.gamePuased, false);
             Show(panels.gameFinish, false);
-            return;
+            return false;
         }
-        if (!race.StartingCountdown) return;
-        StartingGameTimer();
+        if (!race.StartingCountdown) return false;
         Networking(race);
-        Drifting();
-        LapText(ai);
         if (race.NetCar != null) playerRank = race.NetCar.playerNumber;
         if (ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);
         if (race.FinishngCountdown) FinishGameTimer();
+        return !gameFinished;
     }
 
     /// <summary>Ranks every room car by progress plus drift points and fills the standings (and, once the

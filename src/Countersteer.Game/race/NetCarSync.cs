@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.AI;
 using Countersteer.Game.Common;
 using Countersteer.Game.Menu;
 using Countersteer.Game.Vehicles;
@@ -67,7 +68,7 @@ public sealed class NetCarSync : Behaviour
             if (!mine)
             {
                 carController.vehicleMode = VehicleMode.Player;
-                if (carController.AIVehicle != null) carController.AIVehicle.enabled = false;
+                if (carController.AIVehicle is { } ai) ai.enabled = false;
             }
         }
         Log.Info("PN" + (!mine));

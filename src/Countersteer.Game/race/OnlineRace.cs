@@ -69,7 +69,8 @@ public sealed class OnlineRace : Behaviour
         NetCar = sync;
         Add(sync);
         car.playerName = me.Name;
-        race.gameUI?.SetUpOnline(room.MaxPlayers);
+        race.run.Held = true;
+        GameUI.manage?.SetUpOnline(room.MaxPlayers);
 
         client.CallReceived += OnCall;
         client.ObjectCreated += OnCreated;
@@ -187,6 +188,7 @@ public sealed class OnlineRace : Behaviour
                 break;
             case RaceState.RACING:
                 StartingCountdown = true;
+                if (control != null) control.run.Held = false;
                 if (AIControl.CurrentVehicle is { playerGameFinished: true })
                 {
                     client.Call(NetGameFinished, now + AnnounceLead);
