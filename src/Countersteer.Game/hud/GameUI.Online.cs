@@ -25,6 +25,7 @@ public sealed partial class GameUI
     public OnlineUI online = new();
     public float finishTimer = 5f;
     public bool connectionLost;
+    [NonCloned] bool onlineShown, remotesMarked, finishBarShown;
 
     static readonly Color Finished = new(0.3f, 0.95f, 0.35f, 1f), Away = new(0.95f, 0.25f, 0.2f, 1f);
 
@@ -47,7 +48,28 @@ public sealed partial class GameUI
             Show(panels.gameFinish, false);
             return false;
         }
+        if (!onlineShown)
+        {
+            onlineShown = true;
+            SetUpOnline(race.RoomSize);
+        }
         if (!race.StartingCountdown) return false;
+        if (!remotesMarked)
+        {
+            remotesMarked = true;
+            for (int i = 0; i < race.Remotes.Count; i++)
+            {
+                var car = race.Remotes[i];
+                if (car == null) continue;
+                (car.GetComponent<Nameplate>() ?? car.gameObject.AddComponent<Nameplate>()).enabled = true;
+                AimRacerMarker(i, car.transform);
+            }
+        }
+        if (race.OwnCarFinished && !finishBarShown)
+        {
+            finishBarShown = true;
+            ShowOnlineFinishBar();
+        }
         Networking(race);
         if (race.NetCar != null) playerRank = race.NetCar.playerNumber;
         if (ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);

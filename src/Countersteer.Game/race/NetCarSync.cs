@@ -4,7 +4,6 @@ using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.AI;
 using Countersteer.Game.Common;
-using Countersteer.Game.Menu;
 using Countersteer.Game.Vehicles;
 using Countersteer.Online.Protocol;
 
@@ -45,8 +44,9 @@ public sealed class NetCarSync : Behaviour
 
     public override void Awake()
     {
-        // Only online cars stream; the garage's cars and offline cars stay plain local cars.
-        if (GameModes.ParseStored(SecurePrefs.GetString(StoredKeys.GameMode, "")) != GameMode.Networking || MainMenu.manage != null)
+        // Only online cars stream (the online race adds this to its cars; the garage never does): anywhere else
+        // the car stays a plain local car.
+        if (GameModes.ParseStored(SecurePrefs.GetString(StoredKeys.GameMode, "")) != GameMode.Networking)
         {
             Destroy(this);
             return;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.Common;
-using Countersteer.Game.Hud;
 using Countersteer.Game.Vehicles;
 using Countersteer.Online;
 using Countersteer.Online.Protocol;
@@ -34,6 +33,12 @@ public sealed class OnlineRace : Behaviour
     public bool connectionLost;
     public string lostCause = "";
     public NetCarSync? NetCar;
+    /// <summary>Slots of the room; the HUD shows as many standings and result rows.</summary>
+    public int RoomSize;
+    /// <summary>This player's car finished and the finish went out; the HUD shows its finish bar.</summary>
+    public bool OwnCarFinished;
+    /// <summary>Other players' cars present at the start, in the order they were found.</summary>
+    public readonly List<NetCarSync> Remotes = new();
     /// <summary>Every car of the room, own first; the online standings rank these.</summary>
     public readonly List<NetCarSync> syncs = new();
 
@@ -70,7 +75,7 @@ public sealed class OnlineRace : Behaviour
         Add(sync);
         car.playerName = me.Name;
         race.run.Held = true;
-        GameUI.manage?.SetUpOnline(room.MaxPlayers);
+        RoomSize = room.MaxPlayers;
 
         client.CallReceived += OnCall;
         client.ObjectCreated += OnCreated;
@@ -121,8 +126,6 @@ public sealed class OnlineRace : Behaviour
         var sync = car.gameObject.GetComponent<NetCarSync>() ?? car.gameObject.AddComponent<NetCarSync>();
         sync.SetUp(false, o.Owner, o.LocalId);
         car.playerName = sync.playerName = room.Find(o.Owner)?.Name ?? "";
-        var plate = car.gameObject.GetComponent<Nameplate>() ?? car.gameObject.AddComponent<Nameplate>();
-        plate.enabled = state is RaceState.RACING or RaceState.FINISHED;
         Add(sync);
     }
 
@@ -146,8 +149,8 @@ public sealed class OnlineRace : Behaviour
 
     void OnLost(DisconnectCause cause)
     {
-        var hud = GameUI.manage;
-        if (hud != null && (hud.gameRest || hud.gameFinished)) return;
+        // Leaving for the menu or sitting on the results: nothing is lost any more.
+        if (control != null && (control.run.Leaving || control.run.Finished)) return;
         connectionLost = true;
         lostCause = cause.ToString();
         Log.Warning("Disconnected: " + lostCause);
@@ -192,7 +195,7 @@ public sealed class OnlineRace : Behaviour
                 if (AIControl.CurrentVehicle is { playerGameFinished: true })
                 {
                     client.Call(NetGameFinished, now + AnnounceLead);
-                    GameUI.manage?.ShowOnlineFinishBar();
+                    OwnCarFinished = true;
                 }
                 break;
             case RaceState.FINISHED when now >= finishTimestamp:
@@ -209,20 +212,14 @@ public sealed class OnlineRace : Behaviour
             client.Call(StartCountdownCall, client.ServerTime + AnnounceLead);
     }
 
-    /// <summary>At the start: the standings take every car, other players' cars get nameplates and markers.</summary>
+    /// <summary>At the start the other players' cars are counted for the markers (the HUD gives them
+    /// nameplates and map markers from <see cref="Remotes"/>).</summary>
     void MarkCars()
     {
-        var hud = GameUI.manage;
+        Remotes.Clear();
         foreach (var s in syncs)
-        {
-            if (s == null || s.CarisMine) continue;
-            if (s.GetComponent<Nameplate>() is { } plate) plate.enabled = true;
-            if (hud != null)
-            {
-                hud.AimRacerMarker(NetViewCount, s.transform);
-                NetViewCount++;
-            }
-        }
+            if (s != null && !s.CarisMine) Remotes.Add(s);
+        NetViewCount = Remotes.Count;
     }
 
     /// <summary>Leaves the room and the server (the player goes back to the menu).</summary>

@@ -103,7 +103,7 @@ public class OnlineRaceTests : IDisposable
         Assert.True(bob.ServerTime >= start.Arg - 0.05);
         var copy = race.syncs.Single(s => !s.CarisMine);
         Assert.Equal("bob", copy.playerName);
-        Assert.True(copy.GetComponent<Nameplate>()!.enabled);
+        Assert.True(Real(() => copy.GetComponent<Nameplate>() is { enabled: true }, 1), "nameplate on the other car");
 
         // Near records pull the copy along; a record 15 units away or more places it there at once.
         var near = copy.transform.position + new Vector3(3, 0, 0);
