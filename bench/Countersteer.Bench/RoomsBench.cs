@@ -114,7 +114,7 @@ static class RoomsBench
     }
 
     /// <summary>The baseline: accept anyone, and send every message on to the other three of its group of four.</summary>
-    sealed class BareRelay : INetEventListener
+    sealed class BareRelay : Countersteer.Online.NetListener
     {
         readonly NetManager net;
         readonly Dictionary<int, NetPeer[]> groups = new();
@@ -127,7 +127,7 @@ static class RoomsBench
             net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         }
 
-        public void OnConnectionRequest(ConnectionRequest request)
+        public override void OnConnectionRequest(ConnectionRequest request)
         {
             int index = request.Data.GetInt();
             lock (gate)
@@ -139,7 +139,7 @@ static class RoomsBench
             }
         }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             var span = reader.GetRemainingBytesSpan();
             lock (gate)
@@ -150,18 +150,10 @@ static class RoomsBench
             }
         }
 
-        public void OnPeerConnected(NetPeer peer) { }
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
     /// <summary>One simulated player: its own socket in manual mode, driven by a <see cref="Driver"/> thread.</summary>
-    sealed class SimClient : INetEventListener
+    sealed class SimClient : Countersteer.Online.NetListener
     {
         readonly NetManager net;
         readonly NetPeer peer;
@@ -204,12 +196,12 @@ static class RoomsBench
             lastUpdate = now;
         }
 
-        public void OnPeerConnected(NetPeer p)
+        public override void OnPeerConnected(NetPeer p)
         {
             if (!rooms) { Ready = true; return; }
         }
 
-        public void OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             var span = reader.GetRemainingBytesSpan();
             if (!rooms) { Stamp(span); return; }
@@ -257,14 +249,7 @@ static class RoomsBench
             if ((Received & 3) == 0) Latencies.Add((Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency);
         }
 
-        public void OnPeerDisconnected(NetPeer p, DisconnectInfo disconnectInfo) => Ready = false;
-        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer p, int latency) { }
-        public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
-        public void OnMessageDelivered(NetPeer p, object userData) { }
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-        public void OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress) { }
+        public override void OnPeerDisconnected(NetPeer p, DisconnectInfo disconnectInfo) => Ready = false;
         public void Stop() => net.Stop(false);
     }
 

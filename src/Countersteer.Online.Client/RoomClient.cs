@@ -13,7 +13,7 @@ public delegate void StreamHandler(RoomPlayer owner, int localId, ReadOnlySpan<b
 /// is raised inside <see cref="Service"/>, on the caller's thread, so a game that calls it once per frame
 /// handles all network results on its main thread.
 /// </summary>
-public sealed class RoomClient : INetEventListener, IDisposable
+public sealed class RoomClient : NetListener, IDisposable
 {
     readonly string gameVersion;
     readonly NetManager net;
@@ -201,9 +201,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
         if (wasConnected) ConnectionLost?.Invoke(cause); else ConnectFailed?.Invoke(cause);
     }
 
-    public void OnPeerConnected(NetPeer p) { }
-
-    public void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
+    public override void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
     {
         if (p != peer) return;
         peer = null;
@@ -241,13 +239,6 @@ public sealed class RoomClient : INetEventListener, IDisposable
         Lose(cause);
     }
 
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    public void OnNetworkLatencyUpdate(NetPeer p, int latency) { }
-    public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
-    public void OnMessageDelivered(NetPeer p, object userData) { }
-    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress) { }
 
     // ---- requests ----
 
@@ -338,7 +329,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     // ---- server messages ----
 
-    public void OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         if (p != peer) return;
         try

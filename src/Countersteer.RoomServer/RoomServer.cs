@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Countersteer.Online;
 using Countersteer.Online.Protocol;
 using LiteNetLib;
 
@@ -13,7 +14,7 @@ namespace Countersteer.RoomServer;
 /// Socket events arrive on the network library's threads and are handled at once under one lock (no queue hop,
 /// which keeps relay latency low); nothing here blocks inside the lock.
 /// </summary>
-public sealed class RoomServer : INetEventListener, IDisposable
+public sealed class RoomServer : NetListener, IDisposable
 {
     readonly object gate = new();
     readonly RoomServerSettings settings;
@@ -91,7 +92,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     // ---- connection ----
 
-    public void OnConnectionRequest(ConnectionRequest request)
+    public override void OnConnectionRequest(ConnectionRequest request)
     {
         lock (gate)
         {
@@ -146,7 +147,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    public void OnPeerConnected(NetPeer peer)
+    public override void OnPeerConnected(NetPeer peer)
     {
         lock (gate)
         {
@@ -164,7 +165,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (gate)
         {
@@ -186,18 +187,13 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+    public override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         log($"socket error {socketError} from {endPoint}");
 
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
     // ---- messages ----
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         Interlocked.Increment(ref messagesIn);
         var data = reader.GetRemainingBytesSpan();
