@@ -101,6 +101,7 @@ public sealed partial class GameUI
         if (gameRest) return;
         AudioListener.pause = true;
         Time.timeScale = 1f;
+        FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
         currentLevelNumber = SceneManager.GetActiveScene().buildIndex;
         gameRest = true;
         StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));
@@ -113,6 +114,7 @@ public sealed partial class GameUI
         if (Rules.Mode == GameMode.Networking) OnlineRace.manage?.Leave();
         AudioListener.pause = true;
         Time.timeScale = 1f;
+        FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
         currentLevelNumber = 1;
         gameRest = true;
         StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));
