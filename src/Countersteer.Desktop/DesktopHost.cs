@@ -145,9 +145,15 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
+        // SIGUSR1 (10 on Linux) saves the next frame as shot-N.png in the data folder: a look at a running game.
+        shotFolder = dataDir;
+        using var onUsr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; Interlocked.Exchange(ref shotRequested, 1); })
+            : null;
         try
         {
             return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
@@ -260,7 +266,8 @@ public static class DesktopHost
                     GameLoop.RunFrame(dt);
                     audio?.Advance(dt);
                 }
-                shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
             }
@@ -278,6 +285,8 @@ public static class DesktopHost
     }
 
     static readonly HashSet<string> reportedErrors = new();
+    static int shotRequested, shotCount;
+    static string shotFolder = ".";
 
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)

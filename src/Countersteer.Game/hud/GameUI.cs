@@ -224,6 +224,7 @@ public sealed partial class GameUI : Behaviour
         var rules = Rules;
         var car = AIControl.CurrentVehicle;
         var ai = car?.AIVehicle;
+        if (rules.Mode == GameMode.Networking && !NetworkingFrame()) return;
         ShowCountdown();
         if (rules.ZonesActive)
         {

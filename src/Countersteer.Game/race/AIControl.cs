@@ -65,7 +65,8 @@ public sealed class AIControl : Behaviour
         run.ApplyHandling();
 
         var rules = run.Rules;
-        if (rules.HasRacers) SetUpRace();
+        if (rules.Mode == GameMode.Networking) SetUpNetworking();
+        else if (rules.HasRacers) SetUpRace();
         else if (rules.FollowsPath) SetUpDrift();
         else SetUpFreeStyle();
     }
@@ -81,17 +82,23 @@ public sealed class AIControl : Behaviour
             Log.Error($"Level set-up: no start point for car {template}");
             return null;
         }
+        return SpawnAt(template, at.position, at.rotation);
+    }
+
+    /// <summary>Creates car number <paramref name="template"/> at a pose (online cars come at their owner's pose).</summary>
+    public CarController? SpawnAt(int template, Vector3 position, Quaternion rotation)
+    {
         CarController? car;
         var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
         if (source != null)
         {
-            var go = Instantiate(source, at.position, at.rotation);
+            var go = Instantiate(source, position, rotation);
             go.SetActive(true);
             car = go.GetComponent<CarController>();
         }
         else
         {
-            car = CarAssembly.Build(template, at.position, at.rotation);
+            car = CarAssembly.Build(template, position, rotation);
         }
         if (car == null)
         {
@@ -151,6 +158,21 @@ public sealed class AIControl : Behaviour
             carCamera.SetView(view);
             carCamera.cameraSwitchCount = switches;
         }
+    }
+
+    /// <summary>The online grid: this player's networked car at its room slot.</summary>
+    void SetUpNetworking()
+    {
+        var online = gameObject.AddComponent<OnlineRace>();
+        if (online.SetUp(this) && online.NetCar?.carController is { } car)
+        {
+            Racer(car, firstAINode, true);
+            MakeCurrent(car);
+            return;
+        }
+        // The room went away between the lobby and the level: the car still drives, as a drift.
+        Destroy(online);
+        SetUpDrift();
     }
 
     void SetUpFreeStyle()

@@ -46,6 +46,8 @@ public sealed class LevelRun : IRacerRun
     public int LevelRank { get; set; } = 1;
 
     public bool Started { get; set; }
+    /// <summary>Nothing counts yet: an online run waits for the start the room agrees.</summary>
+    public bool Held { get; set; }
     public bool Paused { get; set; }
     public bool Finished { get; set; }
     /// <summary>A scene load was asked for; every further command is ignored.</summary>
@@ -102,7 +104,7 @@ public sealed class LevelRun : IRacerRun
     {
         LastTick = null;
         LastDriftFrame = null;
-        if (Finished) return;
+        if (Finished || Held) return;
         StepCountdown(dt);
         if (Rules.RanksCars)
         {

@@ -48,6 +48,7 @@ public static class LevelRig
         var hudUi = hud.GetComponent<GameUI>()!;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+        OnlineHudBuilder.Build(hudUi, hud.transform);
         HudSounds.AddTo(hud, hudUi, hudUi.panels.startTimeUI?.gameObject, hudUi.panels.driftWheel);
         hud.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
         if (camera != null && camera.GetComponent<AudioListener>() == null) camera.AddComponent<AudioListener>();
