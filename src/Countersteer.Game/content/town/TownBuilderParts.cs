@@ -274,6 +274,10 @@ public static partial class TownBuilder
         var spawner = new GameObject("TrafficSpawner");
         spawner.transform.position = start;
         spawner.AddComponent<CreateAI>(c => c.nodeMask = 1 << TrafficLayers.Node);
-        new GameObject("TrafficManager").AddComponent<AIContoller>();
+        new GameObject("TrafficManager").AddComponent<AIContoller>(m =>
+        {
+            m.vehiclesPrefabs = TrafficTemplates.Cars(ctx.Night);
+            m.humansPrefabs = TrafficTemplates.Humans();
+        });
     }
 }
