@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>
 /// Removes a spawned car or pedestrian once it is far from the player and no camera sees it, and frees its

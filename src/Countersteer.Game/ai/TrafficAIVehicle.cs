@@ -1,8 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 using Random = Countersteer.Engine.Random;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A police car's extras: its flashing bar, the tone it starts a chase with and its four siren tones.</summary>
 [Serializable]

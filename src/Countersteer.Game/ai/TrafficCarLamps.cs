@@ -1,6 +1,8 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A traffic car's lamps: head lamps and dim tail lamps at night, bright tail lamps when braking, white lamps when backing up.</summary>
 public sealed class TrafficCarLamps : Behaviour

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 using Random = Countersteer.Engine.Random;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>
 /// A pedestrian: strolls between points of the walkable area, steps aside from a car coming at it, and when a

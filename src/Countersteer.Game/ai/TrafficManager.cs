@@ -1,18 +1,20 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 public sealed partial class AIContoller
 {
     /// <summary>Everything measures against the race controller's current vehicle.</summary>
     public override void Start()
     {
-        if (player == null && Countersteer.Game.AIControl.CurrentVehicle is { } car) player = car.transform;
+        if (player == null && AIControl.CurrentVehicle is { } car) player = car.transform;
     }
 
     public override void Update()
     {
-        if (player == null && Countersteer.Game.AIControl.CurrentVehicle is { } car) player = car.transform;
+        if (player == null && AIControl.CurrentVehicle is { } car) player = car.transform;
         PoliceCars.RemoveAll(p => p == null);
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A junction's signal cycle: green for one group of roads at a time, amber for the rest of the change.</summary>
 public sealed partial class WaysControl

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 using Random = Countersteer.Engine.Random;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>Spawning: pedestrians on the walkable area, cars on road nodes in a ring round the spawner.</summary>
 public sealed partial class CreateAI

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>
 /// Turns the traffic and police car models into traffic templates (rigid body, body collider, four ray-cast

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>Tuning of a traffic car's simple drivetrain; content sets it per template.</summary>
 public sealed class TrafficCarSetting

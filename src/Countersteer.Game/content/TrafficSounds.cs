@@ -1,15 +1,18 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Synthesised traffic sounds: car horn, crash thump, the police start tone and four siren tones.</summary>
 public static class TrafficSounds
 {
     const int Rate = 22050;
-    static AudioClip? horn, crash, startTone;
+    static AudioClip? horn, crash, startTone, danceHit;
     static AudioClip[]? sirens;
 
     public static AudioClip Horn => horn ??= Tone("Horn", 0.6f, t => 0.5f * (Square(t * 415f) + Square(t * 523f)) * 0.35f);
+
+    /// <summary>A short bright chime for a dance key hit in its window.</summary>
+    public static AudioClip DanceHit => danceHit ??= Tone("DanceHit", 0.25f, t => MathF.Sin(t * 1320f * MathF.Tau) * MathF.Exp(-t * 14f) * 0.5f);
 
     public static AudioClip Crash => crash ??= Noise("Crash", 0.5f, 18f);
 

@@ -38,13 +38,16 @@ public sealed partial class GameUI : Behaviour
         public Text? Stars;
         /// <summary>Zone indicator, the star pop-up, and the groups that only some modes show.</summary>
         public GameObject? carDriftingUI, driftStar, lapRoot, starsRoot, timeBox, freeStyleUI, raceResults, freeResults;
+        /// <summary>The car is dancing.</summary>
+        public bool carDance;
     }
 
     /// <summary>Free-roam meters and result texts.</summary>
     public sealed class PoliceModeUI
     {
         public Text? playTime, coins, stars, driftValueText, drift360ValueText, dancealueText;
-        public Image? driftBar, drif360Bar, danceBar;
+        public Image? driftBar, drif360Bar, danceBar, arrestedFill;
+        public GameObject? policeLights, policeArrested;
     }
 
     public Panels panels = new();
@@ -265,7 +268,8 @@ public sealed partial class GameUI : Behaviour
                 SetText(panels.Stars, drift.currentStarts.ToString());
                 SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
                 ZoneMeters(car);
-                Drifting();
+                if (panels.carDance) DanceStep(car);
+                PoliceStep(car);
                 break;
         }
         Show(panels.wrongWay?.gameObject, carWrongWay && gameStarted);
@@ -294,15 +298,14 @@ public sealed partial class GameUI : Behaviour
     }
 
     /// <summary>
-    /// The player's car reached the active dance spot. The dance itself is not in the game yet, so the
-    /// visit ends at once, as leaving a dance does: the spot goes off and another is chosen, without a star.
+    /// The player's car reached the active dance spot: the spot goes off and the dance begins.
     /// </summary>
     public void DanceSpotReached(CarController car, GameObject spot)
     {
-        if (gameFinished) return;
+        if (gameFinished || panels.carDance) return;
         spot.SetActive(false);
-        SetText(policeUI.dancealueText, "✓");
-        Race?.RelocateDance(car);
+        CarDance(true);
+        _ = car;
     }
 
     /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>

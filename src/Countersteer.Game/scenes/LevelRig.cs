@@ -16,7 +16,7 @@ namespace Countersteer.Game.Scenes;
 /// HUD tree (start, driving, pause and results screens), the on-screen controls with their keys, the
 /// dashboard and the minimap markers. Track builders call it once, after the level info exists.
 /// </summary>
-public static class LevelRig
+public static partial class LevelRig
 {
     static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.82f);
     static readonly Color Accent = new(0.95f, 0.55f, 0.12f, 1f);
@@ -339,7 +339,17 @@ public static class LevelRig
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; });
+        var dance = DancePanel(play, tc, () => ui);
+        PoliceWidgets(play, police);
+        ui = root.AddComponent<GameUI>(g =>
+        {
+            g.panels = p;
+            g.policeUI = police;
+            g.dancePanel = dance.panel;
+            g.danceAudio = dance.audio;
+            g.controllerButtons = controls.gameObject;
+            g.minimap = mapRt.gameObject;
+        });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;

@@ -168,7 +168,7 @@ public class CarController : VehicleCar
         rigid.angularVelocity = Vector3.Zero;
     }
 
-    static bool PoliceAround => false; // traffic (and its police) comes with free roam
+    static bool PoliceAround => AIContoller.PoliceChasing;
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Countersteer.Engine;
-using Countersteer.Game;
+using Countersteer.Game.AI;
+using Countersteer.Game.Race;
+using Countersteer.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Countersteer.Game.Tests.Ai;
@@ -26,6 +28,10 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         host.Run(200);
         var m = AIContoller.manager;
         output.WriteLine($"manager {m != null} player {m?.player?.name} prefabs {m?.vehiclesPrefabs.Length} spawner {EngineObject.FindObjectOfType<CreateAI>()?.enabled} nodes {Physics.OverlapSphere(m!.player!.position, 200f, 1 << TrafficLayers.Node, QueryTriggerInteraction.Collide).Length}");
+        var pp = m.player.position;
+        var ring = Physics.OverlapSphere(pp, 200f, 1 << TrafficLayers.Node, QueryTriggerInteraction.Collide).Where(c => Vector3.Distance(c.transform.position, pp) is > 180f and < 200f).ToArray();
+        output.WriteLine($"ring nodes {ring.Length} cams {Camera.allCameras.Count} " + string.Join(",", ring.Select(c => $"{c.transform.position} seen {DistanceDespawn.SeenByAnyCamera(c.transform.position, 3f)}")));
+        foreach (var cam in Camera.allCameras) output.WriteLine($"cam {cam.name} {cam.transform.position} fwd {cam.transform.forward} far {cam.farClipPlane} tex {cam.targetTexture != null}");
         var one = Cars()[0];
         foreach (var col in one.GetComponentsInChildren<Collider>(true))
             output.WriteLine($"col {col.GetType().Name} {col.gameObject.name} en {col.enabled} act {col.gameObject.activeInHierarchy} rb {col.attachedRigidbody?.name} trig {col.isTrigger}");
