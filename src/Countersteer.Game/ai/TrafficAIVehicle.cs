@@ -295,16 +295,29 @@ public sealed class TrafficAIVehicle : Behaviour
         var endNode = end.GetComponent<TNode>();
         wayMove = (endNode?.Number ?? 1) > 1 ? WayMove.Left : WayMove.Right;
         if (endNode != null) myStatue = endNode.nodeState;
-        maxWidthDistance -= 0.1f;
+        NewRoad();
         if (lastNode?.GetComponent<TNode>() is { } from) widthDistanceRefrash(from);
         return end;
+    }
+
+    /// <summary>Width of the road the current lane offset was drawn for.</summary>
+    public float laneWidth = float.NaN;
+
+    /// <summary>A new road: the next lane refresh draws a fresh offset.</summary>
+    public void NewRoad()
+    {
+        maxWidthDistance -= 0.1f;
+        laneWidth = float.NaN;
     }
 
     /// <summary>Draws a fresh lane offset when the road's width changes: anywhere across a one-way road, right of the line on a two-way road.</summary>
     public void widthDistanceRefrash(TNode node)
     {
         float w = node.widthDistance;
-        if (w == maxWidthDistance) return;
+        // Compared with the width the lane was drawn for, not the clamped bound: a two-way road narrower than 3 or
+        // wider than 20 would otherwise draw a new lane every frame and the car would weave.
+        if (w == maxWidthDistance || w == laneWidth) return;
+        laneWidth = w;
         if (oneWay)
         {
             maxWidthDistance = w;
