@@ -9,6 +9,7 @@ public sealed partial class AIContoller
     /// <summary>Everything measures against the race controller's current vehicle.</summary>
     public override void Start()
     {
+        if (Countersteer.Game.Common.DevOptions.Stage is { } stage) gameObject.AddComponent<TrafficStage>(s => s.stage = stage);
         if (player == null && AIControl.CurrentVehicle is { } car) player = car.transform;
     }
 

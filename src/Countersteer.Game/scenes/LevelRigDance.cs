@@ -14,23 +14,23 @@ public static partial class LevelRig
     static (GameObject panel, AudioSource audio) DancePanel(Transform play, TouchControls tc, Func<GameUI?> ui)
     {
         var panel = Cover("DancePanel", play);
-        var lane = Box(Rect("Lane", panel, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1160, 120)), Lane);
+        var lane = Box(Rect("Lane", panel, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(900, 120)), Lane);
         // The hit window is the middle tenth of a key's run across the lane.
-        Box(Rect("HitWindow", lane.transform, Mid, Vector2.Zero, new Vector2(118, 120)), new Color(1f, 1f, 1f, 0.22f));
-        Box(Rect("HitLineL", lane.transform, Mid, new Vector2(-59, 0), new Vector2(4, 120)), Yellow);
-        Box(Rect("HitLineR", lane.transform, Mid, new Vector2(59, 0), new Vector2(4, 120)), Yellow);
-        var keys = Rect("Keys", lane.transform, Mid, Vector2.Zero, new Vector2(1160, 120));
+        Box(Rect("HitWindow", lane.transform, Mid, Vector2.Zero, new Vector2(90, 120)), new Color(1f, 1f, 1f, 0.22f));
+        Box(Rect("HitLineL", lane.transform, Mid, new Vector2(-45, 0), new Vector2(4, 120)), Yellow);
+        Box(Rect("HitLineR", lane.transform, Mid, new Vector2(45, 0), new Vector2(4, 120)), Yellow);
+        var keys = Rect("Keys", lane.transform, Mid, Vector2.Zero, new Vector2(900, 120));
 
-        var template = Rect("DanceKey", panel, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(90, 90));
+        var template = Rect("DanceKey", panel, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(90, 90));
         var glyph = Label("Arrow", template, Mid, Vector2.Zero, new Vector2(90, 90), "▶", 72, bold: true);
-        template.gameObject.AddComponent<DanceKey>(k => { k.label = glyph; k.fromX = 560f; k.toX = -560f; });
+        template.gameObject.AddComponent<DanceKey>(k => { k.label = glyph; k.fromX = 430f; k.toX = -430f; });
         template.gameObject.SetActive(false);
         panel.gameObject.AddComponent<Cardance>(c => { c.danceKey = template.gameObject; c.parent = keys; });
 
-        tc.DanceLeft = Hold("DanceLeft", panel, new Vector2(0.5f, 0f), new Vector2(-240, 110), new Vector2(110, 110), "◀", KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickButton12);
-        tc.DanceDown = Hold("DanceDown", panel, new Vector2(0.5f, 0f), new Vector2(-80, 110), new Vector2(110, 110), "▼", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton11);
-        tc.DanceUp = Hold("DanceUp", panel, new Vector2(0.5f, 0f), new Vector2(80, 110), new Vector2(110, 110), "▲", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton10);
-        tc.DanceRight = Hold("DanceRight", panel, new Vector2(0.5f, 0f), new Vector2(240, 110), new Vector2(110, 110), "▶", KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickButton13);
+        tc.DanceLeft = Hold("DanceLeft", panel, new Vector2(0.5f, 0f), new Vector2(-330, 210), new Vector2(110, 110), "◀", KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickButton12);
+        tc.DanceDown = Hold("DanceDown", panel, new Vector2(0.5f, 0f), new Vector2(-110, 210), new Vector2(110, 110), "▼", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton11);
+        tc.DanceUp = Hold("DanceUp", panel, new Vector2(0.5f, 0f), new Vector2(110, 210), new Vector2(110, 110), "▲", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton10);
+        tc.DanceRight = Hold("DanceRight", panel, new Vector2(0.5f, 0f), new Vector2(330, 210), new Vector2(110, 110), "▶", KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickButton13);
         (tc.DanceLeft.padAxis, tc.DanceLeft.padSign) = ("GamepadLeftX", -1f);
         (tc.DanceRight.padAxis, tc.DanceRight.padSign) = ("GamepadLeftX", 1f);
         (tc.DanceUp.padAxis, tc.DanceUp.padSign) = ("GamepadLeftY", -1f);
