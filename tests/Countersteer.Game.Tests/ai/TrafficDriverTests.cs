@@ -212,4 +212,41 @@ public sealed class TrafficDriverTests : IDisposable
         host.Frame(0.02f);
         Assert.True(car.AIAccel > 0f);
     }
+
+    [Fact]
+    public void A_pedestrian_steps_aside_from_an_oncoming_car_and_one_that_is_hit_falls_over()
+    {
+        WalkableArea.AddRectangle(new Vector3(0, 0, 0), new Vector2(40, 80));
+        manager.player!.position = new Vector3(-15, 0, 0); // near, so nobody is cleared away
+        var template = Countersteer.Game.AI.TrafficTemplates.Humans()[0];
+        var walker = EngineObject.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        walker.SetActive(true);
+        var human = walker.GetComponent<TrafficHuman>()!;
+        human.walkSpeed = 0f;
+        var car = new GameObject("Oncoming");
+        car.transform.position = new Vector3(0.5f, 0.8f, -2f);
+        var rb = car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
+        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1.2f, 4.2f));
+        manager.carBodies.Add(rb);
+        host.Run(1, 0.02f);
+        rb.velocity = new Vector3(0, 0, 6f);
+        float startX = walker.transform.position.X;
+        host.Run(110, 0.02f);
+        Assert.True(MathF.Abs(walker.transform.position.X - startX) > 1.5f, $"the pedestrian stayed at x {walker.transform.position.X}, car at {car.transform.position}");
+        Assert.False(human.knocked);
+
+        // Nowhere to go: hit square on, it falls as a loose body and tips over.
+        var stuck = EngineObject.Instantiate(template, new Vector3(10, 0, 10), Quaternion.Identity);
+        stuck.SetActive(true);
+        stuck.GetComponent<TrafficHuman>()!.sideStepSpeed = 0f;
+        car.transform.position = new Vector3(10f, 0.8f, 2f);
+        rb.velocity = new Vector3(0, 0, 8f);
+        host.Run(1, 0.02f);
+        rb.velocity = new Vector3(0, 0, 8f);
+        Assert.True(host.RunUntil(() => stuck.GetComponent<TrafficHuman>()!.knocked, 100, 0.02f), "the pedestrian was not knocked over");
+        var body = stuck.GetComponent<Rigidbody>()!;
+        Assert.False(body.isKinematic);
+        host.Run(20, 0.02f);
+        Assert.True(Vector3.Dot(stuck.transform.up, Vector3.UnitY) < 0.9f, "the pedestrian did not tip over");
+    }
 }
