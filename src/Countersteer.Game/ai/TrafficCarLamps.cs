@@ -1,6 +1,5 @@
 using Countersteer.Engine;
 using Countersteer.Game.Content;
-using Countersteer.Game.Race;
 
 namespace Countersteer.Game.AI;
 

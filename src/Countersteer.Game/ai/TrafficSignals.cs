@@ -1,7 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.Content;
-using Countersteer.Game.Race;
 
 namespace Countersteer.Game.AI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.Content;
-using Countersteer.Game.Race;
 using static Countersteer.Game.Content.TemplateKit;
 
 namespace Countersteer.Game.AI;

@@ -162,7 +162,7 @@ public sealed partial class GameUI
     /// <summary>Starts (true) or ends (false) the car dance.</summary>
     public void CarDance(bool value)
     {
-        var race = Race;
+        var race = AIControl.manage;
         Show(dancePanel, value);
         Show(controllerButtons, !value);
         Show(minimap, !value);
@@ -191,7 +191,7 @@ public sealed partial class GameUI
 
     void RelocateDance()
     {
-        var race = Race;
+        var race = AIControl.manage;
         var car = AIControl.CurrentVehicle;
         if (race == null || car == null) return;
         foreach (var spot in race.DancePoints) spot.gameObject.SetActive(false);

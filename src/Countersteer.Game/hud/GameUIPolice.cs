@@ -31,8 +31,9 @@ public sealed partial class GameUI
     public readonly ArrestMeter arrest = new();
 
     /// <summary>
-    /// FreeStyle: with no police chasing the drift display runs; with police the flashing sign shows, the arrest
-    /// meter fills for every police car within reach (a full meter ends the run) and the drift display stays clear.
+    /// FreeStyle: with no police chasing the drift display runs (the run scores it); with police the flashing sign
+    /// shows, the arrest meter fills for every police car within reach (a full meter ends the run) and the drift
+    /// display stays clear.
     /// </summary>
     public void PoliceStep(CarController? car)
     {
@@ -41,7 +42,6 @@ public sealed partial class GameUI
         {
             Show(policeUI.policeLights, false);
             Show(policeUI.policeArrested, false);
-            Drifting();
             return;
         }
         Show(policeUI.policeLights, true);

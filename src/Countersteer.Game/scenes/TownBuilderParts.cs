@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.AI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 
@@ -282,5 +283,6 @@ public static partial class TownBuilder
             m.vehiclesPrefabs = TrafficTemplates.Cars(ctx.Night);
             m.humansPrefabs = TrafficTemplates.Humans();
         });
+        if (DevOptions.Stage is { } stage) new GameObject("Stage").AddComponent<TrafficStage>(t => t.stage = stage);
     }
 }

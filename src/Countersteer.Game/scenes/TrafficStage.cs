@@ -1,10 +1,11 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
 using Countersteer.Game.Common;
 using Countersteer.Game.Hud;
 using Countersteer.Game.Race;
 
-namespace Countersteer.Game.AI;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>Starts a free-roam set piece once the cars are released (a developer option for looking at them).</summary>
 public sealed class TrafficStage : Behaviour
