@@ -8,6 +8,8 @@ namespace Countersteer.Game.AI;
 /// <summary>Spawning: pedestrians on the walkable area, cars on road nodes in a ring round the spawner.</summary>
 public sealed partial class CreateAI
 {
+    /// <summary>Distance beyond which an unseen traffic car is removed (the templates' <see cref="DistanceDespawn.clearDistance"/>).</summary>
+    public const float DespawnDistance = 150f;
     public const float SearchRadius = 200f, LaterMinDist = 180f, LaterMaxDist = 200f, HumanRadius = 150f, HumanClear = 25f;
     /// <summary>The spawner rides along with the player, so cars appear ahead of and around wherever the player is.</summary>
     public bool followPlayer = true;
@@ -53,6 +55,8 @@ public sealed partial class CreateAI
             float d = Vector3.Distance(here, c.transform.position);
             if (d <= minDist || d >= maxDist) continue;
             if (c.GetComponent<TNode>() is not { } node) continue;
+            // A car out of sight beyond the despawn distance would be removed on its first frame: skip the build.
+            if (d > DespawnDistance && !DistanceDespawn.SeenByAnyCamera(c.transform.position, 5f)) continue;
             InstantiateVehicle(node);
             vehicleTimer = InstantiateTime;
         }
