@@ -4,6 +4,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Common;
 using Countersteer.Game.Hud;
+using Countersteer.Game.Race;
 using Countersteer.Game.Vehicles;
 
 namespace Countersteer.Game.AI;
