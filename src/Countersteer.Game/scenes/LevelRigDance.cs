@@ -35,7 +35,9 @@ public static partial class LevelRig
         (tc.DanceRight.padAxis, tc.DanceRight.padSign) = ("GamepadLeftX", 1f);
         (tc.DanceUp.padAxis, tc.DanceUp.padSign) = ("GamepadLeftY", -1f);
         (tc.DanceDown.padAxis, tc.DanceDown.padSign) = ("GamepadLeftY", 1f);
-        Button("ExitDance", panel, new Vector2(1f, 0f), new Vector2(-110, 80), new Vector2(160, 64), "X", () => ui()?.ExitDance(), KeyCode.Backspace);
+        var exit = Button("ExitDance", panel, new Vector2(1f, 0f), new Vector2(-110, 80), new Vector2(160, 64), "X", () => ui()?.ExitDance(), KeyCode.Backspace);
+        // The gamepad's B button leaves the dance too.
+        exit.gameObject.AddComponent<KeyClick>(k => { k.key = KeyCode.JoystickButton1; k.button = exit; });
 
         var audio = panel.gameObject.AddComponent<AudioSource>(a => { a.clip = TrafficSounds.DanceHit; a.playOnAwake = false; a.volume = 0.8f; });
         panel.gameObject.SetActive(false);

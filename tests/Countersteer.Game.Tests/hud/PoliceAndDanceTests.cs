@@ -158,8 +158,11 @@ public sealed class PoliceAndDanceTests
         Assert.InRange(hud.danceTrue, -1, 0);
         Assert.Contains(EngineObject.FindObjectsOfType<DanceKey>(), k => !k.accpet && k.NormalizedTime > 0.55f && k.label!.color.r < 0.6f);
 
+        // The gamepad's B button is the exit.
         int stars = hud.drift.currentStarts;
-        hud.ExitDance();
+        Input.Next.keys.Add(KeyCode.JoystickButton1);
+        host.Frame();
+        Input.Next.keys.Clear();
         host.Frame();
         Assert.False(hud.panels.carDance || hud.dancePanel.activeSelf);
         Assert.Empty(EngineObject.FindObjectsOfType<DanceKey>());
