@@ -13,6 +13,8 @@ public sealed class TrafficCarLamps : Behaviour
 
     public override void Start()
     {
+        // Reset on every copy (they would point at the template's lamps), so a car without lamps has empty lists.
+        head = brake = reverse = other = [];
         if (lamps == null) return;
         var all = lamps.GetComponentsInChildren<Light>(true);
         head = all.Where(l => l.gameObject.name.StartsWith("HeadLight", StringComparison.Ordinal)).ToArray();

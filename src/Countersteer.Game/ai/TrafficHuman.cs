@@ -74,7 +74,7 @@ public sealed class TrafficHuman : Behaviour
         else transform.position = next;
     }
 
-    [NonCloned] Vector3 lastAway = Vector3.UnitX;
+    Vector3 lastAway = Vector3.UnitX;
 
     /// <summary>A moving car within reach whose path passes close by: the way to step (to the side of its path).</summary>
     bool CarComing(Vector3 pos, out Vector3 away)

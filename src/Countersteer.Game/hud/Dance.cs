@@ -209,7 +209,7 @@ public sealed partial class GameUI
     }
 
     /// <summary>One frame of the dance: cheers and boos by the hit balance, a star past 95, the meter drains.</summary>
-    public void DanceStep(CarController? car)
+    public void DanceStep()
     {
         if (danceTrue > DanceRules.CheerAbove)
         {
@@ -232,7 +232,6 @@ public sealed partial class GameUI
         danceValue = DanceRules.Drain(danceValue, Time.deltaTime);
         if (policeUI.danceBar != null) policeUI.danceBar.fillAmount = danceValue / 100f;
         SetText(policeUI.dancealueText, danceValue.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "/100");
-        _ = car;
     }
 
     /// <summary>When the last boo played (the view may show it).</summary>

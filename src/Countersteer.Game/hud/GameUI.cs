@@ -231,7 +231,7 @@ public sealed partial class GameUI : Behaviour
             SetText(panels.Stars, drift.currentStarts.ToString());
             SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
             ZoneMeters(car);
-            if (panels.carDance) DanceStep(car);
+            if (panels.carDance) DanceStep();
             PoliceStep(car);
         }
         else
