@@ -27,21 +27,27 @@ public static partial class LevelRig
         template.gameObject.SetActive(false);
         panel.gameObject.AddComponent<Cardance>(c => { c.danceKey = template.gameObject; c.parent = keys; });
 
-        tc.DanceLeft = Hold("DanceLeft", panel, new Vector2(0.5f, 0f), new Vector2(-330, 210), new Vector2(110, 110), "◀", KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickButton12);
-        tc.DanceDown = Hold("DanceDown", panel, new Vector2(0.5f, 0f), new Vector2(-110, 210), new Vector2(110, 110), "▼", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton11);
-        tc.DanceUp = Hold("DanceUp", panel, new Vector2(0.5f, 0f), new Vector2(110, 210), new Vector2(110, 110), "▲", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton10);
-        tc.DanceRight = Hold("DanceRight", panel, new Vector2(0.5f, 0f), new Vector2(330, 210), new Vector2(110, 110), "▶", KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickButton13);
-        (tc.DanceLeft.padAxis, tc.DanceLeft.padSign) = ("GamepadLeftX", -1f);
-        (tc.DanceRight.padAxis, tc.DanceRight.padSign) = ("GamepadLeftX", 1f);
-        (tc.DanceUp.padAxis, tc.DanceUp.padSign) = ("GamepadLeftY", -1f);
-        (tc.DanceDown.padAxis, tc.DanceDown.padSign) = ("GamepadLeftY", 1f);
-        var exit = Button("ExitDance", panel, new Vector2(1f, 0f), new Vector2(-110, 80), new Vector2(160, 64), "X", () => ui()?.ExitDance(), KeyCode.Backspace);
-        // The gamepad's B button leaves the dance too.
-        exit.gameObject.AddComponent<KeyClick>(k => { k.key = KeyCode.JoystickButton1; k.button = exit; });
+        // Arrow keys (and WASD) and the pad's direction buttons press the dance buttons.
+        tc.DanceLeft = DanceButton("DanceLeft", panel, -330, "◀", KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickButton12);
+        tc.DanceDown = DanceButton("DanceDown", panel, -110, "▼", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton11);
+        tc.DanceUp = DanceButton("DanceUp", panel, 110, "▲", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton10);
+        tc.DanceRight = DanceButton("DanceRight", panel, 330, "▶", KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickButton13);
+        var exit = Button("ExitDance", panel, new Vector2(1f, 0f), new Vector2(-110, 80), new Vector2(160, 64), "X", () => ui()?.ExitDance());
+        // Backspace or the pad's B button leaves the dance too.
+        exit.gameObject.AddComponent<KeysClick>(k => { k.keys = [KeyCode.Backspace, KeyCode.JoystickButton1]; k.button = exit; });
 
         var audio = panel.gameObject.AddComponent<AudioSource>(a => { a.clip = TrafficSounds.DanceHit; a.playOnAwake = false; a.volume = 0.8f; });
         panel.gameObject.SetActive(false);
         return (panel.gameObject, audio);
+    }
+
+    static HoldButton DanceButton(string name, Transform panel, float x, string label, params KeyCode[] keys)
+    {
+        var size = new Vector2(110, 110);
+        var rt = Rect(name, panel, new Vector2(0.5f, 0f), new Vector2(x, 210), size);
+        var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
+        return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.keys = keys; });
     }
 
     static void PoliceWidgets(Transform play, GameUI.PoliceModeUI police)
@@ -59,5 +65,23 @@ public static partial class LevelRig
         arrested.gameObject.SetActive(false);
         police.policeArrested = arrested.gameObject;
         police.arrestedFill = fill;
+    }
+}
+
+/// <summary>Clicks a button on any of its own keys (for buttons outside the rebindable action map).</summary>
+public sealed class KeysClick : Behaviour
+{
+    public KeyCode[] keys = [];
+    public Button? button;
+
+    public override void Update()
+    {
+        if (button == null || !button.gameObject.activeInHierarchy || !button.interactable) return;
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k))
+            {
+                button.onClick.Invoke();
+                return;
+            }
     }
 }
