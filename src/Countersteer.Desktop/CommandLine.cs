@@ -36,6 +36,7 @@ public sealed class CommandLine
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("show-fps", Kind.Flag, "show the frame rate along the top edge"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
+        new("stage", Kind.Text, "free roam starts with a set piece: police (a chase), dance or junction", Arg: "NAME"),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),

@@ -112,6 +112,15 @@ public static class DesktopHost
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         DevOptions.ShowFps = cl.Has("show-fps");
+        if (cl.Get("stage") is { } stage)
+        {
+            if (stage is not (DevOptions.StagePolice or DevOptions.StageDance or DevOptions.StageJunction))
+            {
+                Console.Error.WriteLine($"countersteer: --stage: unknown set piece \"{stage}\" (police, dance or junction)");
+                return 2;
+            }
+            DevOptions.Stage = stage;
+        }
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");

@@ -12,6 +12,14 @@ public static class DevOptions
     /// <summary>Coins to add to the balance once (<c>--grant-coins N</c>); 0 = none.</summary>
     public static int GrantCoins { get; set; }
 
+    public const string StagePolice = "police", StageDance = "dance", StageJunction = "junction";
+
+    /// <summary>
+    /// Free-roam set piece to start with (<c>--stage police|dance|junction</c>): a police car already chasing the player,
+    /// the dance begun at once, or the car put before a junction with signals; null for none.
+    /// </summary>
+    public static string? Stage { get; set; }
+
     /// <summary>Takes the pending grant (0 once taken).</summary>
     public static int TakeGrant()
     {

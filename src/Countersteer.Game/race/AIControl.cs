@@ -59,7 +59,6 @@ public sealed class AIControl : Behaviour
         run.FirstNode ??= firstAINode;
         run.FreeStart ??= startPointPlayerDrift;
         run.ZoneReached += ZoneCompleted;
-        run.DanceVisited += (car, _) => RelocateDance(car);
         run.Ended += _ => carCamera?.SetView(RaceRules.ResultsCameraMode);
         currentCar = SecurePrefs.GetInt(StoredKeys.CurrentVehicle, 0);
         run.ApplyHandling();
@@ -231,6 +230,12 @@ public sealed class AIControl : Behaviour
             if (car.AIVehicle is { } ai) ai.enabled = true;
         }
         if (carCamera != null) carCamera.playerCar = car;
+    }
+
+    /// <summary>The traffic manager (free roam) measures everything against the player's car.</summary>
+    public override void Start()
+    {
+        if (AIContoller.manager is { } traffic && run.Player is { } car) traffic.player = car.transform;
     }
 
     public override void OnDestroy()

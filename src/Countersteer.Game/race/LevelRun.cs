@@ -64,7 +64,8 @@ public sealed class LevelRun : IRacerRun
     public float PlayTime { get; set; }
     public bool BrakeWarning { get; set; }
     public bool WrongWay => Drift.carWrongWay;
-    public bool PoliceAround => false; // traffic (and its police) comes with free roam
+    /// <summary>A police car is chasing the player: drift zones and dance spots stay shut and free roam scores no drift.</summary>
+    public bool PoliceAround => AIContoller.PoliceChasing;
     public RunResult? Result { get; private set; }
 
     /// <summary>The lap book of a car: its laps, lap times and completed-lap node count.</summary>
@@ -113,7 +114,8 @@ public sealed class LevelRun : IRacerRun
             if (Player != null) PlayerRank = Player.playerNumber;
         }
         if (!Rules.Timed) PlayTime += dt;
-        if (Rules.ScoresDrift) LastDriftFrame = Drift.Display(Player?.driftTime ?? 0f, dt);
+        // With police on its tail the free-roam driver scores no drift (the HUD clears the display).
+        if (Rules.ScoresDrift && !(Rules.ZonesActive && PoliceAround)) LastDriftFrame = Drift.Display(Player?.driftTime ?? 0f, dt);
     }
 
     void StepCountdown(float dt)

@@ -19,7 +19,7 @@ namespace Countersteer.Game.Scenes;
 /// HUD tree (start, driving, pause and results screens), the on-screen controls with their keys, the
 /// dashboard and the minimap markers. Track builders call it once, after the level info exists.
 /// </summary>
-public static class LevelRig
+public static partial class LevelRig
 {
     static Color Panel => UiKit.PanelColor;
     static Color Accent => UiKit.Accent;
@@ -361,9 +361,21 @@ public static class LevelRig
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
+        var dance = DancePanel(play, tc, () => ui);
+        PoliceWidgets(play, police);
         // The run steps after the controls were read and before the HUD shows it.
         root.AddComponent<LevelRunHost>(h => h.run = run);
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; g.FadeBackGround = fade; });
+        ui = root.AddComponent<GameUI>(g =>
+        {
+            g.panels = p;
+            g.policeUI = police;
+            g.run = run;
+            g.FadeBackGround = fade;
+            g.dancePanel = dance.panel;
+            g.danceAudio = dance.audio;
+            g.controllerButtons = controls.gameObject;
+            g.minimap = mapRt.gameObject;
+        });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;

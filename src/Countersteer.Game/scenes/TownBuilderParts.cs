@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.AI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 
@@ -277,7 +278,12 @@ public static partial class TownBuilder
         var spawner = new GameObject("TrafficSpawner");
         spawner.transform.position = start;
         spawner.AddComponent<CreateAI>(c => c.nodeMask = 1 << TrafficLayers.Node);
-        new GameObject("TrafficManager").AddComponent<AIContoller>();
+        new GameObject("TrafficManager").AddComponent<AIContoller>(m =>
+        {
+            m.vehiclesPrefabs = TrafficTemplates.Cars(ctx.Night);
+            m.humansPrefabs = TrafficTemplates.Humans();
+        });
+        if (DevOptions.Stage is { } stage) new GameObject("Stage").AddComponent<TrafficStage>(t => t.stage = stage);
     }
 
     /// <summary>
