@@ -32,6 +32,7 @@ public sealed class CommandLine
         new("car", Kind.NonNegativeInt, "car model to drive"),
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
+        new("no-adverts", Kind.Flag, "no advert plays by itself in the menu (the reward button still works)"),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),

@@ -52,6 +52,10 @@ public static class DesktopHost
 
         Game.GameScenes.Register();
         Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        Game.Adverts.Provider = Game.HouseAdverts.Create(Game.BuildSettings.AdvertProvider);
+        Game.Adverts.AutomaticDisabled = cl.Has("no-adverts");
+        // Without a window nobody asked for a browser: links are only logged.
+        if (!cl.Headless) Game.Links.Opener = new Game.SystemLinkOpener();
         if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
