@@ -35,7 +35,7 @@ public sealed class AdvertShowcase : Behaviour
     TrackLayout? layout;
     Transform? car, cam;
     float startDistance;
-    bool ended, skySaved;
+    bool ended, skySaved, started;
     GameObject? overlay;
     readonly List<UiCanvas> hiddenCanvases = new();
     (Color ambient, bool fog, Color fogColor, float fogDensity, Color top, Color horizon, bool night) savedSky;
@@ -130,7 +130,9 @@ public sealed class AdvertShowcase : Behaviour
     public override void Update()
     {
         if (ended) return;
-        elapsed += Time.unscaledDeltaTime;
+        // The frame that built the stage is long; the advert's time starts after it.
+        if (started) elapsed += Time.unscaledDeltaTime;
+        started = true;
         if (elapsed >= Length)
         {
             End(ShowResult.Finished);

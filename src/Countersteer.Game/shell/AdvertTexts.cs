@@ -17,5 +17,5 @@ public static class ShellTexts
     public const string Rate = "Rate  评分";
     public const string Instagram = "Instagram +3000";
     public const string Youtube = "YouTube +3000";
-    public const string AutomaticAdverts = "Adverts in the menu";
+    public const string AutomaticAdverts = "Menu adverts";
 }
