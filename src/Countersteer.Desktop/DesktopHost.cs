@@ -50,13 +50,13 @@ public static class DesktopHost
         DataFolder.Initialise(dataDir);
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
-        Game.GameScenes.Register();
-        Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
-        Game.Adverts.Provider = Game.HouseAdverts.Create(Game.BuildSettings.AdvertProvider);
-        Game.Adverts.AutomaticDisabled = cl.Has("no-adverts");
+        GameScenes.Register();
+        DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+        Adverts.AutomaticDisabled = cl.Has("no-adverts");
         // Without a window nobody asked for a browser: links are only logged.
-        if (!cl.Headless) Game.Links.Opener = new Game.SystemLinkOpener();
-        if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
+        if (!cl.Headless) Links.Opener = new SystemLinkOpener();
+        if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
             return 2;
@@ -96,7 +96,7 @@ public static class DesktopHost
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
-        Game.GameApp.Quit();
+        GameApp.Quit();
     }
 
     static int RunHeadless(CommandLine cl, int scene)
@@ -106,7 +106,7 @@ public static class DesktopHost
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 0; !stop && !Game.GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
+        for (int frame = 0; !stop && !GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = cl.FixedDt ?? (float)(now - last);
@@ -148,7 +148,7 @@ public static class DesktopHost
             int frame = 0;
             while (true)
             {
-                bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
+                bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);

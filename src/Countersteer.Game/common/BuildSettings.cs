@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// Settings fixed when the game is built: MSBuild properties of the game project (override with

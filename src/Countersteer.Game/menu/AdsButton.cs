@@ -1,8 +1,10 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Platform;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The menu's adverts, next to <see cref="MainMenu"/> on its object: one advert that plays by itself once per

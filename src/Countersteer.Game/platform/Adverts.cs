@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>How an advert ended, as the advertising service reports it.</summary>
 public enum ShowResult

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>
 /// The machine's model and system texts for the feedback mail, read once from the desktop: on Linux the board

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>Hands a link to whatever the operating system opens links with.</summary>
 public interface ILinkOpener

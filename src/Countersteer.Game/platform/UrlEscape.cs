@@ -1,6 +1,6 @@
 using System.Web;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>URL escaping as the engine does it for form queries: UTF-8 percent-encoding, a blank written as "+".</summary>
 public static class UrlEscape

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
-using static Countersteer.Game.UiKit;
+using static Countersteer.Game.Common.UiKit;
 using Random = Countersteer.Engine.Random;
 using UiCanvas = Countersteer.Engine.Canvas;
+using Countersteer.Game.Common;
+using Countersteer.Game.Platform;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// One house advert: a track built far from the scene's own objects, a car driving its path, a camera flying
@@ -23,7 +26,11 @@ public sealed class AdvertShowcase : Behaviour
     const float CarSpeed = 32f;
     const float ShotLength = Length / 3f;
 
+    /// <summary>Builds the look of a track under a root (no colliders, no rig) and returns its path.</summary>
+    public delegate TrackLayout StageBuilder(TrackData track, Transform root);
+
     public TrackData? track;
+    public StageBuilder? buildStage;
     public int carIndex;
     public Action<ShowResult>? onEnd;
 
@@ -41,17 +48,18 @@ public sealed class AdvertShowcase : Behaviour
     (Color ambient, bool fog, Color fogColor, float fogDensity, Color top, Color horizon, bool night) savedSky;
 
     /// <summary>Starts an advert of <paramref name="track"/> and car <paramref name="carIndex"/>; <paramref name="onEnd"/> hears how it ended, once.</summary>
-    public static AdvertShowcase Play(TrackData track, int carIndex, Action<ShowResult> onEnd) =>
+    public static AdvertShowcase Play(TrackData track, int carIndex, StageBuilder buildStage, Action<ShowResult> onEnd) =>
         new GameObject("HouseAdvert").AddComponent<AdvertShowcase>(a =>
         {
             a.track = track;
+            a.buildStage = buildStage;
             a.carIndex = carIndex;
             a.onEnd = onEnd;
         });
 
     public override void Start()
     {
-        if (track is null)
+        if (track is null || buildStage is null)
         {
             End(ShowResult.Failed);
             return;
@@ -83,7 +91,7 @@ public sealed class AdvertShowcase : Behaviour
     {
         var stage = new GameObject("AdvertStage");
         stage.transform.SetParent(transform, false);
-        layout = TrackBuilder.BuildScenery(data, stage.transform);
+        layout = buildStage!(data, stage.transform);
         // Built at the origin, then moved away whole: every part keeps its place relative to the track.
         stage.transform.position = StageOffset;
         startDistance = Random.Range(0f, layout.Length);

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>The texts of the adverts, in one place for the text tables.</summary>
 public static class AdvertTexts

@@ -1,14 +1,16 @@
 using Countersteer.Engine;
 using Random = Countersteer.Engine.Random;
+using Countersteer.Game.Platform;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// The game's own advertising service: every advert is a showcase of one of its tracks and cars, played live in
 /// the window (<see cref="AdvertShowcase"/>). An advert is ready a short load delay after initialisation and
 /// after the previous advert ended; one plays at a time.
 /// </summary>
-public sealed class HouseAdverts : IAdvertProvider
+public sealed class HouseAdverts(AdvertShowcase.StageBuilder buildStage) : IAdvertProvider
 {
     /// <summary>Real seconds from initialisation (or the end of an advert) until the next one is ready.</summary>
     public float loadDelay = 2f;
@@ -43,7 +45,7 @@ public sealed class HouseAdverts : IAdvertProvider
             resultCallback(ShowResult.Failed);
             return;
         }
-        showing = AdvertShowcase.Play(track, car, result =>
+        showing = AdvertShowcase.Play(track, car, buildStage, result =>
         {
             showing = null;
             readyAt = Time.realtimeSinceStartup + loadDelay;
@@ -57,18 +59,5 @@ public sealed class HouseAdverts : IAdvertProvider
         int cars = CarCatalogue.Cars.Count;
         if (tracks.Count == 0 || cars == 0) return (null, 0);
         return (tracks[Random.Range(0, tracks.Count)], Random.Range(0, cars));
-    }
-
-    /// <summary>The provider named by the build setting: "house" or "none" (anything else is none, with a warning).</summary>
-    public static IAdvertProvider Create(string name)
-    {
-        switch (name)
-        {
-            case "house": return new HouseAdverts();
-            case "none": return new NoAdverts();
-            default:
-                Log.Warning($"advert provider '{name}' is unknown; adverts are off");
-                return new NoAdverts();
-        }
     }
 }

@@ -1,7 +1,9 @@
 using Countersteer.Engine;
-using static Countersteer.Game.UiKit;
+using static Countersteer.Game.Common.UiKit;
+using Countersteer.Game.Common;
+using Countersteer.Game.Menu;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>The main menu's advert and link buttons, and the settings switch for the automatic advert.</summary>
 public static class MenuShellButtons

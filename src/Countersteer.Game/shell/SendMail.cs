@@ -1,7 +1,10 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Platform;
+using Countersteer.Game.Menu;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// The menu's buttons that leave the game, next to <see cref="MainMenu"/> on its object: feedback mail, the game's

@@ -132,7 +132,7 @@ public sealed class AdvertTests
     [Fact]
     public void A_house_advert_shows_track_and_car_over_the_menu_skips_after_5_s_and_pays_when_watched_out()
     {
-        var house = new HouseAdverts();
+        var house = new HouseAdverts(TrackBuilder.BuildScenery);
         using var f = Menu(house);
         SecurePrefs.SetInt(StoredKeys.AutoAdverts, 1);
         f.SetCoins(100);

@@ -1,0 +1,19 @@
+namespace Countersteer.Game.Common;
+
+/// <summary>
+/// Developer options the desktop passes from its command line. They change nothing unless set, and the
+/// coin grant is applied once per run, on the progress record, when the account controller first starts.
+/// </summary>
+public static class DevOptions
+{
+    /// <summary>Coins to add to the balance once (<c>--grant-coins N</c>); 0 = none.</summary>
+    public static int GrantCoins { get; set; }
+
+    /// <summary>Takes the pending grant (0 once taken).</summary>
+    public static int TakeGrant()
+    {
+        int n = GrantCoins;
+        GrantCoins = 0;
+        return Math.Max(0, n);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
+
+namespace Countersteer.Game.Scenes;
+
+/// <summary>
+/// The game's scene catalogue: 0 start-up, 1 main menu, 2 and 3 free roam by day and night, 4 onward the
+/// tracks in level order (level n is scene n + 4).
+/// </summary>
+public static class GameScenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(0, "Startup", StartupScene.Build);
+        SceneManager.Register(1, "MainMenu", MenuScene.Build);
+        SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
+        SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
+        foreach (var track in LevelCatalogue.Tracks)
+        {
+            var t = track;
+            SceneManager.Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));
+        }
+        SceneManager.Register(Countersteer.Driving.TestDrive.TestDriveScene.BuildIndex, Countersteer.Driving.TestDrive.TestDriveScene.Name, Countersteer.Driving.TestDrive.TestDriveScene.Build);
+    }
+
+    public const int FreeStyleDayScene = 2;
+    public const int FreeStyleNightScene = 3;
+
+    /// <summary>The level tiles of the menu: name, scene number and map price, in level order.</summary>
+    public static IReadOnlyList<LevelTile> Levels => LevelCatalogue.Levels;
+
+    static void BuildPlaceholder()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 4, -12);
+        cam.transform.rotation = Quaternion.Euler(15, 0, 0);
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; });
+        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+
+        AddBox("Ground", new Vector3(0, -0.5f, 20), new Vector3(80, 1, 80), new Color(0.35f, 0.55f, 0.3f));
+        AddBox("Red box", new Vector3(-3, 1, 0), new Vector3(2, 2, 2), new Color(0.85f, 0.2f, 0.15f));
+        AddBox("Blue box", new Vector3(3, 0.75f, 3), new Vector3(1.5f, 1.5f, 3), new Color(0.2f, 0.35f, 0.85f));
+        AddBox("Yellow box", new Vector3(0, 0.5f, 8), new Vector3(6, 1, 1), new Color(0.95f, 0.8f, 0.2f));
+    }
+
+    static void AddBox(string name, Vector3 centre, Vector3 size, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.position = centre;
+        go.transform.localScale = size;
+        go.AddComponent<MeshFilter>(f => f.sharedMesh = UnitBox);
+        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(name) { color = colour });
+    }
+
+    static Mesh? unitBox;
+    static Mesh UnitBox => unitBox ??= Primitives.UnitBox();
+}

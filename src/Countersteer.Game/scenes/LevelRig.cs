@@ -1,0 +1,428 @@
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Engine;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
+using Countersteer.Game.Shell;
+using UiCanvas = Countersteer.Engine.Canvas;
+
+namespace Countersteer.Game.Scenes;
+
+/// <summary>
+/// Adds what a track needs to be played: the race controller, the chase camera on the main camera, the
+/// HUD tree (start, driving, pause and results screens), the on-screen controls with their keys, the
+/// dashboard and the minimap markers. Track builders call it once, after the level info exists.
+/// </summary>
+public static class LevelRig
+{
+    static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.82f);
+    static readonly Color Accent = new(0.95f, 0.55f, 0.12f, 1f);
+    static readonly Color Dark = new(0.12f, 0.13f, 0.17f, 0.9f);
+    static readonly Color Light = new(0.93f, 0.94f, 0.96f, 1f);
+    static readonly Color Yellow = new(1f, 0.85f, 0.2f, 1f);
+    static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    public static void Build(Scene scene, LevelInfo info)
+    {
+        var camera = Camera.main?.gameObject ?? FindCamera(scene);
+        CarCamera? chase = null;
+        if (camera != null) chase = camera.GetComponent<CarCamera>() ?? camera.AddComponent<CarCamera>();
+
+        var hud = BuildHud(out var touch);
+        var hudUi = hud.GetComponent<GameUI>()!;
+        hudUi.normalTime = info.normalTime;
+        hudUi.normalScore = info.normalScore;
+        hudUi.levelRank = info.levelRank;
+        hudUi.FarClips = info.FarClips;
+        if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+
+        var race = new GameObject("RaceControl").AddComponent<AIControl>();
+        race.laps = info.laps;
+        race.firstAINode = info.firstAINode;
+        race.startPointPlayer = info.startPointPlayer;
+        race.startPointAI1 = info.startPointAI1;
+        race.startPointAI2 = info.startPointAI2;
+        race.startPointAI3 = info.startPointAI3;
+        race.startPointPlayerDrift = info.startPointPlayerDrift ?? info.startPointPlayer;
+        race.DriftZonePoints = info.DriftZonePoints;
+        race.Drift360ZonePoints = info.Drift360ZonePoints;
+        race.DancePoints = info.DancePoints;
+        race.carCamera = chase;
+        race.gameUI = hudUi;
+        _ = touch;
+        _ = scene;
+        ClickScript.AttachIfRequested();
+    }
+
+    static GameObject? FindCamera(Scene scene) =>
+        scene.GetRootGameObjects().FirstOrDefault(g => g.GetComponent<Camera>() != null);
+
+    // ---- small UI builders on a 1280 × 720 reference canvas ----
+
+    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    static RectTransform Cover(string name, Transform parent)
+    {
+        var rt = Rect(name, parent, Mid, Vector2.Zero, Vector2.Zero);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        return rt;
+    }
+
+    static Image Box(RectTransform rt, Color c, bool raycast = false) =>
+        rt.gameObject.AddComponent<Image>(i => { i.color = c; i.raycastTarget = raycast; });
+
+    static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, int fontSize,
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
+        Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = fontSize;
+            t.alignment = align;
+            t.color = color ?? Light;
+            t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.verticalOverflow = VerticalWrapMode.Overflow;
+            t.raycastTarget = false;
+        });
+
+    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, KeyCode key = KeyCode.None)
+    {
+        var rt = Rect(name, parent, anchor, pos, size);
+        var img = Box(rt, Accent, true);
+        var b = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
+        b.onClick.AddListener(click);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, 24, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
+        if (key != KeyCode.None) rt.gameObject.AddComponent<KeyClick>(k => { k.key = key; k.button = b; });
+        return b;
+    }
+
+    static Toggle Toggle(string name, Transform parent, Vector2 pos, string label, Action<bool> changed, ToggleGroup? group = null, float width = 230f)
+    {
+        var rt = Rect(name, parent, Mid, pos, new Vector2(width, 40));
+        var hit = Box(rt, new Color(1, 1, 1, 0.05f), true);
+        var box = Box(Rect("Box", rt, Mid, new Vector2(-width / 2 + 20, 0), new Vector2(30, 30)), Dark);
+        var tick = Box(Rect("Tick", box.transform, Mid, Vector2.Zero, new Vector2(18, 18)), Accent);
+        Label("Label", rt, Mid, new Vector2(20, 0), new Vector2(width - 50, 40), label, 20, TextAnchor.MiddleLeft);
+        var t = rt.gameObject.AddComponent<Toggle>(t => { t.graphic = tick; t.targetGraphic = hit; });
+        if (group != null) t.group = group;
+        t.onValueChanged.AddListener(changed);
+        return t;
+    }
+
+    static HoldButton Hold(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, params KeyCode[] keys)
+    {
+        var rt = Rect(name, parent, anchor, pos, size);
+        var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
+        return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.keys = keys; });
+    }
+
+    static GameObject BuildHud(out TouchControls touch)
+    {
+        var root = new GameObject("HUD");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<UiCanvas>(c => c.sortingOrder = 10);
+        root.AddComponent<CanvasScaler>(s =>
+        {
+            s.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            s.referenceResolution = new Vector2(1280, 720);
+            s.matchWidthOrHeight = 0.5f;
+        });
+        var t = root.transform;
+        var p = new GameUI.Panels();
+        var top = new Vector2(0.5f, 1f);
+        var topLeft = new Vector2(0f, 1f);
+        var topRight = new Vector2(1f, 1f);
+        var bottomLeft = new Vector2(0f, 0f);
+        var bottomRight = new Vector2(1f, 0f);
+        GameUI? ui = null;
+
+        // Start screen: countdown and loading notice.
+        var start = Cover("Game Start", t);
+        p.gameStart = start.gameObject;
+        p.startTimeUI = Label("Countdown", start, Mid, new Vector2(0, 60), new Vector2(600, 200), "", 150, color: Yellow, bold: true);
+
+        // Driving screen.
+        var play = Cover("Game Play", t);
+        p.gamePlay = play.gameObject;
+        var info = Box(Rect("InfoBox", play, topLeft, new Vector2(150, -70), new Vector2(280, 120)), Panel);
+        var lapRoot = Rect("Lap", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
+        p.lapRoot = lapRoot.gameObject;
+        Label("LapLabel", lapRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "圈", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        p.gameLaps = Label("Laps", lapRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "1/1", 34, bold: true);
+        // Free roam shows its stars where a race shows its laps.
+        var starRoot = Rect("StarsBox", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
+        p.starsRoot = starRoot.gameObject;
+        Label("StarsLabel", starRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "星星", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        p.Stars = Label("Stars", starRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "0", 34, color: Yellow, bold: true);
+        p.driftRace = Label("ScoreLabel", info.transform, Mid, new Vector2(60, 32), new Vector2(140, 30), "分数", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        var posRoot = Rect("Position", info.transform, Mid, new Vector2(60, -8), new Vector2(140, 50));
+        p.PosRoot = posRoot.gameObject;
+        p.PosText = Label("PosText", posRoot, Mid, Vector2.Zero, new Vector2(140, 50), "4th", 38, color: Yellow, bold: true);
+        p.driftCoins = Label("DriftCoins", info.transform, Mid, new Vector2(60, -8), new Vector2(140, 50), "0", 34, color: Yellow, bold: true);
+        var times = Box(Rect("TimeBox", play, top, new Vector2(0, -40), new Vector2(330, 64)), Panel);
+        p.timeBox = times.gameObject;
+        p.currentTime = Label("CurrentTime", times.transform, Mid, new Vector2(-80, 0), new Vector2(160, 50), "00:00.00", 30, bold: true);
+        p.bestTime = Label("BestTime", times.transform, Mid, new Vector2(82, 0), new Vector2(160, 50), "00:00.00", 22, color: new Color(0.6f, 0.9f, 0.6f, 1f));
+
+        var driftUi = Rect("Drift", play, top, new Vector2(0, -140), new Vector2(500, 120));
+        p.driftUI = driftUi.gameObject;
+        p.driftText = Label("DriftText", driftUi, Mid, new Vector2(0, 10), new Vector2(500, 70), "", 54, color: Yellow, bold: true);
+        var wheelBack = Box(Rect("DriftWheel", driftUi, Mid, new Vector2(0, -45), new Vector2(300, 14)), Dark);
+        p.driftWheel = wheelBack.gameObject;
+        var wheelBar = Box(Rect("DriftWheelBar", wheelBack.transform, Mid, Vector2.Zero, new Vector2(300, 14)), Accent);
+        wheelBar.type = Image.Type.Filled;
+        wheelBar.fillMethod = Image.FillMethod.Horizontal;
+        wheelBar.fillAmount = 0f;
+        p.drift360 = Label("Praise", play, Mid, new Vector2(0, 95), new Vector2(700, 70), "", 50, color: new Color(1f, 0.45f, 0.2f, 1f), bold: true);
+        var police = new GameUI.PoliceModeUI();
+        var free = Box(Rect("FreeStyle", play, topLeft, new Vector2(150, -205), new Vector2(280, 130)), Panel);
+        p.freeStyleUI = free.gameObject;
+        (police.driftBar, police.driftValueText) = Meter(free.transform, 38, "漂移区", new Color(1f, 0.55f, 0.1f, 1f));
+        (police.drif360Bar, police.drift360ValueText) = Meter(free.transform, 0, "360", new Color(0.8f, 0.3f, 1f, 1f));
+        (police.danceBar, police.dancealueText) = Meter(free.transform, -38, "舞蹈", new Color(1f, 0.4f, 0.8f, 1f));
+        p.carDriftingUI = Label("InZone", play, top, new Vector2(0, -60), new Vector2(400, 50), "漂移区", 34, color: new Color(1f, 0.55f, 0.1f, 1f), bold: true).gameObject;
+        p.driftStar = Label("StarPopup", play, Mid, new Vector2(0, 170), new Vector2(300, 100), "★ +1", 72, color: Yellow, bold: true).gameObject;
+        p.wrongWay = Label("WrongWay", play, Mid, new Vector2(0, 60), new Vector2(600, 70), "逆行 !", 52, color: new Color(1f, 0.2f, 0.15f, 1f), bold: true);
+        p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), "刹车 !", 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
+        p.wrongWay.gameObject.SetActive(false);
+        p.brakeWarning.gameObject.SetActive(false);
+        Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), KeyCode.Escape);
+        CarCamera? chase = null;
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), KeyCode.C);
+
+        // Minimap: the path with the player, the racers and the free-roam targets.
+        var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
+        var mapImage = mapRt.gameObject.AddComponent<RawImage>(r => r.raycastTarget = false);
+        var minimap = mapRt.gameObject.AddComponent<HudMinimap>(m => m.image = mapImage);
+        MinimapMarker Marker(string name, Color color, float size = 10f)
+        {
+            var m = Box(Rect(name, mapRt, Mid, Vector2.Zero, new Vector2(size, size)), color);
+            var marker = m.gameObject.AddComponent<MinimapMarker>(k => k.map = minimap);
+            m.gameObject.SetActive(false);
+            return marker;
+        }
+        p.racerMarkers = [Marker("Racer1", new Color(1f, 0.3f, 0.25f, 1f)).transform, Marker("Racer2", new Color(0.3f, 0.6f, 1f, 1f)).transform, Marker("Racer3", new Color(0.4f, 0.9f, 0.4f, 1f)).transform];
+        p.zoneMarkers = [Marker("DriftZone", new Color(1f, 0.55f, 0.1f, 1f), 12f).transform, Marker("Drift360Zone", new Color(0.8f, 0.3f, 1f, 1f), 12f).transform, Marker("DanceZone", new Color(1f, 0.4f, 0.8f, 1f), 12f).transform];
+        minimap.playerMarker = Marker("PlayerMarker", Yellow, 12f);
+
+        // Dashboard: speed, gear and the nitro and smoke gauges.
+        var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(260, 124)), Panel);
+        var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 22), new Vector2(150, 56), "0", 46, bold: true);
+        var gear = Label("Gear", dash.transform, Mid, new Vector2(75, 22), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
+        Label("Unit", dash.transform, Mid, new Vector2(75, -8), new Vector2(80, 18), "km/h", 14);
+        var smoke = Gauge(dash.transform, "烟", new Vector2(0, -30), new Color(0.85f, 0.85f, 0.9f, 1f));
+        var nos = Gauge(dash.transform, "NOS", new Vector2(0, -48), new Color(0.3f, 0.7f, 1f, 1f));
+        var rpm = Box(Rect("RPM", dash.transform, Mid, new Vector2(0, 56), new Vector2(240, 6)), Accent);
+        rpm.type = Image.Type.Filled;
+        rpm.fillMethod = Image.FillMethod.Horizontal;
+
+        // Touch controls; the keys and the gamepad press the same buttons.
+        var controls = Cover("Controls", play);
+        // The feeding component lives outside the driving screen: it keeps driving the racers and the
+        // autopilot while the results screen replaces the driving one.
+        var tc = root.AddComponent<TouchControls>();
+        tc.leftButton = Hold("Left", controls, bottomLeft, new Vector2(90, 90), new Vector2(120, 120), "◀", KeyCode.LeftArrow, KeyCode.A);
+        tc.rightButton = Hold("Right", controls, bottomLeft, new Vector2(230, 90), new Vector2(120, 120), "▶", KeyCode.RightArrow, KeyCode.D);
+        tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), "油门", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton0);
+        tc.gasButton.padAxis = "GamepadRightTrigger";
+        tc.brakeButton = Hold("Brake", controls, bottomRight, new Vector2(-230, 80), new Vector2(120, 110), "刹车", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton1);
+        tc.brakeButton.padAxis = "GamepadLeftTrigger";
+        tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), "刹车", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton1);
+        tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), "手刹", KeyCode.Space, KeyCode.JoystickButton2);
+        tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), "手刹", KeyCode.Space, KeyCode.JoystickButton2);
+        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), "NOS", KeyCode.N, KeyCode.LeftControl, KeyCode.JoystickButton3);
+        tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), "烟", KeyCode.LeftShift, KeyCode.JoystickButton4);
+        var wheelRt = Rect("SteeringWheel", controls, bottomLeft, new Vector2(180, 110), new Vector2(300, 60));
+        Box(wheelRt, new Color(1f, 1f, 1f, 0.15f), true);
+        tc.steeringWheel = wheelRt.gameObject.AddComponent<Slider>(s => { s.minValue = -1f; s.maxValue = 1f; });
+        tc.steeringWheel.SetValueWithoutNotify(0f);
+        touch = tc;
+        var tcPads = controls.gameObject.AddComponent<PadSteer>();
+        tcPads.controls = tc;
+
+        // Pause screen.
+        var pause = Cover("Game Paused", t);
+        p.gamePuased = pause.gameObject;
+        Box(pause, new Color(0f, 0f, 0f, 0.55f), true);
+        var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
+        var c = card.transform;
+        Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
+        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), KeyCode.Escape);
+        Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
+        Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());
+        p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), "声音", on => ui?.DisableAudio(on));
+        p.musicToggle = Toggle("Music", c, new Vector2(0, 80), "音乐", on => ui?.DisableMusic(on));
+        p.vibrateToggle = Toggle("Vibrate", c, new Vector2(240, 80), "振动", on => ui?.DisableVibrate(on));
+        var schemes = c.gameObject.AddComponent<ToggleGroup>();
+        p.ButtonMode = Toggle("Buttons", c, new Vector2(-240, 20), "按钮", on => ui?.ControlModeButtons(on), schemes);
+        p.WheelMode = Toggle("Wheel", c, new Vector2(0, 20), "方向盘", on => ui?.ControlModeWheel(on), schemes);
+        p.AccelMode = Toggle("Tilt", c, new Vector2(240, 20), "重力感应", on => ui?.ControlModeAccel(on), schemes);
+        var quality = pause.gameObject.AddComponent<ToggleGroup>();
+        p.lowQ = Toggle("Q1", c, new Vector2(-255, -40), "低", on => { if (on) ui?.QualitySetting(1); }, quality, 160f);
+        p.MedQ = Toggle("Q2", c, new Vector2(-85, -40), "中", on => { if (on) ui?.QualitySetting(2); }, quality, 160f);
+        p.HighQ = Toggle("Q3", c, new Vector2(85, -40), "高", on => { if (on) ui?.QualitySetting(3); }, quality, 160f);
+        p.UltraQ = Toggle("Q4", c, new Vector2(255, -40), "超高", on => { if (on) ui?.QualitySetting(4); }, quality, 160f);
+        Label("SensLabel", c, Mid, new Vector2(-250, -100), new Vector2(160, 40), "灵敏度", 20);
+        var sensRt = Rect("Sensitivity", c, Mid, new Vector2(40, -100), new Vector2(380, 24));
+        Box(sensRt, Dark, true);
+        var sensFill = Cover("Fill", sensRt);
+        Box(sensFill, Accent);
+        p.sensitivity = sensRt.gameObject.AddComponent<Slider>(s => { s.fillRect = sensFill; s.minValue = 0.2f; s.maxValue = 2f; });
+        p.sensitivity.onValueChanged.AddListener(_ => ui?.EditSensitivity());
+        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), "车灯", () => ui?.SetHeadLights(), KeyCode.L);
+        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), KeyCode.I);
+        Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), "换歌", () => ui?.ChangeMusic());
+        Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
+        var shotPanel = Cover("Screenshot Mode", t);
+        p.takeScreenShotPanel = shotPanel.gameObject;
+        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), KeyCode.Escape);
+        Button("Closer", shotPanel, topRight, new Vector2(-90, -110), new Vector2(150, 50), "近", () => ui?.ScreenDistance(-1f));
+        Button("Farther", shotPanel, topRight, new Vector2(-90, -170), new Vector2(150, 50), "远", () => ui?.ScreenDistance(1f));
+
+        // Results screen.
+        var finish = Cover("Game Finish", t);
+        p.gameFinish = finish.gameObject;
+        Box(finish, new Color(0f, 0f, 0f, 0.5f), true);
+        var res = Box(Rect("Card", finish, Mid, Vector2.Zero, new Vector2(720, 580)), Panel).transform;
+        p.DRText = Label("Mode", res, Mid, new Vector2(0, 245), new Vector2(400, 60), "", 36, color: Yellow, bold: true);
+        var stars = new GameObject?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            Box(Rect("StarBack" + i, res, Mid, new Vector2(-160 + 80 * i, 175), new Vector2(60, 60)), Dark);
+            var s = Label("Star" + i, res, Mid, new Vector2(-160 + 80 * i, 175), new Vector2(60, 60), "★", 52, color: Yellow);
+            stars[i] = s.gameObject;
+            s.gameObject.SetActive(false);
+        }
+        p.resultStars = stars;
+        var rows = Cover("RaceRows", res);
+        p.raceResults = rows.gameObject;
+        Row(rows, 100, "你的时间", out p.yourTime);
+        Row(rows, 62, "最佳时间", out p.resultBestTime);
+        Row(rows, 24, "标准时间", out p.normalTime);
+        Row(rows, -14, "罚时", out p.penaltyTime);
+        Row(rows, -52, "漂移 / 名次奖励", out p.driftPrize);
+        Row(rows, -90, "赛道奖励", out p.trackPrize);
+        Row(rows, -128, "礼物", out p.Gift);
+        Row(rows, -176, "总计", out p.totalPrize);
+        p.totalPrize!.fontSize = 34;
+        p.totalPrize.color = Yellow;
+        var freeRows = Cover("FreeRows", res);
+        p.freeResults = freeRows.gameObject;
+        police.playTime = Label("PlayTime", freeRows, Mid, new Vector2(0, 60), new Vector2(500, 50), "", 32, bold: true);
+        police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
+        police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
+        freeRows.gameObject.SetActive(false);
+        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), KeyCode.R);
+        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), KeyCode.M);
+
+        var loading = Cover("Loading", t);
+        p.loading = loading.gameObject;
+        Box(loading, new Color(0.03f, 0.03f, 0.05f, 1f), true);
+        Label("Text", loading, Mid, new Vector2(0, 40), new Vector2(500, 60), "加载中...", 40, bold: true);
+        var barBack = Box(Rect("BarBack", loading, Mid, new Vector2(0, -30), new Vector2(600, 18)), Dark);
+        var bar = Box(Rect("Bar", barBack.transform, Mid, Vector2.Zero, new Vector2(600, 18)), Accent);
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+
+        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; });
+        root.AddComponent<HudView>(v =>
+        {
+            v.ui = ui;
+            v.driftWheelBar = wheelBar;
+            v.loadingBar = bar;
+            v.speed = speed;
+            v.gear = gear;
+            v.nos = nos;
+            v.smoke = smoke;
+            v.rpm = rpm;
+            v.touch = tc;
+        });
+        // Screens start hidden that the HUD shows later (the HUD's own start step keeps them so).
+        pause.gameObject.SetActive(false);
+        finish.gameObject.SetActive(false);
+        loading.gameObject.SetActive(false);
+        shotPanel.gameObject.SetActive(false);
+        return root;
+    }
+
+    static Image Gauge(Transform parent, string label, Vector2 pos, Color color)
+    {
+        Label(label + "Label", parent, Mid, pos + new Vector2(-105, 0), new Vector2(40, 16), label, 13);
+        var back = Box(Rect(label + "Back", parent, Mid, pos + new Vector2(15, 0), new Vector2(200, 10)), Dark);
+        var fill = Box(Rect(label + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(200, 10)), color);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        return fill;
+    }
+
+    /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>
+    static (Image bar, Text value) Meter(Transform parent, float y, string name, Color color)
+    {
+        Label(name + "Label", parent, Mid, new Vector2(-100, y), new Vector2(70, 30), name, 18, TextAnchor.MiddleLeft);
+        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(10, y), new Vector2(130, 12)), Dark);
+        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(130, 12)), color);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var value = Label(name + "Value", parent, Mid, new Vector2(110, y), new Vector2(70, 30), "0/100", 16, TextAnchor.MiddleRight);
+        return (fill, value);
+    }
+
+    static void Row(Transform parent, float y, string name, out Text? value)
+    {
+        Label(name, parent, Mid, new Vector2(-130, y), new Vector2(300, 36), name, 24, TextAnchor.MiddleLeft, new Color(0.75f, 0.77f, 0.82f, 1f));
+        value = Label(name + "Value", parent, Mid, new Vector2(170, y), new Vector2(260, 36), "", 26, TextAnchor.MiddleRight, bold: true);
+    }
+}
+
+/// <summary>Presses a button when its key goes down (the pause panel and results on the keyboard).</summary>
+public sealed class KeyClick : Behaviour
+{
+    public KeyCode key;
+    public Button? button;
+
+    public override void Update()
+    {
+        if (button != null && button.gameObject.activeInHierarchy && button.interactable && Input.GetKeyDown(key)) button.onClick.Invoke();
+    }
+}
+
+/// <summary>Steers the on-screen wheel from the gamepad stick, so the wheel scheme also works on a pad.</summary>
+public sealed class PadSteer : Behaviour
+{
+    public TouchControls? controls;
+
+    public override void Update()
+    {
+        if (controls?.steeringWheel is not { } wheel) return;
+        float x = Input.GetAxis("Horizontal");
+        if (x != 0f || Input.gamepadConnected) wheel.SetValueWithoutNotify(x);
+    }
+}
+
+/// <summary>Points the chase camera at the player's car once the race controller has made it.</summary>
+public sealed class ChaseCameraLink : Behaviour
+{
+    public CarCamera? chase;
+
+    public override void LateUpdate()
+    {
+        if (chase != null && chase.playerCar == null && AIControl.CurrentVehicle is { } car) chase.playerCar = car;
+    }
+}
+

@@ -1,0 +1,405 @@
+using System.Globalization;
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Shell;
+using Countersteer.Game.Vehicles;
+using static Countersteer.Game.Common.UiKit;
+
+namespace Countersteer.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the main menu: the garage scenery with the orbit camera and the shown car, the account controller,
+/// and the UI tree of the menu's panels wired to <see cref="MainMenu"/>. Cars and levels come from the content
+/// catalogues; which are owned at the start and what they cost is content data.
+/// </summary>
+public static class MenuScene
+{
+    public const float TileSpacing = 300f;
+
+    static readonly string[] ModeTitles = ["漂移  Drift", "比赛  Race", "自由风格  FreeStyle", "在线  Online"];
+
+    public static void Build(Scene s)
+    {
+        var cars = CarCatalogue.Cars;
+        var levels = GameScenes.Levels;
+
+        // The account controller first: the menu and the record's flag arrays are sized by the content.
+        var accountObject = new GameObject("AccountControl");
+        accountObject.AddComponent<AccountControl>(a =>
+        {
+            a.allCars = cars.Select(c => c.ownedAtStart).ToArray();
+            a.allLevels = levels.Select(l => !l.LockedAtStart).ToArray();
+        });
+
+        var menuObject = new GameObject("MainMenu");
+        var menu = menuObject.AddComponent<MainMenu>();
+        menu.vehicleSetting = cars.Select(c => new VehicleSetting
+        {
+            price = c.price,
+            Bought = c.ownedAtStart,
+            vehicleId = c.vehicleId,
+            carPower = c.carPower,
+            name = c.name,
+        }).ToArray();
+        menu.vehicleFactory = CarModels.Car;
+
+        BuildGarage(menu);
+        BuildUi(menu, levels);
+        MenuShellButtons.Build(menu);
+        ClickScript.AttachIfRequested();
+    }
+
+    static void BuildGarage(MainMenu menu)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>(c =>
+        {
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
+            c.fieldOfView = 45f;
+        });
+        cam.AddComponent<AudioListener>();
+        menu.orbitCamera = cam.AddComponent<OrbitCamera>(o => { o.yaw = 160f; o.pitch = 25f; o.distance = 9f; });
+        menu.OrbitViewchanger = new OrbitViewPreset(215f, 12f, 6.2f, new Vector3(0, 0, 0), 1.5f);
+
+        var sun = new GameObject("Garage light");
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1.1f; });
+        sun.transform.rotation = Quaternion.Euler(55, -40, 0);
+
+        var garage = new GameObject("Garage");
+        menu.garage = garage;
+        GarageBox(garage.transform, "Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Color(0.22f, 0.23f, 0.26f));
+        GarageBox(garage.transform, "Turntable", new Vector3(0, 0.01f, 0), new Vector3(6.4f, 0.04f, 6.4f), new Color(0.32f, 0.33f, 0.37f));
+        GarageBox(garage.transform, "Back wall", new Vector3(0, 4, 9), new Vector3(30, 8, 0.2f), new Color(0.16f, 0.17f, 0.2f));
+        GarageBox(garage.transform, "Left wall", new Vector3(-12, 4, 0), new Vector3(0.2f, 8, 30), new Color(0.18f, 0.18f, 0.21f));
+        GarageBox(garage.transform, "Right wall", new Vector3(12, 4, 0), new Vector3(0.2f, 8, 30), new Color(0.18f, 0.18f, 0.21f));
+        GarageBox(garage.transform, "Stripe", new Vector3(0, 2.2f, 8.85f), new Vector3(30, 0.3f, 0.05f), Accent);
+        for (int i = -2; i <= 2; i++)
+            GarageBox(garage.transform, "Lamp", new Vector3(i * 4f, 7.6f, 2), new Vector3(2.4f, 0.1f, 0.5f), new Color(1f, 0.97f, 0.9f));
+
+        var root = new GameObject("VehicleRoot");
+        menu.vehicleRoot = root.transform;
+        menu.projectTilt = new GameObject("ProjectTilt");
+        var music = new GameObject("BuySound");
+        menu.buySound = music.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.clip = CoinClip(); });
+    }
+
+    static void GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.position = centre;
+        go.transform.localScale = size;
+        go.AddComponent<MeshFilter>(f => f.sharedMesh = MenuMeshes.UnitBox);
+        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(name) { color = colour });
+    }
+
+    static AudioClip CoinClip()
+    {
+        const int rate = 22050;
+        var data = new float[rate / 5];
+        for (int i = 0; i < data.Length; i++)
+        {
+            float t = (float)i / rate;
+            float f = t < 0.06f ? 988f : 1319f;
+            data[i] = MathF.Sin(2 * MathF.PI * f * t) * 0.35f * MathF.Exp(-12f * t);
+        }
+        return new AudioClip("Coin", rate, 1, data);
+    }
+
+    static void BuildUi(MainMenu menu, IReadOnlyList<LevelTile> levels)
+    {
+        var canvas = Canvas("MenuCanvas");
+        menu.MyCanvas = canvas;
+        var g = menu.menuGUI;
+        var p = menu.menuPanels;
+
+        menu.levelBG = Image(Fill("LevelBackground", canvas), new Color(0.08f, 0.09f, 0.13f, 1f));
+
+        // Profile line, coins and stars: always on top of the panels.
+        var top = Box("TopBar", canvas, 0, 325, 1280, 70, new Color(0, 0, 0, 0.55f)).rectTransform;
+        g.profileName = Label("ProfileName", top, -430, 8, 400, 36, "", 26, TextAnchor.MiddleLeft, bold: true);
+        g.profileRank = Label("ProfileRank", top, -430, -20, 400, 24, "", 18, TextAnchor.MiddleLeft, new Color(0.7f, 0.72f, 0.78f, 1f));
+        Label("CoinsIcon", top, 300, 0, 40, 40, "●", 30, color: new Color(1f, 0.8f, 0.2f, 1f));
+        g.GameScore = Label("Coins", top, 400, 0, 160, 40, "0", 28, TextAnchor.MiddleLeft, bold: true);
+        Label("StarsIcon", top, 500, 0, 40, 40, "★", 30, color: new Color(1f, 0.9f, 0.3f, 1f));
+        g.GameStar = Label("Stars", top, 580, 0, 120, 40, "0", 28, TextAnchor.MiddleLeft, bold: true);
+
+        BuildMainPanel(menu, canvas);
+        BuildGaragePanel(menu, canvas);
+        BuildModePanel(menu, canvas);
+        BuildLevelPanel(menu, canvas, levels);
+        BuildSettings(menu, canvas);
+
+        // Not-enough-coins notice.
+        p.EnoughMoney = Panel("EnoughMoney", canvas, active: false);
+        Image((RectTransform)p.EnoughMoney.transform, new Color(0, 0, 0, 0.6f), raycast: true);
+        var card = Box("Card", p.EnoughMoney.transform, 0, 0, 520, 240, Dark).rectTransform;
+        Label("Text", card, 0, 45, 480, 80, "Not enough coins", 34, bold: true);
+        Button("EnoughMoneyOK", card, 0, -65, 200, 60, "OK", () => p.EnoughMoney.SetActive(false));
+
+        // The fade, then the loading screen that shows over the faded menu.
+        menu.FadeBackGround = StartupScene.AddFade(canvas);
+        g.loading = Panel("Loading", canvas, active: false);
+        Image((RectTransform)g.loading.transform, new Color(0.06f, 0.07f, 0.1f, 1f), raycast: true);
+        Label("LoadingText", g.loading.transform, 0, 40, 600, 60, "Loading…", 36, bold: true);
+        Box("BarBack", g.loading.transform, 0, -40, 700, 24, Dark);
+        var bar = Box("LoadingBar", g.loading.transform, 0, -40, 700, 24, Accent);
+        bar.type = Countersteer.Engine.UI.Image.Type.Filled;
+        bar.fillMethod = Countersteer.Engine.UI.Image.FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        g.loadingBar = bar;
+    }
+
+    static void BuildMainPanel(MainMenu menu, RectTransform canvas)
+    {
+        var panel = Panel("MainMenuPanel", canvas);
+        menu.menuPanels.MainMenu = panel;
+        Label("Title", panel.transform, -400, 200, 460, 80, "Countersteer", 56, TextAnchor.MiddleLeft, bold: true);
+        Button("PlayButton", panel.transform, -460, 60, 320, 80, "PLAY  开始", () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
+        Button("GarageButton", panel.transform, -460, -40, 320, 70, "GARAGE  车库", () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
+        Button("SettingsButton", panel.transform, -460, -130, 320, 70, "SETTINGS  设置", () => menu.SettingActive(true), Dark);
+        Button("ExitButton", panel.transform, -460, -220, 320, 60, "EXIT  退出", menu.ClickExitButton, Dark, 22);
+    }
+
+    static void BuildGaragePanel(MainMenu menu, RectTransform canvas)
+    {
+        var g = menu.menuGUI;
+        var ui = menu.customizeUI;
+        var panel = Panel("SelectVehiclePanel", canvas, active: false);
+        menu.menuPanels.SelectVehicle = panel;
+        var t = panel.transform;
+
+        Button("PreviousVehicle", t, -560, 0, 80, 120, "<", menu.PreviousVehicle, Dark, 48);
+        Button("NextVehicle", t, 560, 0, 80, 120, ">", menu.NextVehicle, Dark, 48);
+
+        var info = Box("CarInfo", t, -430, 150, 380, 190, PanelColor).rectTransform;
+        Label("NumberTitle", info, -165, 65, 30, 44, "#", 28, color: Accent, bold: true);
+        g.VehicleNumber = Label("VehicleNumber", info, -120, 65, 60, 44, "1", 28, TextAnchor.MiddleLeft, Accent, bold: true);
+        g.VehicleName = Label("VehicleName", info, 55, 65, 250, 44, "", 32, TextAnchor.MiddleLeft, bold: true);
+        string[] stats = ["Speed", "Braking", "Nitro"];
+        var bars = new Slider[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Label(stats[i] + "Title", info, -120, 15 - i * 38, 120, 30, stats[i], 20, TextAnchor.MiddleLeft);
+            bars[i] = Slider("Vehicle" + stats[i], info, 60, 15 - i * 38, 220, 14, 0, 1, interactive: false);
+        }
+        (g.VehicleSpeed, g.VehicleBraking, g.VehicleNitro) = (bars[0], bars[1], bars[2]);
+
+        // For sale: the lock, the price and the buy button.
+        g.lockedCar = Box("LockedCar", t, 0, 200, 200, 90, new Color(0, 0, 0, 0.6f));
+        Padlock(g.lockedCar.transform, -60, 0);
+        Label("Lock", g.lockedCar.transform, 30, 0, 120, 60, "LOCKED", 22, bold: true);
+        var priceBox = Box("PriceBox", t, 0, -200, 360, 56, PanelColor).rectTransform;
+        g.VehiclePrice = Label("VehiclePrice", priceBox, 0, 0, 340, 50, "", 30, bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
+        g.buyNewVehicle = Panel("BuyNewVehicle", t, active: false);
+        Button("BuyVehicle", g.buyNewVehicle.transform, 0, -270, 260, 64, "BUY  购买", menu.BuyVehicle, fontSize: 28);
+
+        // Owned: the upgrades, then on to the mode choice.
+        g.customizeVehicle = Panel("CustomizeVehicle", t, active: false);
+        var up = Box("Upgrades", g.customizeVehicle.transform, 430, 150, 380, 190, PanelColor).rectTransform;
+        Label("UpgradesTitle", up, 0, 70, 340, 36, "Upgrades  ·  250 coins a step", 20, bold: true);
+        string[] names = ["Speed", "Brake", "Nitro"];
+        Action[] buy = [menu.ExtraCarSpeed, menu.ExtraCarBrake, menu.ExtraCarNitro];
+        var sliders = new Slider[3];
+        var buttons = new Button[3];
+        var barImages = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 25 - i * 45;
+            Label(names[i] + "UpTitle", up, -130, y, 100, 30, names[i], 20, TextAnchor.MiddleLeft);
+            sliders[i] = Slider("Extra" + names[i], up, 20, y, 180, 12, 0, GarageCar.MaxUpgrade, interactive: false);
+            // The bar grows from the left edge of its track: 4 units per level, centred at 2 per level.
+            var track = Rect(names[i] + "Bar", sliders[i].transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+            barImages[i] = Image(track, new Color(1f, 0.85f, 0.3f, 0.9f));
+            buttons[i] = Button("AddEx" + names[i], up, 150, y, 60, 36, "+", buy[i], fontSize: 26);
+        }
+        (ui.ExtraSpeed, ui.ExtraBrake, ui.ExtraNitro) = (sliders[0], sliders[1], sliders[2]);
+        (ui.AddExSpeed, ui.AddExBrake, ui.AddExNitro) = (buttons[0], buttons[1], buttons[2]);
+        (g.extraSpeed, g.extraBrake, g.extraNitro) = (barImages[0], barImages[1], barImages[2]);
+
+        g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, "NEXT", () => menu.CurrentPanel((int)Panels.SelectMode));
+    }
+
+    static void BuildModePanel(MainMenu menu, RectTransform canvas)
+    {
+        var panel = Panel("SelectModePanel", canvas, active: false);
+        menu.menuPanels.SelectMode = panel;
+        var t = panel.transform;
+        Label("ModeTitle", t, 0, 220, 800, 60, "选择模式  Choose a mode", 40, bold: true);
+        var group = panel.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var card = Box("ModeCard" + i, t, -450 + i * 300, 20, 270, 260, PanelColor).rectTransform;
+            toggles[i] = Toggle(new[] { "DriftMode", "RaceMode", "FreeStyleMode", "NetworkMode" }[i], card, 0, -90, 256, ModeTitles[i], group, 20);
+            Label("Blurb", card, 0, 30, 240, 150, new[]
+            {
+                "One lap, rated by your drift points.",
+                "Laps against three computer racers.",
+                "Free roaming by day or night, with traffic.",
+                "Rooms of two to four players.",
+            }[i], 20);
+        }
+        (menu.drift, menu.race, menu.freeStyle, menu.network) = (toggles[0], toggles[1], toggles[2], toggles[3]);
+        Button("ModeBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        Button("ModeNext", t, 470, -300, 200, 60, "NEXT", () =>
+        {
+            menu.SelectGameMode(menu.gameMode switch { GameMode.Race => 1, GameMode.FreeStyle => 2, GameMode.Networking => 3, _ => 0 });
+            menu.CurrentPanel((int)Panels.SelectLevel);
+        });
+    }
+
+    static void BuildLevelPanel(MainMenu menu, RectTransform canvas, IReadOnlyList<LevelTile> levels)
+    {
+        var g = menu.menuGUI;
+        var panel = Panel("SelectLevelPanel", canvas, active: false);
+        menu.menuPanels.SelectLevel = panel;
+        var t = panel.transform;
+        menu.selectLevelTitle = Label("SelectLevelTitle", t, 0, 230, 900, 60, "选择赛道 - 漂移", 40, bold: true);
+
+        // The strip: tile n sits at the screen's centre when the strip is at x = 1300 - 300 n.
+        menu.RaceTracks = Panel("RaceTracks", t);
+        var view = Rect("StripView", menu.RaceTracks.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 10), Vector2.Zero);
+        g.groupRect = view;
+        menu.levelSetting = new LevelSetting[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+            menu.levelSetting[i] = BuildTile(menu, view, levels[i], i);
+        Button("StripLeft", menu.RaceTracks.transform, -590, 10, 56, 100, "<", () => ShiftStrip(menu, +1), Dark, 40);
+        Button("StripRight", menu.RaceTracks.transform, 590, 10, 56, 100, ">", () => ShiftStrip(menu, -1), Dark, 40);
+
+        // FreeStyle's day/night chooser.
+        menu.FreeStyleTracks = Panel("FreeStyleTracks", t, active: false);
+        g.FreeModeDay = SolidTexture(new Color(0.55f, 0.75f, 0.95f));
+        g.FreeModeNight = SolidTexture(new Color(0.08f, 0.1f, 0.25f));
+        g.FreeModeBackground = Box("FreeModeBackground", menu.FreeStyleTracks.transform, 0, 20, 520, 260, Color.White);
+        g.FreeModeBackground.sprite = g.FreeModeDay;
+        g.FreeModeStatusText = Label("FreeModeStatusText", g.FreeModeBackground.transform, 0, 60, 400, 80, "白天", 56, bold: true, color: Ink);
+        var day = Toggle("DayNight", g.FreeModeBackground.transform, 0, -80, 240, "Day  白天");
+        day.SetIsOnWithoutNotify(true);
+        day.onValueChanged.AddListener(menu.ChangeFreeMode);
+
+        menu.networkMode = Panel("NetworkMode", t, active: false);
+        Label("LobbyNote", menu.networkMode.transform, 0, 20, 800, 80, "Online rooms open from the lobby.", 28);
+
+        g.offlineRaceLevelUI = Panel("OfflineRaceLevelUI", t);
+        Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, "START  开始", menu.StartGame, fontSize: 28);
+        g.onlineRaceLevelUI = Panel("OnlineRaceLevelUI", t, active: false);
+        Button("LevelBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
+    }
+
+    static LevelSetting BuildTile(MainMenu menu, RectTransform strip, LevelTile level, int i)
+    {
+        var tile = new LevelSetting { locked = level.LockedAtStart, price = level.Price > 0 ? level.Price : 20000 };
+        var rt = At("Level" + i, strip, TileSpacing * i - 660, 0, 270, 330);
+        var img = Image(rt, new Color(0.2f + 0.05f * (i % 4), 0.3f, 0.42f - 0.04f * (i % 3), 1f), raycast: true);
+        var button = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
+        int n = i;
+        button.onClick.AddListener(() => menu.currentLevel(n));
+        button.interactable = !tile.locked;
+        tile.panel = button;
+        Label("Name", rt, 0, 130, 250, 50, level.Name, 26, bold: true);
+        Label("Number", rt, 0, 90, 250, 30, "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), 18);
+        tile.bestTime = Label("BestTime", rt, 0, -80, 250, 36, "", 20);
+        var starsBack = Box("StarsBack", rt, 0, -120, 200, 26, Dark);
+        tile.StarsFill = Box("StarsFill", starsBack.transform, 0, 0, 200, 26, new Color(1f, 0.85f, 0.2f, 1f));
+        tile.StarsFill.type = Countersteer.Engine.UI.Image.Type.Filled;
+        tile.StarsFill.fillMethod = Countersteer.Engine.UI.Image.FillMethod.Horizontal;
+        tile.StarsFill.fillAmount = 0f;
+        Label("Stars", starsBack.transform, 0, 0, 200, 26, "★ ★ ★ ★ ★", 18, color: Ink);
+        tile.selected = Image(Fill("Selected", rt), MainMenu.TileDimmed);
+        tile.lockImage = Image(Fill("Lock", rt), new Color(0, 0, 0, 0.7f), raycast: true);
+        Padlock(tile.lockImage.transform, -75, 40);
+        Label("LockText", tile.lockImage.transform, 25, 40, 180, 60, ((int)tile.price).ToString(CultureInfo.InvariantCulture), 30,
+            bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
+        Button("BuyMap", tile.lockImage.transform, 0, -40, 180, 56, "BUY  购买", () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
+        tile.lockImage.gameObject.SetActive(tile.locked);
+        return tile;
+    }
+
+    /// <summary>A small padlock drawn from boxes (the fonts carry no lock symbol).</summary>
+    static void Padlock(Transform parent, float x, float y)
+    {
+        var gold = new Color(1f, 0.8f, 0.2f, 1f);
+        Box("Shackle", parent, x, y + 14, 26, 26, gold);
+        Box("ShackleHole", parent, x, y + 12, 14, 22, new Color(0.1f, 0.1f, 0.12f, 1f));
+        Box("LockBody", parent, x, y - 8, 40, 30, gold);
+        Box("KeyHole", parent, x, y - 8, 6, 12, new Color(0.1f, 0.1f, 0.12f, 1f));
+    }
+
+    static void ShiftStrip(MainMenu menu, int tiles)
+    {
+        if (menu.menuGUI.groupRect is not { } strip) return;
+        float lo = 1300 - TileSpacing * Math.Max(0, menu.levelSetting.Length - 1), hi = 1300;
+        strip.anchoredPosition = new Vector2(Math.Clamp(strip.anchoredPosition.X + tiles * TileSpacing, lo, hi), strip.anchoredPosition.Y);
+    }
+
+    static Texture2D SolidTexture(Color c)
+    {
+        var tex = new Texture2D(2, 2);
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) tex.SetPixel(x, y, c);
+        tex.Apply();
+        return tex;
+    }
+
+    static void BuildSettings(MainMenu menu, RectTransform canvas)
+    {
+        var g = menu.menuGUI;
+        var settings = Panel("Settings", canvas, active: false);
+        menu.menuPanels.Settings = settings;
+        Image((RectTransform)settings.transform, new Color(0, 0, 0, 0.6f), raycast: true);
+        var card = Box("SettingsCard", settings.transform, 0, -20, 1000, 560, Dark).rectTransform;
+        var c = card.transform;
+        var english = new List<GameObject>();
+        var persian = new List<GameObject>();
+        english.Add(Label("SettingsTitle", c, 0, 245, 600, 50, "Settings", 36, bold: true).gameObject);
+        persian.Add(Label("SettingsTitleFa", c, 0, 245, 600, 50, PersianText.ForDisplay("تنظیمات"), 36, bold: true).gameObject);
+
+        Label("QualityTitle", c, -330, 190, 300, 36, "Quality", 24, bold: true);
+        var q = card.gameObject.AddComponent<ToggleGroup>();
+        g.lowQ = Toggle("SetLowQ", c, -330, 145, 260, "Low", q);
+        g.MedQ = Toggle("SetMedQ", c, -330, 105, 260, "Medium", q);
+        g.HighQ = Toggle("SetHighQ", c, -330, 65, 260, "High", q);
+        g.UltraQ = Toggle("SetUltraQ", c, -330, 25, 260, "Ultra", q);
+
+        var controlsGroupObject = UiKit.At("ControlGroup", c, 0, 0, 10, 10).gameObject;
+        var controls = controlsGroupObject.AddComponent<ToggleGroup>();
+        Label("ControlTitle", c, 0, 190, 300, 36, "Steering", 24, bold: true);
+        g.ButtonMode = Toggle("ButtonMode", c, 0, 145, 260, "Buttons", controls);
+        g.WheelMode = Toggle("WheelMode", c, 0, 105, 260, "Steering wheel", controls);
+        g.AccelMode = Toggle("AccelMode", c, 0, 65, 260, "Tilt", controls);
+        Label("SensitivityTitle", c, 0, 15, 260, 30, "Sensitivity", 20, TextAnchor.MiddleLeft);
+        g.sensitivity = Slider("Sensitivity", c, 0, -20, 260, 20, 0.2f, 3f);
+
+        Label("SoundTitle", c, 330, 190, 300, 36, "Sound", 24, bold: true);
+        g.audio = Toggle("AudioToggle", c, 330, 145, 260, "Sound");
+        g.music = Toggle("MusicToggle", c, 330, 105, 260, "Music");
+        g.vibrateToggle = Toggle("VibrateToggle", c, 330, 65, 260, "Vibration");
+
+        var language = settings.AddComponent<ChangeLanguage>();
+        Button("LangEnglish", c, 260, -60, 140, 48, "English", () => language.Current(2), Accent, 22);
+        Button("LangPersian", c, 410, -60, 140, 48, PersianText.ForDisplay("فارسی"), () => language.Current(1), Accent, 24);
+        language.EnglishTexts = english;
+        language.PersianTexts = persian;
+        bool fa = SecurePrefs.GetInt(StoredKeys.Language) == 1;
+        foreach (var e in english) e.SetActive(!fa);
+        foreach (var p in persian) p.SetActive(fa);
+
+        Button("EraseSave", c, -330, -200, 260, 56, "Erase save", menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
+        Button("CloseSettings", c, 330, -200, 220, 56, "Close", () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
+
+        menu.eraseConfirm = Panel("EraseConfirm", settings.transform, active: false);
+        Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.7f), raycast: true);
+        var ask = Box("Card", menu.eraseConfirm.transform, 0, 0, 640, 260, Dark).rectTransform;
+        Label("Question", ask, 0, 50, 600, 100, "Erase every coin, car, map and setting? This cannot be undone.", 26, bold: true);
+        Button("EraseYes", ask, -140, -70, 220, 60, "Erase", menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
+        Button("EraseNo", ask, 140, -70, 220, 60, "Keep", () => menu.eraseConfirm.SetActive(false), Dark);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Countersteer.Driving;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
+
+namespace Countersteer.Game.Vehicles;
+
+/// <summary>
+/// The game's car: the vehicle-physics car plus the race, drift, smoke and appearance state the level
+/// reads. The drift detector runs per physics step on the local player's car only.
+/// </summary>
+public class CarController : VehicleCar
+{
+    /// <summary>1-based race position.</summary>
+    public int playerNumber;
+    public string playerName = "";
+    /// <summary>The car is another player's copy.</summary>
+    public bool NetController;
+    /// <summary>Race progress value; larger leads.</summary>
+    public float posDist;
+    public bool playerGameFinished;
+    public bool AICarActive;
+    public VehicleMode vehicleMode = VehicleMode.Player;
+    public int playerRaceScore;
+    [NonCloned] public AIVehicle? AIVehicle;
+    public float extraNOS;
+    public float headLightTimerSpeed;
+    [NonCloned] public float headLightTimer;
+    [NonCloned] public float smokeInput;
+    public float SmokeValue = SmokeMeter.Full;
+    [NonCloned] public bool smoking;
+    [NonCloned] public float rotate360;
+    [NonCloned] public VehicleProperties? VP;
+    public GameObject? DriverSkin;
+    public bool PlayerinGarage;
+    [NonCloned] public Vector3 COMPosF, COMPosR, COMPos;
+    /// <summary>Centre-of-mass marker moved to the wheels' midpoint every step, when present.</summary>
+    public Transform? centerOfMassMarker;
+
+    /// <summary>Drift meter and FreeStyle zone progress of this car.</summary>
+    [NonCloned] public DriftDetector drift = new();
+
+    public float driftTime => drift.driftTime;
+    public float wheelSlip => drift.wheelSlip;
+    public int driftingZone { get => drift.driftingZone; set => drift.driftingZone = value; }
+    public int driftingZone360 { get => drift.driftingZone360; set => drift.driftingZone360 = value; }
+    public bool canDriftZone { get => drift.canDriftZone; set => drift.canDriftZone = value; }
+    public bool canDrift360 { get => drift.canDrift360; set => drift.canDrift360 = value; }
+
+    /// <summary>Scoring steps this car's detector has counted (tests and the bench read it).</summary>
+    public int scoringSteps { get; private set; }
+
+    public override void Awake()
+    {
+        base.Awake();
+        drift = new DriftDetector();
+    }
+
+    public override void Start()
+    {
+        AIVehicle ??= GetComponent<AIVehicle>();
+        VP ??= GetComponent<VehicleProperties>();
+        PlayerinGarage = AIControl.manage == null;
+        if (!PlayerinGarage) GameUI.manage?.SetHeadLights();
+    }
+
+    static GameMode Mode => AIControl.manage?.gameMode ?? GameMode.MainMenu;
+
+    /// <summary>The local player's own car: not a copy, not a racer.</summary>
+    public bool IsLocalDriver => !NetController && !AICarActive && vehicleMode == VehicleMode.Player;
+
+    protected override void UpdateDriftState()
+    {
+        var hud = GameUI.manage;
+        if (NetController || AICarActive || Mode == GameMode.Race || hud == null || PlayerinGarage)
+        {
+            base.UpdateDriftState();
+            return;
+        }
+        float slip = RearRightWheelCollider?.sidewaysSlip ?? 0f;
+        int before = hud.drift.driftAmount;
+        var done = drift.Step(slip, speed, Mode == GameMode.FreeStyle, AIVehicle?.driftCoin ?? true, hud.drift, Time.fixedDeltaTime);
+        driftingNow = drift.driftingNow;
+        driftAngle = drift.driftAngle;
+        if (hud.drift.driftAmount > before) scoringSteps++;
+        if (done != ZoneDone.None) AIControl.manage?.ZoneCompleted(done, this);
+    }
+
+    public override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (rigid == null) return;
+        float dt = Time.fixedDeltaTime;
+        if (!PlayerinGarage)
+        {
+            SmokeMeter.Step(ref SmokeValue, ref smoking, smokeInput, dt);
+            var mode = Mode;
+            if (mode == GameMode.FreeStyle)
+            {
+                rotate360 = Mathf.Lerp(rotate360, MathF.Abs(steerInput) <= 0.1f ? 4f : 0.5f, dt * 0.5f);
+                if (RearLeftWheelCollider is { isGrounded: true })
+                    rigid.AddTorque(transform.up * (steerInput * gasInput * rotate360), ForceMode.Acceleration);
+            }
+            else if ((mode == GameMode.Drift || mode == GameMode.Networking) && gasInput > 0.1f && drift.wheelSlip > 0.2f && speed > 25f && speed < 100f)
+            {
+                rigid.AddForce(transform.forward * (gasInput * maxspeed * 80f));
+            }
+        }
+        PlaceCenterOfMass();
+    }
+
+    void PlaceCenterOfMass()
+    {
+        if (FrontLeftWheelTransform == null || FrontRightWheelTransform == null || RearLeftWheelTransform == null || RearRightWheelTransform == null) return;
+        COMPosF = (FrontLeftWheelTransform.position + FrontRightWheelTransform.position) * 0.5f;
+        COMPosR = (RearLeftWheelTransform.position + RearRightWheelTransform.position) * 0.5f;
+        COMPos = (COMPosF + COMPosR) * 0.5f;
+        if (centerOfMassMarker != null) centerOfMassMarker.position = COMPos;
+    }
+
+    protected override float NitroConsumption() => NoSConsumption - extraNOS;
+
+    protected override void WheelFriction(CarWheel wheel)
+    {
+        base.WheelFriction(wheel);
+        var hud = GameUI.manage;
+        if (hud == null || NetController || AICarActive || vehicleMode != VehicleMode.Player || this != AIControl.CurrentVehicle) return;
+        if (wheel.isGrounded && wheel.groundMaterial != null && wheel.hit.collider is { } ground)
+            hud.carPenalty = ground.CompareTag("Grass") || ground.CompareTag("Sand");
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        headLightTimer = LightCycles.AdvancePhase(headLightTimer, Time.deltaTime, headLightTimerSpeed);
+        if (PlayerinGarage)
+        {
+            canControl = false;
+            if (permanentGas)
+            {
+                gasInput = 1f;
+                if (rigid != null) rigid.isKinematic = true;
+            }
+            else if (clutchInput == 0f)
+            {
+                gasInput = Mathf.MoveTowards(gasInput, 0f, Time.deltaTime);
+                brakeInput = Mathf.MoveTowards(brakeInput, 1f, Time.deltaTime);
+                if (gasInput == 0f && rigid != null) rigid.isKinematic = false;
+            }
+        }
+    }
+
+    /// <summary>Light-mode target of a flashing light at the car's current phase.</summary>
+    public float LightModeTarget(int mode, float current) => LightCycles.ModeTarget(mode, headLightTimer, current);
+
+    /// <summary>Puts the car on the free-roam start point unless it is held kinematic.</summary>
+    public void ResetCarFreeMode()
+    {
+        var start = AIControl.manage?.startPointPlayerDrift;
+        if (start == null || rigid == null || rigid.isKinematic) return;
+        transform.SetPositionAndRotation(start.position, start.rotation);
+        rigid.velocity = Vector3.Zero;
+        rigid.angularVelocity = Vector3.Zero;
+    }
+
+    static bool PoliceAround => false; // traffic (and its police) comes with free roam
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Rigidbody") && other.attachedRigidbody is { } prop)
+        {
+            prop.isKinematic = false;
+            other.isTrigger = false;
+            Destroy(other.gameObject, 5f);
+            return;
+        }
+        if (Mode != GameMode.FreeStyle) return;
+        if (other.CompareTag("Reset")) { ResetCarFreeMode(); return; }
+        if (PoliceAround) return;
+        if (other.CompareTag("DriftZone")) canDriftZone = true;
+        else if (other.CompareTag("DriftZone360")) canDrift360 = true;
+        else if (other.CompareTag("DanceZone") && this == AIControl.CurrentVehicle) GameUI.manage?.DanceSpotReached(this, other.gameObject);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (Mode == GameMode.FreeStyle && other.CompareTag("JumpZone") && GameUI.manage is { } hud) hud.drift.LasttotalDriftCoins++;
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (Mode != GameMode.FreeStyle) return;
+        if (other.CompareTag("DriftZone")) canDriftZone = false;
+        else if (other.CompareTag("DriftZone360")) canDrift360 = false;
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        base.OnCollisionEnter(collision);
+        if (collision.gameObject.CompareTag("Human")) return;
+        float impact = collision.relativeVelocity.magnitude;
+        if (impact > 20f && impact >= minimumCollisionForce && IsLocalDriver && this == AIControl.CurrentVehicle
+            && SecurePrefs.GetInt(StoredKeys.VibrateActive, 0) == 0)
+            Vibration.Vibrate();
+    }
+}
+
+/// <summary>Where a phone would buzz; on the desktop it only counts, for tests and a gamepad rumble hook.</summary>
+public static class Vibration
+{
+    public static int Count { get; private set; }
+    public static event Action? Vibrated;
+
+    public static void Vibrate()
+    {
+        Count++;
+        Vibrated?.Invoke();
+    }
+}
