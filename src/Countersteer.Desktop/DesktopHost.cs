@@ -48,6 +48,7 @@ public static class DesktopHost
             return 2;
         }
         DataFolder.Initialise(dataDir);
+        GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();

@@ -1,7 +1,7 @@
 namespace Countersteer.Engine.Storage;
 
 /// <summary>Whole-file replacement that a crash cannot tear: temporary file, flush to disk, rename over.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 

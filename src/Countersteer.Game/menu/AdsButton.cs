@@ -29,11 +29,7 @@ public sealed class AdsButton : Behaviour
     public override void Start()
     {
         mainMenu = GetComponent<MainMenu>();
-        if (automaticToggle)
-        {
-            automaticToggle!.SetIsOnWithoutNotify(SecurePrefs.GetInt(StoredKeys.AutoAdverts) != 1);
-            automaticToggle.onValueChanged.AddListener(AutomaticAdverts);
-        }
+        if (automaticToggle) StoredSwitch.Bind(automaticToggle!, StoredKeys.AutoAdverts);
         var ads = Adverts.Provider;
         if (ads.isSupported) ads.Initialize(gameId, testMode: false);
     }
@@ -50,10 +46,7 @@ public sealed class AdsButton : Behaviour
 
     /// <summary>The player's switch and <c>--no-adverts</c>; and never over a level that is already loading.</summary>
     bool AutomaticAllowed() =>
-        !Adverts.AutomaticDisabled && SecurePrefs.GetInt(StoredKeys.AutoAdverts) != 1 && !(mainMenu && mainMenu!.startingGame);
-
-    /// <summary>Stores the player's switch: 0 on, 1 off, like the game's other switches.</summary>
-    public void AutomaticAdverts(bool on) => SecurePrefs.SetInt(StoredKeys.AutoAdverts, on ? 0 : 1);
+        !Adverts.AutomaticDisabled && StoredSwitch.IsOn(StoredKeys.AutoAdverts) && !(mainMenu && mainMenu!.startingGame);
 
     public void ShowAd() => Adverts.Provider.Show(placementId, HandleShowResult);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Hud;
 using Countersteer.Game.Menu;
@@ -52,6 +53,7 @@ public static class LevelRig
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
         race.gameUI = hudUi;
+        race.gameObject.AddComponent<GhostRun>(g => g.control = race);
         _ = touch;
         _ = scene;
         ClickScript.AttachIfRequested();
@@ -261,6 +263,8 @@ public static class LevelRig
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
+        Toggle("Ghost", c, new Vector2(255, 235), "幽灵  Ghost", on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
+            .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
         Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), KeyCode.Escape);
         Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());

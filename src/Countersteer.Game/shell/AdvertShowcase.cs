@@ -4,6 +4,7 @@ using Countersteer.Engine.UI;
 using static Countersteer.Game.Common.UiKit;
 using Random = Countersteer.Engine.Random;
 using UiCanvas = Countersteer.Engine.Canvas;
+using Light = Countersteer.Engine.Light;
 using Countersteer.Game.Common;
 using Countersteer.Game.Platform;
 using Countersteer.Game.Content;
@@ -14,8 +15,8 @@ namespace Countersteer.Game.Shell;
 /// One house advert: a track built far from the scene's own objects, a car driving its path, a camera flying
 /// three shots around it (chase, trackside, aerial) and a caption naming both, over the whole window for
 /// <see cref="Length"/> seconds of real time. The skip button shows after <see cref="SkipAfter"/> seconds.
-/// While it plays the scene's own canvases are hidden; they, the render settings and the main camera come back
-/// when it ends.
+/// While it plays the scene's own canvases and sun are off; they, the render settings and the main camera come
+/// back when it ends.
 /// </summary>
 public sealed class AdvertShowcase : Behaviour
 {
@@ -45,6 +46,7 @@ public sealed class AdvertShowcase : Behaviour
     bool ended, skySaved, started;
     GameObject? overlay;
     readonly List<UiCanvas> hiddenCanvases = new();
+    readonly List<Light> hiddenLights = new();
     (Color ambient, bool fog, Color fogColor, float fogDensity, Color top, Color horizon, bool night) savedSky;
 
     /// <summary>Starts an advert of <paramref name="track"/> and car <paramref name="carIndex"/>; <paramref name="onEnd"/> hears how it ended, once.</summary>
@@ -78,6 +80,13 @@ public sealed class AdvertShowcase : Behaviour
             End(ShowResult.Failed);
             return;
         }
+        // The scene's own sun would light the stage as well as the stage's sun (or moon).
+        foreach (var l in Light.All.ToArray())
+            if (l.type == LightType.Directional && !l.transform.IsChildOf(transform))
+            {
+                l.enabled = false;
+                hiddenLights.Add(l);
+            }
         foreach (var c in UiCanvas.allCanvases.ToArray())
             if (c.isRootCanvas && c.gameObject != overlay)
             {
@@ -223,6 +232,9 @@ public sealed class AdvertShowcase : Behaviour
         foreach (var c in hiddenCanvases)
             if (c) c.enabled = true;
         hiddenCanvases.Clear();
+        foreach (var l in hiddenLights)
+            if (l) l.enabled = true;
+        hiddenLights.Clear();
         if (skySaved)
         {
             (RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogColor, RenderSettings.fogDensity,

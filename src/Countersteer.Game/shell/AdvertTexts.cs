@@ -18,4 +18,5 @@ public static class ShellTexts
     public const string Instagram = "Instagram +3000";
     public const string Youtube = "YouTube +3000";
     public const string AutomaticAdverts = "Menu adverts";
+    public const string Ghost = "Best-lap ghost";
 }

@@ -5,7 +5,7 @@ using Countersteer.Game.Menu;
 
 namespace Countersteer.Game.Shell;
 
-/// <summary>The main menu's advert and link buttons, and the settings switch for the automatic advert.</summary>
+/// <summary>The main menu's advert and link buttons, and the settings switches for the automatic advert and the ghost.</summary>
 public static class MenuShellButtons
 {
     public static void Build(MainMenu menu)
@@ -26,6 +26,9 @@ public static class MenuShellButtons
             Button("Youtube", t, 547, -196, 146, 56, ShellTexts.Youtube, mail.ClickYoutubeButton, new Color(0.75f, 0.12f, 0.1f, 1f), 18);
         }
         if (menu.menuPanels.Settings?.transform.Find("SettingsCard") is { } card)
+        {
             ads.automaticToggle = Toggle("AutoAdverts", card, 330, 25, 260, ShellTexts.AutomaticAdverts);
+            StoredSwitch.Bind(Toggle("Ghost", card, -330, -20, 260, ShellTexts.Ghost), StoredKeys.GhostActive);
+        }
     }
 }

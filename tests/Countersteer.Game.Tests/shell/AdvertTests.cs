@@ -138,6 +138,7 @@ public sealed class AdvertTests
         f.SetCoins(100);
         var ads = f.Menu.GetComponent<AdsButton>()!;
         var menuCamera = Camera.main;
+        var garageLight = GameObject.Find("Garage light")!.GetComponent<Light>()!;
 
         // Still loading: the button shows nothing.
         ads.ShowVid();
@@ -154,6 +155,7 @@ public sealed class AdvertTests
         Assert.NotSame(menuCamera, Camera.main);
         Assert.Equal([advert.gameObject], Canvas.allCanvases.Where(c => c.isRootCanvas).Select(c => c.gameObject.transform.root.gameObject).Distinct());
         Assert.False(house.IsReady("video"));
+        Assert.False(garageLight.enabled);
 
         f.Host.Run(40, 0.1f);
         Assert.False(advert.skipButton!.gameObject.activeInHierarchy);
@@ -165,6 +167,7 @@ public sealed class AdvertTests
         f.Host.Run(120, 0.1f);
         Assert.False(advert);
         Assert.Same(menuCamera, Camera.main);
+        Assert.True(garageLight.enabled);
         Assert.True(f.Menu.menuPanels.MainMenu!.activeInHierarchy);
         Assert.Contains(Canvas.allCanvases, c => c.gameObject.name == "MenuCanvas");
         f.Host.Run(30);
