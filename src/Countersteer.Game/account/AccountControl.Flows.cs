@@ -38,9 +38,9 @@ public partial class AccountControl
         int grant = DevOptions.TakeGrant();
         if (grant > 0)
         {
-            PlayerCoins += grant;
+            AddCoins(grant);
             SetPlayerData();
-            Log.Info($"developer grant: {grant} coins, balance {PlayerCoins}");
+            Log.Info($"developer grant: {grant} coins");
         }
     }
 

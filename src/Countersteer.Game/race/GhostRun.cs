@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
 using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Vehicles;
@@ -22,6 +23,7 @@ public sealed class GhostRun : Behaviour
     public Transform? ghostCar;
 
     CarController? car;
+    LapBook? book;
     readonly List<Vector3> positions = new();
     readonly List<Quaternion> rotations = new();
     int lastLap;
@@ -34,9 +36,9 @@ public sealed class GhostRun : Behaviour
     {
         if (!CheckLap()) return;
         // The lap clock starts with the race; before that the car waits on the grid.
-        timing |= car!.AIVehicle!.laps.playerCurrentTime > 0f;
+        timing |= book!.playerCurrentTime > 0f;
         if (!timing) return;
-        positions.Add(car.transform.position);
+        positions.Add(car!.transform.position);
         rotations.Add(car.transform.rotation);
         stepsThisLap++;
     }
@@ -46,13 +48,12 @@ public sealed class GhostRun : Behaviour
     {
         if (done) return false;
         if (car == null && !Bind()) return false;
-        var laps = car!.AIVehicle!.laps;
-        if (laps.currentLap != lastLap)
+        if (book!.currentLap != lastLap)
         {
-            FinishLap(laps.playerLastTime);
-            lastLap = laps.currentLap;
+            FinishLap(book.playerLastTime);
+            lastLap = book.currentLap;
         }
-        if (car.playerGameFinished) done = true;
+        if (car!.playerGameFinished) done = true;
         return !done;
     }
 
@@ -60,14 +61,16 @@ public sealed class GhostRun : Behaviour
     {
         control ??= AIControl.manage;
         var player = AIControl.CurrentVehicle;
-        if (control == null || player == null || player.AIVehicle == null) return false;
+        var laps = player == null ? null : LevelRun.LapsOf(player);
+        if (control == null || player == null || laps == null) return false;
         if (control.gameMode is not (GameMode.Drift or GameMode.Race))
         {
             done = true;
             return false;
         }
         car = player;
-        lastLap = player.AIVehicle.laps.currentLap;
+        book = laps;
+        lastLap = laps.currentLap;
         best = GhostStore.Load(control.gameMode, control.SceneNumber);
         if (best is not null) MakeGhostCar(best.car);
         return true;
