@@ -104,10 +104,13 @@ public static class DesktopHost
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
-        Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+        // Without a window nobody watches adverts or asked for a browser: no adverts, and links are only logged.
+        if (!cl.Headless)
+        {
+            Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+            Links.Opener = new SystemLinkOpener();
+        }
         Adverts.AutomaticDisabled = cl.Has("no-adverts");
-        // Without a window nobody asked for a browser: links are only logged.
-        if (!cl.Headless) Links.Opener = new SystemLinkOpener();
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
