@@ -24,6 +24,7 @@ public sealed class CommandLine
         new("scene", Kind.NonNegativeInt, "build index of the first scene (default 0)"),
         new("frames", Kind.PositiveInt, "quit after this many frames"),
         new("screenshot", Kind.Path, "save the last frame as a PNG file", Arg: "PATH"),
+        new("record-audio", Kind.Path, "write the mixed sound of the run to a WAV file", Arg: "FILE"),
         new("fixed-dt", Kind.PositiveFloat, "every frame advances exactly this many seconds"),
         new("headless", Kind.Flag, "run the same loop without a window"),
         new("quality", Kind.Int, "graphics quality 0 (fastest) to 3", (0, 3)),

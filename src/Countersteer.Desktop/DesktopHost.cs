@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Countersteer.Desktop.Audio;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Desktop.Ui;
 using Countersteer.Engine;
@@ -27,7 +28,7 @@ public static class DesktopHost
         {
             // The last line of defence: one line on the terminal, the trace in the log file.
             Log.ToConsole = false;
-            Log.Error($"unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"unexpected {e.GetType().Name}: {e.Message}", e.StackTrace);
             Console.Error.WriteLine($"countersteer: unexpected error: {e.GetType().Name}: {e.Message} (details in the log)");
             return 70;
         }
@@ -67,6 +68,13 @@ public static class DesktopHost
         {
             Console.Error.WriteLine($"countersteer: option --gallery: {badGallery}");
             return 1;
+        }
+
+        string? record = cl.Get("record-audio") is { } wavPath ? Path.GetFullPath(wavPath) : null;
+        if (record is not null && Path.GetDirectoryName(record) is { } wavDir && !Directory.Exists(wavDir))
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: folder '{wavDir}' does not exist");
+            return 2;
         }
 
         bool window = !cl.Headless && !transfer;
@@ -149,11 +157,11 @@ public static class DesktopHost
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
         try
         {
-            return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
+            return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
         }
         finally
         {
-            DataFolder.FlushAll();
+            DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
         }
@@ -179,8 +187,10 @@ public static class DesktopHost
         GameApp.Quit();
     }
 
-    static int RunHeadless(CommandLine cl, int scene)
+    static int RunHeadless(CommandLine cl, int scene, string? record)
     {
+        if (OpenAudio(false, record) is not { } audio) return 2;
+        using var _ = audio;
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -190,13 +200,28 @@ public static class DesktopHost
             float dt = cl.FixedDt ?? (float)(now - last);
             last = now;
             GameLoop.RunFrame(dt);
+            audio.Advance(dt);
             // Without a window, pace real-time runs like the window's 60 frames per second.
             if (cl.FixedDt is null) Thread.Sleep(Math.Max(0, (int)((1.0 / 60 - (clock.Elapsed.TotalSeconds - now)) * 1000)));
         }
         return 0;
     }
 
-    static int RunWindow(CommandLine cl, int scene)
+    /// <summary>The sound output, or null (with the reason on stderr) when the recording cannot be written.</summary>
+    static AudioOutput? OpenAudio(bool tryDevice, string? record)
+    {
+        try
+        {
+            return AudioOutput.Open(tryDevice, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: cannot write '{record}': {e.Message}");
+            return null;
+        }
+    }
+
+    static int RunWindow(CommandLine cl, int scene, string? record)
     {
         bool bench = cl.Has("bench-render");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -208,6 +233,13 @@ public static class DesktopHost
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
             return 1;
+        }
+        // Benches measure drawing alone: no sound.
+        var audio = bench ? null : OpenAudio(true, record);
+        if (!bench && audio is null)
+        {
+            Rl.Raylib.CloseWindow();
+            return 2;
         }
         try
         {
@@ -230,7 +262,11 @@ public static class DesktopHost
                 bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
-                if (!closing) GameLoop.RunFrame(dt);
+                if (!closing)
+                {
+                    GameLoop.RunFrame(dt);
+                    audio?.Advance(dt);
+                }
                 shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
@@ -243,6 +279,7 @@ public static class DesktopHost
         {
             ScreenCapture.Supported = false;
             GameLoop.PollInput = null;
+            audio?.Dispose();
             Rl.Raylib.CloseWindow();
         }
     }

@@ -22,7 +22,8 @@ public class CarWheel : Behaviour
     /// <summary>Tyre smoke of this wheel; the car emits into it while the wheel skids on smoking ground.</summary>
     public ParticleSystem? smokeParticles;
     [NonCloned] internal int lastSkidMark = -1;
-    [NonCloned] internal float smokeDebt;
+    /// <summary>Fractional particles owed to the smoke emitter between steps.</summary>
+    [NonCloned] public float smokeDebt;
 
     /// <summary>Camber in degrees, mirrored on the left side (appearance).</summary>
     public float camber;

@@ -9,6 +9,7 @@ using Countersteer.Game.Hud;
 using Countersteer.Game.Menu;
 using Countersteer.Game.Race;
 using Countersteer.Game.Shell;
+using Countersteer.Game.Vehicles;
 using UiCanvas = Countersteer.Engine.Canvas;
 
 namespace Countersteer.Game.Scenes;
@@ -47,6 +48,10 @@ public static class LevelRig
         var hudUi = hud.GetComponent<GameUI>()!;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+        HudSounds.AddTo(hud, hudUi, hudUi.panels.startTimeUI?.gameObject, hudUi.panels.driftWheel);
+        hud.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
+        if (camera != null && camera.GetComponent<AudioListener>() == null) camera.AddComponent<AudioListener>();
+        if (VPM.manage == null) VPM.AddTo(new GameObject("VPM"));
 
         var race = new GameObject("RaceControl").AddComponent<AIControl>();
         race.run = run;

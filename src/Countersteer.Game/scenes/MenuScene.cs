@@ -88,6 +88,8 @@ public static class MenuScene
         menu.projectTilt = new GameObject("ProjectTilt");
         var music = new GameObject("BuySound");
         menu.buySound = music.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.clip = CoinClip(); });
+        music.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
+        VPM.AddTo(new GameObject("VPM"));
     }
 
     static void GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
@@ -392,6 +394,9 @@ public static class MenuScene
         foreach (var e in english) e.SetActive(!fa);
         foreach (var p in persian) p.SetActive(fa);
 
+        Button("ExportSave", c, -330, -75, 260, 48, "Export save", menu.ExportSave, Accent, 20);
+        Button("ImportSave", c, -330, -135, 260, 48, "Import save", menu.ImportSave, Accent, 20);
+        menu.saveStatus = Label("SaveStatus", c, 0, -255, 960, 36, "", 15);
         Button("EraseSave", c, -330, -200, 260, 56, "Erase save", menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
         Button("CloseSettings", c, 330, -200, 220, 56, "Close", () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
 
