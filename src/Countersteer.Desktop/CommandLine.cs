@@ -37,6 +37,7 @@ public sealed class CommandLine
         new("show-fps", Kind.Flag, "show the frame rate along the top edge"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
         new("stage", Kind.Text, "free roam starts with a set piece: police (a chase), dance or junction", Arg: "NAME"),
+        new("no-adverts", Kind.Flag, "no advert plays by itself in the menu (the reward button still works)"),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),

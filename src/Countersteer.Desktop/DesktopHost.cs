@@ -107,6 +107,7 @@ public static class DesktopHost
         }
         DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
+        GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
@@ -121,6 +122,13 @@ public static class DesktopHost
             }
             DevOptions.Stage = stage;
         }
+        // Without a window nobody watches adverts or asked for a browser: no adverts, and links are only logged.
+        if (!cl.Headless)
+        {
+            Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+            Links.Opener = new SystemLinkOpener();
+        }
+        Adverts.AutomaticDisabled = cl.Has("no-adverts");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");

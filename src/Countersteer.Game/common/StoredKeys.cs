@@ -41,6 +41,10 @@ public static class StoredKeys
     public const string Instagram = "QN5_Instagram";
     /// <summary>Text: <see cref="True"/> once the maker's YouTube channel was opened.</summary>
     public const string Youtube = "QN5_Youtube";
+    /// <summary>Integer: 1 = the menu's advert that plays by itself is off, 0 = on.</summary>
+    public const string AutoAdverts = "QN5_AutoAdverts";
+    /// <summary>Integer: 1 = the best-lap ghost is hidden, 0 = shown.</summary>
+    public const string GhostActive = "QN5_GhostActive";
     /// <summary>Text: the player's display name; absent = a guest name is made (<see cref="GuestNamePrefix"/>).</summary>
     public const string PlayerName = "PlayerName_";
     /// <summary>Integer: coin balance.</summary>

@@ -66,6 +66,7 @@ public static partial class LevelRig
         race.Drift360ZonePoints = info.Drift360ZonePoints;
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
+        race.gameObject.AddComponent<GhostRun>(g => g.control = race);
         ClickScript.AttachIfRequested();
     }
 
@@ -277,6 +278,8 @@ public static partial class LevelRig
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
+        Toggle("Ghost", c, new Vector2(255, 235), "幽灵  Ghost", on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
+            .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
         Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), GameAction.Pause);
         Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());

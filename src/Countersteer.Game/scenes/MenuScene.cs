@@ -51,6 +51,7 @@ public static class MenuScene
 
         BuildGarage(menu);
         BuildUi(menu, levels);
+        MenuShellButtons.Build(menu);
         ClickScript.AttachIfRequested();
     }
 
