@@ -20,10 +20,14 @@ namespace Countersteer.Bench;
 /// </summary>
 static class SimBench
 {
+    // For the free-roam figure (FreeRoamBench): warm-up bounds and rounds of its median.
+    internal const int MinWarmup = 120;
+    const int Rounds = 7;
+    const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
     const int Window = 60;
 
-    [Bench("sim", "[SCENE|all] [--cars K]: whole four-car (or K-car) races on a track or every track: mean and worst one-second frame, vs the raw library step")]
+    [Bench("sim", "[SCENE|all] [--cars K]: whole four-car (or K-car) races on a track or every track: mean and worst one-second frame, vs the raw library step; SCENE 2 or 3: free roam with full traffic vs the empty town")]
     static void Run(string[] args)
     {
         int cars = 4;
@@ -33,6 +37,11 @@ static class SimBench
             if (args[i] == "--cars" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k >= 1) cars = k;
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) scenes.Add(s);
             else if (args[i] != "all") { Console.WriteLine($"sim: '{args[i]}' is neither a scene number, 'all' nor --cars K"); return; }
+        }
+        if (scenes.Count == 1 && scenes[0] is GameScenes.FreeStyleDayScene or GameScenes.FreeStyleNightScene)
+        {
+            FreeRoamBench.Run(scenes[0]);
+            return;
         }
         if (scenes.Count == 0) scenes.AddRange(LevelCatalogue.Tracks.Select(t => t.Scene));
 
@@ -142,6 +151,34 @@ static class SimBench
         EngineObject.Destroy(music.gameObject);
     }
 
+    /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
+    internal static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
+    {
+        var walls = new double[Rounds];
+        var cpus = new double[Rounds];
+        var phys = new double[Rounds];
+        var process = Process.GetCurrentProcess();
+        var sw = new Stopwatch();
+        for (int r = 0; r < Rounds; r++)
+        {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            physics.Reset();
+            sw.Restart();
+            for (int i = 0; i < FramesPerRound; i++) step();
+            sw.Stop();
+            process.Refresh();
+            walls[r] = sw.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
+            cpus[r] = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / FramesPerRound;
+            phys[r] = physics.Elapsed.TotalMilliseconds * 1000 / FramesPerRound;
+        }
+        Array.Sort(walls);
+        Array.Sort(cpus);
+        Array.Sort(phys);
+        physicsWall = phys[Rounds / 2];
+        return (walls[Rounds / 2], cpus[Rounds / 2]);
+    }
+
     /// <summary>
     /// More racers for the scaling runs: rows of four behind the grid, each a copy of a racer's car on the
     /// racer AI, fed by the touch stage like the others.
@@ -174,10 +211,6 @@ static class SimBench
     }
 }
 
-/// <summary>
-/// Warm-up until the runtime has finished compiling the step's code optimised: two half-second windows in a
-/// row with hardly any compilation (rare paths keep trickling in), at least <c>minCalls</c> calls, within 30 s.
-/// </summary>
 /// <summary>CPU time the calling thread has used, in nanoseconds.</summary>
 static class ThreadCpu
 {
@@ -192,6 +225,10 @@ static class ThreadCpu
     public static long Nanoseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
 }
 
+/// <summary>
+/// Warm-up until the runtime has finished compiling the step's code optimised: two half-second windows in a
+/// row with hardly any compilation (rare paths keep trickling in), at least <c>minCalls</c> calls, within 30 s.
+/// </summary>
 static class JitSettle
 {
     const double WindowSeconds = 0.5;
