@@ -372,7 +372,7 @@ public static class MenuScene
         var g = menu.menuGUI;
         var settings = Panel("Settings", canvas, active: false);
         menu.menuPanels.Settings = settings;
-        Image((RectTransform)settings.transform, new Color(0, 0, 0, 0.75f), raycast: true);
+        Image((RectTransform)settings.transform, new Color(0, 0, 0, 0.85f), raycast: true);
         var card = Box("SettingsCard", settings.transform, 0, -20, 1000, 560, CardColor).rectTransform;
         Outline(card, 1000, 560);
         var c = card.transform;
@@ -418,7 +418,7 @@ public static class MenuScene
         Button("CloseSettings", c, 330, -200, 220, 56, "Close", () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
 
         menu.eraseConfirm = Panel("EraseConfirm", settings.transform, active: false);
-        Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.7f), raycast: true);
+        Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.8f), raycast: true);
         var ask = Box("Card", menu.eraseConfirm.transform, 0, 0, 640, 260, CardColor).rectTransform;
         Outline(ask, 640, 260);
         Label("Question", ask, 0, 50, 600, 100, "Erase every coin, car, map and setting? This cannot be undone.", 26, bold: true);

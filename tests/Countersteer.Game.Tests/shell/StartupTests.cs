@@ -80,6 +80,9 @@ public sealed class StartupTests
         Assert.True(obb.mainPanel!.activeSelf && obb.panel1!.activeSelf);
         Assert.False(obb.panel2!.activeSelf);
         Assert.Contains("changed: a.txt", obb.panel1Text!.text);
+        // The title screen gives a short notice, never the install path.
+        Assert.Equal(DownloadObbExample.ContentNotice, obb.mainPath!.text);
+        Assert.DoesNotContain(dir.Path, obb.mainPath.text);
 
         starting.StartGame();
         host.Run(200);
@@ -90,6 +93,7 @@ public sealed class StartupTests
         ContentPack.WriteManifest(dir.Path);
         obb.DownloadData();
         Assert.False(obb.mainPanel.activeSelf);
+        Assert.Equal("", obb.mainPath.text);
         starting.StartGame();
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 300));
     }
