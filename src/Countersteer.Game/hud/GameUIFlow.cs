@@ -45,6 +45,9 @@ public sealed partial class GameUI
         }
         // The finishing place of a ranked run, e.g. "2nd"; nothing where cars are not ranked.
         SetText(panels.finishPlace, rules.RanksCars ? ResultRules.PositionText(playerRank) ?? "" : "");
+        // The mode's title makes room for the place beside it, and is centred where there is none.
+        if (panels.DRText is { } heading && panels.finishPlace is { } place)
+            heading.rectTransform.anchoredPosition = new System.Numerics.Vector2(place.text.Length > 0 ? -90f : 0f, heading.rectTransform.anchoredPosition.Y);
         Show(panels.raceResults, rules.Timed);
         Show(panels.freeResults, !rules.Timed);
         Show(panels.gameFinish, true);

@@ -411,7 +411,7 @@ public static partial class LevelRig
     static Image Gauge(Transform parent, string label, Vector2 pos, Color color)
     {
         var ring = UiArt.Ring(0.3f);
-        var back = Box(Rect(label + "Back", parent, Mid, pos, new Vector2(84, 84)), Dark);
+        var back = Box(Rect(label + "Back", parent, Mid, pos, new Vector2(84, 84)), GaugeTrack);
         HalfArc(back, ring, 0.5f);
         var fill = Box(Rect(label + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(84, 84)), color);
         HalfArc(fill, ring, 0f);
@@ -436,7 +436,7 @@ public static partial class LevelRig
     static RectTransform Dial(Transform parent, Vector2 centre)
     {
         var ring = UiArt.Ring(0.14f);
-        var back = Box(Rect("RPMDial", parent, Mid, centre, new Vector2(100, 100)), Dark);
+        var back = Box(Rect("RPMDial", parent, Mid, centre, new Vector2(100, 100)), GaugeTrack);
         HalfArc(back, ring, Sweep / 360f);
         var red = Box(Rect("RPMRed", back.transform, Mid, Vector2.Zero, new Vector2(100, 100)), new Color(0.9f, 0.2f, 0.15f, 1f));
         HalfArc(red, ring, 0f);
@@ -444,12 +444,15 @@ public static partial class LevelRig
         red.fillOrigin = (int)Image.Origin360.Right;
         red.fillClockwise = true;
         red.fillAmount = (Sweep - 180f) / 360f;
-        Label("RPMLabel", back.transform, Mid, new Vector2(0, -22), new Vector2(60, 16), "RPM", 12);
+        // Lower left: the one quarter the needle never sweeps.
+        Label("RPMLabel", back.transform, Mid, new Vector2(-20, -22), new Vector2(40, 16), "RPM", 12);
         var pivot = Rect("RPMNeedle", back.transform, Mid, Vector2.Zero, new Vector2(4, 4));
         Box(Rect("Hand", pivot, Mid, new Vector2(0, 21), new Vector2(4, 42)), new Color(1f, 0.45f, 0.15f, 1f));
         Box(Rect("Hub", back.transform, Mid, Vector2.Zero, new Vector2(10, 10)), Yellow);
         return pivot;
     }
+
+    static readonly Color GaugeTrack = new(0.3f, 0.32f, 0.38f, 1f);
 
     // Degrees of the dial's arc clockwise from the left: the needle's travel from 0 to 7000 rpm.
     const float Sweep = 240f;
