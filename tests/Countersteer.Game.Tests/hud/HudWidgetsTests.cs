@@ -31,6 +31,11 @@ public sealed class HudWidgetsTests
         Assert.Equal(Dashboard.GaugeFill(car.NoS), Named<Image>("NOSFill").fillAmount, 5);
 
         var ui = GameUI.manage;
+        ui.driftWheelAngle = 400f;
+        host.Run(1, 1 / 60f);
+        float wheel = EngineObject.FindObjectOfType<HudView>()!.driftWheelIcon!.localEulerAngles.Z;
+        Assert.InRange((((wheel + ui.driftWheelAngle) % 360f) + 540f) % 360f - 180f, -1f, 1f);
+
         ui.GameFinished();
         host.Run(5, 1 / 60f);
         Assert.True(ui.panels.gameFinish!.activeSelf);
