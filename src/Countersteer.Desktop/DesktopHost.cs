@@ -50,9 +50,9 @@ public static class DesktopHost
         DataFolder.Initialise(dataDir);
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
-        Game.GameScenes.Register();
-        Game.DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
-        if (Game.LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
+        GameScenes.Register();
+        DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
             return 2;
@@ -92,7 +92,7 @@ public static class DesktopHost
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
-        Game.GameApp.Quit();
+        GameApp.Quit();
     }
 
     static int RunHeadless(CommandLine cl, int scene)
@@ -102,7 +102,7 @@ public static class DesktopHost
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 0; !stop && !Game.GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
+        for (int frame = 0; !stop && !GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = cl.FixedDt ?? (float)(now - last);
@@ -144,7 +144,7 @@ public static class DesktopHost
             int frame = 0;
             while (true)
             {
-                bool closing = Rl.Raylib.WindowShouldClose() || Game.GameApp.quitRequested;
+                bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);

@@ -1,7 +1,9 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Account;
 
 /// <summary>
 /// The account controller's life around the menu: the menu music as a playlist, the developer coin grant,

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Account;
 
 /// <summary>
 /// The one account controller. Created with the main menu scene, it survives every

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>The traffic manager: the player it measures against, the limits and templates, and the live counts.</summary>
 public sealed partial class AIContoller : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>Per-node hints for cars passing a racer path node.</summary>
 public sealed class NodeSetting

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>The racer path: its children are the <see cref="AINode"/>s in driving order.</summary>
 public sealed class AIPath : Component

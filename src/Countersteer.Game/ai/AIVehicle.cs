@@ -2,8 +2,12 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>
 /// The racer AI on every car of a level: drives computer racers (and the autopilot) along the node path,

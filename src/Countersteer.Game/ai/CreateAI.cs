@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>The traffic spawner of a free-roam level: where and how often cars and pedestrians appear.</summary>
 public sealed partial class CreateAI : Behaviour

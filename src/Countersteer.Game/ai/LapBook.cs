@@ -1,6 +1,7 @@
 using System.Globalization;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>What a lap event means for the car that had it.</summary>
 /// <param name="NewBest">the player's lap became the best time (store it)</param>

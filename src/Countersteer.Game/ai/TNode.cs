@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A node of a road path (<see cref="TVehiclePath"/>); a junction's <see cref="WaysControl"/> may govern it.</summary>
 public sealed partial class TNode : Component

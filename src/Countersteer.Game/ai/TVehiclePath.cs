@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A road path: its children are its <see cref="TNode"/>s in order, named "1".."N".</summary>
 public sealed partial class TVehiclePath : Behaviour

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>Who or what drives a traffic car.</summary>
 public enum VehicleStatus

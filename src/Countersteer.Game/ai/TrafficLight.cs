@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>A signal head at a road end: the node it shows and its three lamp objects.</summary>
 public sealed partial class TrafficLight : Behaviour

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.AI;
 
 /// <summary>
 /// A junction: the end nodes of the roads that meet here, whether each is two-way, and the signal groups of

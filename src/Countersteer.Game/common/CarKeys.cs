@@ -1,7 +1,7 @@
 using System.Globalization;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// The per-car keys of the obscuring store: a prefix followed by the car's

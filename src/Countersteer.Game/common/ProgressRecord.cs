@@ -1,7 +1,7 @@
 using System.Globalization;
 using Countersteer.Engine.Storage;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// The player's progress: coins, star score, current car, owned cars and maps, display name

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// Every global key of the obscuring store, letter for letter. Absent keys read as 0, 0.0,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 public static class TimeFormat
 {

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Which customisation tabs a car model offers; the random look fits spoiler, roof and hood only where set.</summary>
 public sealed record CarCapabilities(

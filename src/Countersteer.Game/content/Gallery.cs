@@ -1,8 +1,8 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Review scenes for the content: each car model, the traffic and police cars, and each part family, on a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Sky, fog, ambient and sun of a scene by name: "day", "dusk", "overcast", "night".</summary>
 public static class SceneAtmosphere

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Small procedural textures and the shared materials of tracks and town, made once per process.</summary>
 public static class ScenePalette

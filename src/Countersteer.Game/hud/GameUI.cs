@@ -3,8 +3,13 @@ using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// The in-game HUD controller: start countdown, per-mode driving display, drift coins, standings,

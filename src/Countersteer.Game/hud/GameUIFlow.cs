@@ -3,8 +3,14 @@ using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.AI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 public sealed partial class GameUI
 {

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// Draws the HUD's numbers into its widgets after the frame's work: bars and fills, the dashboard of the

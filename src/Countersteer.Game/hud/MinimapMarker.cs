@@ -1,8 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.AI;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// A minimap marker: shown while its object is active, placed over its target's ground position. On the

@@ -2,8 +2,12 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Race;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// An on-screen button held with a pointer (touch or mouse) or with its bound keys; its value moves

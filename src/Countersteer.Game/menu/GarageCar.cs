@@ -1,7 +1,10 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The garage's view of a car's upgrade record: its model id, power class and the three bought upgrade levels,

@@ -4,8 +4,10 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The garage and vehicle shop: browsing, buying cars and upgrades, the coin ledger and its counter.</summary>
 public sealed partial class MainMenu

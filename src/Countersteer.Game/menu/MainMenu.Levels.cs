@@ -1,8 +1,9 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>Level selection, map purchase and FreeStyle's day/night choice.</summary>
 public sealed partial class MainMenu

@@ -1,8 +1,10 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Shell;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The settings overlay: quality, control scheme, sensitivity, sound, music, vibration and erasing the save.</summary>
 public sealed partial class MainMenu

@@ -3,8 +3,11 @@ using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
+using Countersteer.Game.Platform;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The main menu's controller: restores the last mode, level and car, switches the top-level panels, shows the

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The garage scenery's one shape: a unit box, scaled per piece.</summary>
 public static class MenuMeshes

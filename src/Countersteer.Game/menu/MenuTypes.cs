@@ -2,7 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>The menu's top-level panels.</summary>
 public enum Panels

@@ -2,7 +2,7 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The garage camera: orbits a point by dragging with the mouse (or a finger), zooms with the wheel. A view

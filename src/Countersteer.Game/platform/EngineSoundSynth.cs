@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>
 /// Synthesises an engine as a continuous mono PCM stream from normalised rpm (0 idle .. 1 red line), throttle

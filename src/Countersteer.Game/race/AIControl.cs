@@ -2,8 +2,13 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>
 /// The race controller of a level: reads the stored mode and car, creates the player's car and, in Race,

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.AI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>
 /// What a level scene gives its race controller and HUD: grid places, the racer path, the FreeStyle

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>Kinds of marked places in a level; each is a trigger tagged with <see cref="Tag"/>.</summary>
 public enum LevelZoneKind

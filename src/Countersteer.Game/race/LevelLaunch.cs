@@ -1,6 +1,8 @@
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>
 /// Starting a level from the command line: stores the mode and car the menu would store, and hands the

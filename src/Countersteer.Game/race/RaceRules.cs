@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>Level set-up rules that do not need a scene.</summary>
 public static class RaceRules

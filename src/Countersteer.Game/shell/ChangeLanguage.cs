@@ -1,7 +1,8 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 #pragma warning disable CS8981 // the game's own name for the enumeration
 public enum language

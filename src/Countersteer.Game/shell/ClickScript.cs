@@ -1,8 +1,9 @@
 using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Platform;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// Scripted clicks for checking the game as a player would, from a file named by COUNTERSTEER_SCRIPT. One

@@ -1,7 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// The content check of the start-up scene. <see cref="panel2"/> says the content folder is missing,

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// Persian (and Arabic) text for a renderer that draws glyphs left to right one by one: letters are replaced by

@@ -1,8 +1,12 @@
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Platform;
+using Countersteer.Game.Scenes;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Shell;
 
 /// <summary>
 /// The start-up scene's controller: applies the stored quality and its resolution, lets the player pick

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>Engine and brake figures of a car from its power class and bought upgrades.</summary>
 public readonly record struct EngineFigures(

@@ -1,7 +1,7 @@
 using Countersteer.Driving;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// A car lamp under the game's light settings: low beams flash in the record's pattern, brake lamps glow

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// The vehicle parts registry of a scene: decal template and images, exhausts, body patterns, tyre textures,

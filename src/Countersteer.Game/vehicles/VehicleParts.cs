@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Content;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// The part and texture lists a car record indexes into: the parts catalogue's wheels, spoilers, roofs and

@@ -2,9 +2,12 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 using Color = Countersteer.Engine.Color;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// A car's appearance and upgrade record. The player's car loads it from the stored keys, computer racers

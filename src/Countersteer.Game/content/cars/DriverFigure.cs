@@ -1,8 +1,8 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>A seated low-poly driver: torso, head, legs and two-bone arms rigged for <see cref="DriverAnimator"/>.</summary>
 public static class DriverFigure

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Heavy traffic: a box truck (cab and cargo box) and a city bus, both slab bodies with wheel arches.</summary>
 public static partial class CarModels

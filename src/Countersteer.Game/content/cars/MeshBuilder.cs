@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Collects flat-shaded triangles into sub-meshes, one per material. Every primitive takes a point inside

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Platform;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Synthesised clips: the seven engine loops of computer and remote cars (idle, low, low-off, medium, medium-off,

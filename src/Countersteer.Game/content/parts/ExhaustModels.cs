@@ -1,8 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using Countersteer.Game.Platform;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Exhausts: tips pointing backwards (-Z) from the car's exhaust mount, plus their sounds. Children, in order:

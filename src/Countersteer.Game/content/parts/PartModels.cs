@@ -1,8 +1,8 @@
 using System.Numerics;
 using Countersteer.Engine;
-using static Countersteer.Game.TemplateKit;
+using static Countersteer.Game.Content.TemplateKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// Spoiler, roof and hood models. Each sits on its mounting point at y = 0 facing +Z and is sized for scale 1:

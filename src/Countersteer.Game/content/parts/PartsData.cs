@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>A rim design. Sizes are in the wheel model's own units: the tyre has radius 0.25 and width 0.17.</summary>
 public sealed record WheelStyle(string name, string kind, int spokes, float rimRadius, float spokeWidth, float twist, float dish, float hubRadius, string finish);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>A float RGBA canvas with a few fill operations, turned into an 8-bit texture at the end.</summary>
 sealed class Canvas

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>The free-roam town as content/town/town.json describes it: a grid of roads, blocks and marked places.</summary>
 public sealed record TownData

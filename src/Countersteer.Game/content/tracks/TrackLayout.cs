@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// The centre line of a closed track: control points through a centripetal Catmull-Rom spline, resampled

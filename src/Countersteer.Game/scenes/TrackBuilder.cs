@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Builds a track scene from its data: banked road with shoulders, kerbs in the corners, grass and sand

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Platform;
 
 /// <summary>
 /// What the game asks of the application around it: the frame rate it wants, vertical sync, and quitting.

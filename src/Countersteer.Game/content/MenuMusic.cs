@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// The menu's music tracks, synthesised once: short loops of bass, chords and a beat in a few keys and tempos,

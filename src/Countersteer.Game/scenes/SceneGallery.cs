@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Review shots of the tracks and the town: each scene built as in the game, seen from a high overview

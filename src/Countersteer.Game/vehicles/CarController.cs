@@ -2,8 +2,13 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Game.AI;
+using Countersteer.Game.Common;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>
 /// The game's car: the vehicle-physics car plus the race, drift, smoke and appearance state the level

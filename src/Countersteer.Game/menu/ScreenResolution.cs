@@ -1,6 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Shell;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Menu;
 
 /// <summary>
 /// The resolution rule of the quality numbers 1..4: the display size times 0.3, 0.5, 0.7 or 1, each product

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// What the progress record needs from the cloud account: whether uploads are allowed at

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// Developer options the desktop passes from its command line. They change nothing unless set, and the

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>Zones finished by one detector step (FreeStyle); the car relocates them.</summary>
 [Flags]

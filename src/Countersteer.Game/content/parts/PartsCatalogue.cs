@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>
 /// The exchangeable wheel models, spoilers, roofs and hoods, built on first use and kept for the run.

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// The game's scene catalogue: 0 start-up, 1 main menu, 2 and 3 free roam by day and night, 4 onward the

@@ -1,4 +1,5 @@
-namespace Countersteer.Game;
+using Countersteer.Game.Common;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>The on-screen controls' values of one frame.</summary>
 public readonly record struct TouchValues(

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>A tick of the start countdown: the text to show and the clip to play (0 = "3" … 3 = start, -1 none).</summary>
 public readonly record struct CountdownTick(string Text, int Clip);

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Vehicles;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>
 /// Puts a drivable car together at a grid place: rigid body, body collider, four ray-cast wheels at the

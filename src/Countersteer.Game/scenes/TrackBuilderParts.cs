@@ -1,7 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 public static partial class TrackBuilder
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// An optional chase camera with a cinematic far view: in chase mode it trails the player's car, banks

@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>Race positions from progress values: the larger value leads.</summary>
 public static class Standings

@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>What one frame of the drift display asks the HUD to draw.</summary>
 /// <param name="Praise">praise text to flash this frame, or null</param>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>What a track file under content/tracks holds; read once into immutable records.</summary>
 public sealed record TrackData

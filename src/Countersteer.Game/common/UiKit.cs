@@ -1,9 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
 using UiCanvas = Countersteer.Engine.Canvas;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>Small builders for the menu and start-up UI trees, laid out on a 1280 × 720 reference canvas.</summary>
 public static class UiKit

@@ -2,7 +2,7 @@ using System.Collections;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// The one way a player-started scene change runs: fade, a timed wait, the loading notice, 0.4 s more, then an

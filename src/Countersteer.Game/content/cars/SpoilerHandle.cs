@@ -1,7 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Content;
 
 /// <summary>Swaps the spoiler model fitted on the mounting point it sits on.</summary>
 public sealed class SpoilerHandle : Behaviour

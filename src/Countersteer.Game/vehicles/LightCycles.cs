@@ -1,4 +1,4 @@
-namespace Countersteer.Game;
+namespace Countersteer.Game.Vehicles;
 
 /// <summary>Indicator state of the player's car.</summary>
 public enum IndicatorState { Off, Left, Right, All }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.AI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Race;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Builds the free-roam town (scene 2 by day, 3 by night) from its data: a grid of one-way and two-way roads

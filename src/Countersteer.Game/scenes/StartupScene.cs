@@ -2,9 +2,13 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
-using static Countersteer.Game.UiKit;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Shell;
+using static Countersteer.Game.Common.UiKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Scene 0: title, quality choice, the content check's panels, start and exit, the language switch, and the
@@ -63,7 +67,7 @@ public static class StartupScene
         Button("Persian", canvas, 500, -240, 130, 48, PersianText.ForDisplay("فارسی"), () => language.Current(1), Dark, 24);
         language.EnglishTexts = english;
         language.PersianTexts = persian;
-        bool fa = SecurePrefs.GetInt(StoredKeys.Language) == (int)global::Countersteer.Game.language.Persian;
+        bool fa = SecurePrefs.GetInt(StoredKeys.Language) == (int)global::Countersteer.Game.Shell.language.Persian;
         foreach (var e in english) e.SetActive(!fa);
         foreach (var p in persian) p.SetActive(fa);
 

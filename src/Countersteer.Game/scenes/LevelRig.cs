@@ -2,9 +2,14 @@ using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Hud;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
+using Countersteer.Game.Shell;
 using UiCanvas = Countersteer.Engine.Canvas;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Adds what a track needs to be played: the race controller, the chase camera on the main camera, the

@@ -3,9 +3,15 @@ using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
-using static Countersteer.Game.UiKit;
+using Countersteer.Game.Account;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Shell;
+using Countersteer.Game.Vehicles;
+using static Countersteer.Game.Common.UiKit;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Scenes;
 
 /// <summary>
 /// Scene 1, the main menu: the garage scenery with the orbit camera and the shown car, the account controller,

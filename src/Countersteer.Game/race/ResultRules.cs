@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game;
+namespace Countersteer.Game.Race;
 
 /// <summary>How a run's star count touches the stored rating of the level.</summary>
 public enum RatingRule

@@ -1,0 +1,37 @@
+using Countersteer.Engine;
+using Countersteer.Game;
+using Xunit.Abstractions;
+
+namespace Countersteer.Game.Tests.Race;
+
+/// <summary>
+/// A seeded headless run to its results pays and rates the same as before any change of the game's structure:
+/// the figures below were recorded from the same runs and change only with the physics or the rules.
+/// </summary>
+[Collection("Engine")]
+public sealed class RunFiguresTests(ITestOutputHelper output)
+{
+    static string Run(string mode, int seed)
+    {
+        using var host = new HeadlessHost(seed, GameScenes.Register);
+        Assert.Null(LevelLaunch.Apply(mode, 0, autopilot: true));
+        var account = new GameObject("AccountControl").AddComponent<AccountControl>();
+        account.KeepAcrossLoads();
+        host.LoadScene(LevelCatalogue.FirstTrackScene);
+        for (int s = 0; s < 600 && !GameUI.manage!.gameFinished; s++) host.Run(60, 1 / 60f);
+        var hud = GameUI.manage!;
+        var ai = AIControl.CurrentVehicle!.AIVehicle!;
+        return $"{mode} finished {hud.gameFinished} last {ai.playerLastTime:R} best {ai.playerBestTime:R} place {hud.playerRank} " +
+               $"drift {hud.totalDriftCoins} prize {hud.totalPrize} stars {hud.resultStars} coins {account.PlayerCoins} score {account.PlayerScore}";
+    }
+
+    [Theory]
+    [InlineData("Race", 5, "Race finished True last 41.8162 best 41.21621 place 3 drift 0 prize 2451 stars 3 coins 2451 score 3")]
+    [InlineData("Drift", 5, "Drift finished True last 68.95025 best 68.95025 place 4 drift 820 prize 2921 stars 1 coins 2921 score 1")]
+    public void Seeded_run_to_the_results_gives_the_recorded_figures(string mode, int seed, string expected)
+    {
+        string got = Run(mode, seed);
+        output.WriteLine(got);
+        Assert.Equal(expected, got);
+    }
+}
