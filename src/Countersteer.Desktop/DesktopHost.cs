@@ -74,6 +74,7 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        var account = AccountServices.Start(cl.Get("backend"), dataDir);
         // A terminating signal ends the frame loop like closing the window, so the stores are flushed on the way out.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
@@ -84,6 +85,7 @@ public static class DesktopHost
         finally
         {
             DataFolder.FlushAll();
+            account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Log.Info("Countersteer stopped");
             Log.CloseFile();
         }

@@ -55,7 +55,7 @@ public static class LeaderboardApi
             // Not on the board yet: shown with 0 after everyone who has the statistic.
             var me = await c.QuerySingleAsync<BoardRow>(
                 "SELECT id AS PlayerId, display_name AS DisplayName, avatar_url AS AvatarUrl, 0 AS Value FROM players WHERE id = @player", new { player });
-            int all = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM statistics WHERE name = @statistic", new { statistic });
+            int all = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM statistics WHERE name = @statistic AND player_id <> @player", new { statistic, player });
             return TypedResults.Ok(new LeaderboardResult(await Entries(c, [me], all)));
         }
         int position = await Position(c, statistic!, player, mine.Value);

@@ -116,12 +116,12 @@ public sealed partial class GameUI
 
     public static void saveStar(int value)
     {
-        if (AccountControl.manage is { } a) a.PlayerScore += value;
+        if (AccountControl.manage is { } a) a.Record.AddStars(value);
     }
 
     public static void saveCoin(int value)
     {
-        if (AccountControl.manage is { } a) a.PlayerCoins += value;
+        if (AccountControl.manage is { } a) a.Record.AddCoins(value);
     }
 
     // ---- pause panel ----
