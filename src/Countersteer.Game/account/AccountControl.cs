@@ -17,7 +17,7 @@ namespace Countersteer.Game.Account;
 /// stops listening and frees the instance. A scene builder sets <see cref="allCars"/> and
 /// <see cref="allLevels"/> before Awake (components added while a scene builds wake after it).
 /// </remarks>
-public partial class AccountControl : Behaviour
+public partial class AccountControl : Behaviour, IPlayerLedger, IMusicPlayer
 {
     /// <summary>The single account controller, or null before the menu created one / after sign-out.</summary>
     public static AccountControl? instance;
@@ -98,6 +98,11 @@ public partial class AccountControl : Behaviour
     {
         if (instance == null) instance = this;
         else if (instance != this) Destroy(gameObject);
+        if (instance == this)
+        {
+            GameServices.Ledger = this;
+            GameServices.Music = this;
+        }
         // A controller re-parented under the menu canvas is made top-level by whoever loads the next scene.
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
@@ -113,7 +118,15 @@ public partial class AccountControl : Behaviour
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
         if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(GameServices.Ledger, this)) GameServices.Ledger = null;
+        if (ReferenceEquals(GameServices.Music, this)) GameServices.Music = null;
     }
+
+    int IPlayerLedger.Coins => PlayerCoins;
+    int IPlayerLedger.Stars => PlayerScore;
+    public void AddCoins(int amount) => Record.AddCoins(amount);
+    public void AddStars(int amount) => Record.AddStars(amount);
+    void IPlayerLedger.Save() => SetPlayerData();
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

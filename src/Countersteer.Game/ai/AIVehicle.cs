@@ -14,7 +14,7 @@ namespace Countersteer.Game.AI;
 /// and keeps the race bookkeeping of every car, the player's included: progress value, laps, lap times,
 /// respawn when off the path and the HUD's wrong-way and brake hints.
 /// </summary>
-public sealed class AIVehicle : Behaviour
+public sealed class AIVehicle : Behaviour, ICarRacer
 {
     /// <summary>Speed above which cars brake at braking nodes.</summary>
     public const float BrakeSpeed = 120f;
@@ -35,6 +35,7 @@ public sealed class AIVehicle : Behaviour
     public int carPreviousNodes;
     public int posNode;
     public bool driftCoin = true;
+    bool ICarRacer.driftCoin => driftCoin;
     public float AIAccel, AISteer, AIHandBrake;
     public bool AIBrake, AINitro;
     public float targetAngle;
@@ -42,6 +43,8 @@ public sealed class AIVehicle : Behaviour
     public float crashRestTimer;
     public GameObject? policeLights;
     public CarController? vehicleControl;
+    /// <summary>The level run; a car without one (the garage's) has its racer AI off.</summary>
+    [NonCloned] public IRacerRun? run;
 
     /// <summary>Lap counter, completed-lap node count and lap times.</summary>
     public readonly LapBook laps = new();
@@ -63,18 +66,21 @@ public sealed class AIVehicle : Behaviour
 
     public override void Awake()
     {
-        if (AIControl.manage == null) enabled = false;
+        if (GetComponent<CarController>() is { Racer: null } car) car.Racer = this;
     }
 
     public override void Start()
     {
+        if (run == null)
+        {
+            enabled = false;
+            return;
+        }
         laps.currentLap = 1;
         vehicleControl ??= GetComponent<CarController>();
         currentNode = currentNode2 = nextNode2 = nextNode;
         wrongNode = nextNode?.GetComponent<AINode>()?.nextNode;
-        var ai = AIControl.manage;
-        if (ai != null)
-            laps.playerBestTime = SecurePrefs.GetFloat(StoredKeys.BestTime(ai.gameMode, ai.SceneNumber), 0f);
+        laps.playerBestTime = run.StoredBestLap;
         if (policeLights != null && vehicleControl is { AICarActive: true }) policeLights.SetActive(false);
     }
 
@@ -89,17 +95,17 @@ public sealed class AIVehicle : Behaviour
 
     public override void Update()
     {
-        var hud = GameUI.manage;
-        if (hud != null && hud.gameStarted) laps.playerCurrentTime += Time.deltaTime;
-        ControlStep(hud);
+        var run = this.run;
+        if (run != null && run.Started) laps.playerCurrentTime += Time.deltaTime;
+        ControlStep(run);
         if (wrongNode != null) nextNodeDistance = 25f;
-        StuckCheck(hud);
+        StuckCheck(run);
     }
 
     /// <summary>Whether <paramref name="point"/> lies past the plane through <paramref name="node"/> facing its forward.</summary>
     public static bool Crossed(Transform node, Vector3 point) => Vector3.Dot(node.forward, node.position - point) < 0f;
 
-    void ControlStep(GameUI? hud)
+    void ControlStep(IRacerRun? run)
     {
         var rigid = vehicleControl?.rigid;
         if (restCar)
@@ -116,17 +122,16 @@ public sealed class AIVehicle : Behaviour
             }
         }
 
-        var control = AIControl.manage;
         Vector3 f = Front;
-        Transform? first = control?.firstAINode;
+        Transform? first = run?.FirstNode;
         if (nextNode2 != null && Crossed(nextNode2, f))
         {
             currentNode2 = nextNode2;
             nextNode2 = nextNode2.GetComponent<AINode>()?.nextNode ?? nextNode2;
             bool nextIsFirst = nextNode2 == first;
             int pathLength = first?.GetComponent<AINode>()?.previousNode is { } last ? LapBook.NodeNumber(last.name) : 0;
-            var lap = laps.NodePassed(nextIsFirst, pathLength, TimesLaps, control?.laps ?? 1);
-            if (lap is { } outcome) OnLap(outcome, control, hud);
+            var lap = laps.NodePassed(nextIsFirst, pathLength, TimesLaps, run?.Laps ?? 1);
+            if (lap is { } outcome) OnLap(outcome, run);
         }
 
         if (nextNode2 != null)
@@ -135,7 +140,7 @@ public sealed class AIVehicle : Behaviour
             float d = Vector3.Distance(f, nextNode2.position);
             if (vehicleControl != null)
             {
-                vehicleControl.posDist = LapBook.Progress(LapBook.NodeNumber(nextNode2.name), laps.nodeStatus, d, hud?.drift.totalDriftCoins ?? 0);
+                vehicleControl.posDist = LapBook.Progress(LapBook.NodeNumber(nextNode2.name), laps.nodeStatus, d, run?.Drift.totalDriftCoins ?? 0);
                 vehicleControl.playerRaceScore = LapBook.RaceScore(LapBook.NodeNumber(nextNode2.name), laps.nodeStatus, d);
                 driftCoin = laps.AtBest(vehicleControl.posDist);
             }
@@ -154,11 +159,11 @@ public sealed class AIVehicle : Behaviour
             }
             else
             {
-                if (hud != null && IsLocalPlayer)
+                if (run != null && IsLocalPlayer)
                 {
                     float dot = MathF.Abs(Quaternion.Dot(nextNode.rotation, FrontRotation));
                     float yaw = MathF.Abs(rigid?.angularVelocity.Y ?? 0f);
-                    hud.carWrongWay = dot < 0.5f && yaw < 0.8f && !hud.gameFinished;
+                    run.SetWrongWay(dot < 0.5f && yaw < 0.8f && !run.Finished);
                 }
                 if (Crossed(nextNode, f))
                 {
@@ -187,7 +192,7 @@ public sealed class AIVehicle : Behaviour
             }
         }
 
-        if (hud != null && IsLocalPlayer) hud.carBrakeWarning = false;
+        if (run != null && IsLocalPlayer) run.SetBrakeWarning(false);
 
         if (currentNode?.GetComponent<AINode>() is { } node)
         {
@@ -196,7 +201,7 @@ public sealed class AIVehicle : Behaviour
             {
                 AIAccel = -25f;
                 AIBrake = true;
-                if (hud != null && IsLocalPlayer) hud.carBrakeWarning = true;
+                if (run != null && IsLocalPlayer) run.SetBrakeWarning(true);
             }
             else
             {
@@ -230,11 +235,11 @@ public sealed class AIVehicle : Behaviour
     /// A driven car that stands still against a barrier cannot free itself (the racer AI never reverses);
     /// after a few seconds it is put back on the path like a car that left it.
     /// </summary>
-    void StuckCheck(GameUI? hud)
+    void StuckCheck(IRacerRun? run)
     {
         var car = vehicleControl;
         bool driven = car != null && car.vehicleMode == VehicleMode.AICar && !car.playerGameFinished;
-        if (!driven || hud == null || !hud.gameStarted || hud.gamePaused || car!.speed > 3f)
+        if (!driven || run == null || !run.Started || run.Paused || car!.speed > 3f)
         {
             stuckTime = 0f;
             return;
@@ -253,22 +258,17 @@ public sealed class AIVehicle : Behaviour
         return from + (to - from) * t;
     }
 
-    bool IsLocalPlayer => vehicleControl != null && vehicleControl == AIControl.CurrentVehicle;
+    bool IsLocalPlayer => vehicleControl != null && run != null && vehicleControl == run.Player;
 
-    void OnLap(LapOutcome outcome, AIControl? control, GameUI? hud)
+    void OnLap(LapOutcome outcome, IRacerRun? run)
     {
-        if (TimesLaps && vehicleControl != null && control != null)
+        if (TimesLaps && vehicleControl != null && run != null)
         {
-            if (outcome.NewBest)
-                SecurePrefs.SetFloat(StoredKeys.BestTime(control.gameMode, control.SceneNumber), laps.playerBestTime);
-            if (outcome.RaceOver)
-            {
-                if (control.gameMode != GameMode.Networking && IsLocalPlayer) hud?.GameFinished();
-                PhysicsSettings.behaviorType = BehaviorType.SemiArcade;
-            }
+            if (outcome.NewBest) run.StoreBestLap(laps.playerBestTime);
+            if (outcome.RaceOver) run.PlayerRaceOver(vehicleControl, IsLocalPlayer);
         }
         // Every car stops once its own race is complete; a lap event before that only counts the lap.
-        if (vehicleControl != null && control != null && laps.currentLap > control.laps) vehicleControl.playerGameFinished = true;
+        if (vehicleControl != null && run != null && laps.currentLap > run.Laps) vehicleControl.playerGameFinished = true;
     }
 
     /// <summary>Puts the car back on its respawn node, held still for one frame.</summary>
@@ -279,13 +279,26 @@ public sealed class AIVehicle : Behaviour
         transform.SetPositionAndRotation(wrongNode.position + Vector3.UnitY, wrongNode.rotation);
         restCar = true;
         crashRestTimer = 0.2f;
-        GameUI.manage?.PlayNegative();
+        run?.Respawned(vehicleControl);
         currentNode = wrongNode;
         if (vehicleControl?.rigid is { } rigid)
         {
             rigid.isKinematic = false;
             rigid.velocity = Vector3.Zero;
             rigid.angularVelocity = Vector3.Zero;
+        }
+    }
+}
+
+public static class CarRacerExtensions
+{
+    extension(CarController car)
+    {
+        /// <summary>The car's racer AI, under the name the game's conventions use.</summary>
+        public AIVehicle? AIVehicle
+        {
+            get => car.Racer as AIVehicle;
+            set => car.Racer = value;
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Countersteer.Game.Race;
 
 namespace Countersteer.Game.AI;
 
@@ -38,7 +37,7 @@ public sealed class LapBook
         currentLap++;
         getLap = true;
         if (!player) return new LapOutcome(false, false);
-        bool best = ResultRules.IsNewBest(playerBestTime, playerCurrentTime);
+        bool best = IsNewBest(playerBestTime, playerCurrentTime);
         if (best) playerBestTime = playerCurrentTime;
         playerLastTime = playerCurrentTime;
         playerCurrentTime = 0f;
@@ -67,4 +66,7 @@ public sealed class LapBook
     /// <summary>A node's number from its name ("1".."N"); 0 for a name that is not a number.</summary>
     public static int NodeNumber(string name) =>
         int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    /// <summary>A best lap is replaced only by a faster one; 0 counts as no best time yet.</summary>
+    public static bool IsNewBest(float best, float lap) => best == 0f || best > lap;
 }

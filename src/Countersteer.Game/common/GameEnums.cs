@@ -1,4 +1,3 @@
-using Countersteer.Game.Menu;
 namespace Countersteer.Game.Common;
 
 /// <summary>The game mode. Stored by name under <see cref="StoredKeys.GameMode"/>.</summary>

@@ -41,6 +41,12 @@ public sealed class ProgressRecord
     public event Action? StoreCleared;
 
     public int PlayerCoins { get => playerCoins; set => playerCoins = value; }
+
+    /// <summary>Adds coins (negative to spend); the balance stops at the type's range instead of wrapping.</summary>
+    public void AddCoins(int amount) => PlayerCoins = Saturating.Add(PlayerCoins, amount);
+
+    /// <summary>Adds stars; the score stops at the type's range instead of wrapping.</summary>
+    public void AddStars(int amount) => PlayerScore = Saturating.Add(PlayerScore, amount);
     public int PlayerScore { get => playerScore; set => playerScore = value; }
     /// <summary>The current car as last reported to the cloud; loaded from "QN5_CurrentVehicle", never saved there.</summary>
     public int PlayerCar { get => playerCar; set => playerCar = value; }

@@ -29,11 +29,18 @@ public static class SceneLoader
     public static void AdvanceBar(Image? bar, AsyncOperation? op, float dt)
     {
         if (op is null) return;
-        float fill = bar?.fillAmount ?? 0f;
+        float fill = AdvanceFill(bar?.fillAmount ?? 0f, op, dt);
+        if (bar is not null) bar.fillAmount = fill;
+    }
+
+    /// <summary>The same step on a plain fill value; returns the new fill.</summary>
+    public static float AdvanceFill(float fill, AsyncOperation? op, float dt)
+    {
+        if (op is null) return fill;
         float target = op.progress + BarLead;
         if (fill < target) fill = Mathf.MoveTowards(fill, target, BarSpeed * dt);
-        if (bar is not null) bar.fillAmount = fill;
         if (fill > op.progress) op.allowSceneActivation = true;
+        return fill;
     }
 
     /// <summary>
@@ -48,7 +55,13 @@ public static class SceneLoader
         loading?.SetActive(true);
         beforeLoad?.Invoke();
         yield return new WaitForSeconds(WaitBeforeLoad);
-        var op = SceneManager.LoadSceneAsync(scene());
+        int index = scene();
+        if (SceneManager.NameOf(index) == null)
+        {
+            Log.Error($"Scene {index} is not in the catalogue");
+            yield break;
+        }
+        var op = SceneManager.LoadSceneAsync(index);
         op.allowSceneActivation = false;
         started(op);
         while (!(op.isDone && op.progress >= DoneProgress))

@@ -57,21 +57,23 @@ public static class UiKit
         Image(At(name, parent, x, y, w, h), color, raycast);
 
     public static Text Label(string name, Transform parent, float x, float y, float w, float h, string text, int size,
-        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
-    {
-        var rt = At(name, parent, x, y, w, h);
-        return rt.gameObject.AddComponent<Text>(t =>
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
+        Label(At(name, parent, x, y, w, h), text, size, align, color, bold, HorizontalWrapMode.Wrap);
+
+    /// <summary>A text on a rect placed by the caller.</summary>
+    public static Text Label(RectTransform rt, string text, int size, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null,
+        bool bold = false, HorizontalWrapMode wrap = HorizontalWrapMode.Wrap) =>
+        rt.gameObject.AddComponent<Text>(t =>
         {
             t.text = text;
             t.fontSize = size;
             t.alignment = align;
             t.color = color ?? Light;
             t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            t.horizontalOverflow = wrap;
             t.verticalOverflow = VerticalWrapMode.Overflow;
             t.raycastTarget = false;
         });
-    }
 
     public static Button Button(string name, Transform parent, float x, float y, float w, float h, string label, Action onClick,
         Color? color = null, int fontSize = 26)

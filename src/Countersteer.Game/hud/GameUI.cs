@@ -53,31 +53,33 @@ public sealed partial class GameUI : Behaviour
     public float starTime = -10f;
     public const float StarShowSeconds = 2f;
 
-    // flags read by the cars, the AI and the touch controls
-    public bool gameStarted;
-    public bool gamePaused;
+    /// <summary>The level's run this HUD shows; the level rig hands it over, a bare HUD makes its own.</summary>
+    [NonCloned] public LevelRun run = null!;
+
+    // The run's flags under the names the cars, the AI and the touch controls used to read here.
+    public bool gameStarted { get => run.Started; set => run.Started = value; }
+    public bool gamePaused { get => run.Paused; set => run.Paused = value; }
     /// <summary>A scene load has been requested; every further command is ignored.</summary>
-    public bool gameRest;
-    public bool gameFinished;
-    public bool carBrakeWarning;
+    public bool gameRest { get => run.Leaving; set => run.Leaving = value; }
+    public bool gameFinished { get => run.Finished; set => run.Finished = value; }
+    public bool carBrakeWarning { get => run.BrakeWarning; set => run.BrakeWarning = value; }
+    public int playerRank { get => run.PlayerRank; set => run.PlayerRank = value; }
+    public float playtime { get => run.PlayTime; set => run.PlayTime = value; }
+    public float normalTime { get => run.NormalTime; set => run.NormalTime = value; }
+    public float normalScore { get => run.NormalScore; set => run.NormalScore = value; }
+    public int levelRank { get => run.LevelRank; set => run.LevelRank = value; }
     public bool screenshotActive;
     public float screenShotDistance = 6f;
-    public int playerRank = 4;
-    public float playtime;
     public int currentLevelNumber;
     public int lightMode;
     public int Indicators;
 
-    // per-level values
-    public float normalTime = 100f;
-    public float normalScore = 1000f;
-    public int levelRank = 1;
     public float[] FarClips = [300f, 500f, 800f, 1200f];
 
     /// <summary>Drift bookkeeping: amount, coins, multiplier, penalty.</summary>
-    public readonly DriftTally drift = new();
-    public readonly StartCountdown countdown = new();
-    public readonly List<CarController> carControllers = new();
+    public DriftTally drift => run.Drift;
+    public StartCountdown countdown => run.Countdown;
+    public List<CarController> carControllers => run.RankedCars;
 
     // results
     public int trackPrize, totalRaceCoins, totalPrize;
@@ -102,39 +104,41 @@ public sealed partial class GameUI : Behaviour
     public int totalDriftCoins => drift.totalDriftCoins;
     public float penaltyTime => drift.penaltyTime;
 
-    static AIControl? Race => AIControl.manage;
-    GameMode Mode => Race?.gameMode ?? GameMode.Drift;
+    ModeRules Rules => run.Rules;
 
     public override void Awake()
     {
         manage = this;
+        run ??= new LevelRun(ModeRules.For(GameMode.Drift));
+        run.CarReady += _ => SetHeadLights();
+        run.Ended += ShowResults;
+        run.DanceVisited += (_, _) => SetText(policeUI.dancealueText, "✓");
+        run.CarRespawned += _ => PlayNegative();
+        run.ZoneStarred += ZoneStar;
+        run.TargetsMoved += AimZoneMarkers;
+        run.RacerPlaced += AimRacerMarker;
         Time.timeScale = 1f;
         AudioListener.pause = false;
         ReadSettings();
     }
 
+    public override void OnDestroy()
+    {
+        if (manage == this) manage = null;
+    }
+
     void ReadSettings()
     {
-        SetToggle(panels.audioToggle, SecurePrefs.GetInt(StoredKeys.AudioActive, 0) == 0);
-        SetToggle(panels.musicToggle, SecurePrefs.GetInt(StoredKeys.MusicActive, 0) == 0);
-        SetToggle(panels.vibrateToggle, SecurePrefs.GetInt(StoredKeys.VibrateActive, 0) == 0);
-        AudioListener.volume = SecurePrefs.GetInt(StoredKeys.AudioActive, 0) != 0 ? 0f : 1f;
-        float sens = SecurePrefs.GetFloat(StoredKeys.Sensitivity, StoredKeys.DefaultSensitivity);
-        if (panels.sensitivity != null) panels.sensitivity.SetValueWithoutNotify(sens);
-        PhysicsSettings.UIButtonSensitivity = sens * 5f;
-        PhysicsSettings.gyroSensitivity = sens * 2f;
-
-        string scheme = SecurePrefs.GetString(StoredKeys.ControlMode, "");
-        if (scheme == "")
+        GameSettings.ApplyStored();
+        SetToggle(panels.audioToggle, GameSettings.SoundOn);
+        SetToggle(panels.musicToggle, GameSettings.MusicOn);
+        SetToggle(panels.vibrateToggle, GameSettings.VibrateOn);
+        panels.sensitivity?.SetValueWithoutNotify(SecurePrefs.GetFloat(StoredKeys.Sensitivity, StoredKeys.DefaultSensitivity));
+        switch (GameSettings.SchemeOf(GameSettings.ControlScheme()))
         {
-            SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons);
-            scheme = StoredKeys.ControlButtons;
-        }
-        switch (scheme)
-        {
-            case StoredKeys.ControlButtons: SchemeToggles(true, false, false); PhysicsSettings.touchScheme = TouchScheme.Buttons; break;
-            case StoredKeys.ControlSteer: SchemeToggles(false, true, false); PhysicsSettings.touchScheme = TouchScheme.SteeringWheel; break;
-            case StoredKeys.ControlAccel: SchemeToggles(false, false, true); PhysicsSettings.touchScheme = TouchScheme.Tilt; break;
+            case TouchScheme.Buttons: SchemeToggles(true, false, false); break;
+            case TouchScheme.SteeringWheel: SchemeToggles(false, true, false); break;
+            case TouchScheme.Tilt: SchemeToggles(false, false, true); break;
         }
     }
 
@@ -151,14 +155,6 @@ public sealed partial class GameUI : Behaviour
 
     public override void Start()
     {
-        var info = LevelInfo.Current;
-        if (info != null)
-        {
-            normalTime = info.normalTime;
-            normalScore = info.normalScore;
-            levelRank = info.levelRank;
-            FarClips = info.FarClips;
-        }
         int q = RenderQuality.level;
         SetToggle(panels.lowQ, q == 0);
         SetToggle(panels.MedQ, q == 1);
@@ -166,30 +162,16 @@ public sealed partial class GameUI : Behaviour
         SetToggle(panels.UltraQ, q == 3);
         ApplyFarClip(q);
 
-        var mode = Mode;
-        int scene = Race?.SceneNumber ?? 0;
-        float best = SecurePrefs.GetFloat(StoredKeys.BestTime(mode, scene), 0f);
-        if (mode is GameMode.Drift or GameMode.FreeStyle)
-        {
-            Show(panels.PosRoot, false);
-            Show(panels.driftText?.gameObject, true);
-            Show(panels.driftWheel, true);
-            Show(panels.driftCoins?.gameObject, true);
-            SetText(panels.driftRace, "分数");
-            if (mode == GameMode.Drift) SetText(panels.bestTime, TimeFormat.FormatSeconds(best));
-        }
-        else if (mode == GameMode.Race)
-        {
-            Show(panels.PosRoot, true);
-            Show(panels.driftText?.gameObject, false);
-            Show(panels.driftWheel, false);
-            Show(panels.driftCoins?.gameObject, false);
-            SetText(panels.driftRace, "POS");
-            SetText(panels.bestTime, TimeFormat.FormatSeconds(best));
-            carControllers.Clear();
-            carControllers.AddRange(FindObjectsOfType<CarController>());
-        }
-        bool free = mode == GameMode.FreeStyle;
+        var rules = Rules;
+        float best = run.StoredBestLap;
+        bool ranks = rules.RanksCars;
+        Show(panels.PosRoot, ranks);
+        Show(panels.driftText?.gameObject, rules.ScoresDrift);
+        Show(panels.driftWheel, rules.ScoresDrift);
+        Show(panels.driftCoins?.gameObject, rules.ScoresDrift);
+        SetText(panels.driftRace, ranks ? "POS" : "分数");
+        if (rules.Timed) SetText(panels.bestTime, TimeFormat.FormatSeconds(best));
+        bool free = rules.ZonesActive;
         Show(panels.lapRoot, !free);
         Show(panels.timeBox, !free);
         Show(panels.freeStyleUI, free);
@@ -201,7 +183,7 @@ public sealed partial class GameUI : Behaviour
             ZoneMeters(null);
             AimZoneMarkers();
         }
-        else BestStarsFill = SecurePrefs.GetInt(StoredKeys.LevelStar(mode, scene), 0) / 5f;
+        else BestStarsFill = SecurePrefs.GetInt(StoredKeys.LevelStar(run.Mode, run.Scene), 0) / 5f;
         Show(panels.gamePuased, false);
         Show(panels.gameFinish, false);
         Show(panels.loading, false);
@@ -219,7 +201,7 @@ public sealed partial class GameUI : Behaviour
     /// <summary>Points the free-roam markers at the race controller's current targets (after a relocation too).</summary>
     public void AimZoneMarkers()
     {
-        var race = Race;
+        var race = AIControl.manage;
         Aim(panels.zoneMarkers, 0, race?.DriftZoneTarget);
         Aim(panels.zoneMarkers, 1, race?.Drift360ZoneTarget);
         Aim(panels.zoneMarkers, 2, race?.DanceTarget);
@@ -237,37 +219,25 @@ public sealed partial class GameUI : Behaviour
     {
         if (sceneLoadingOperation != null) LoadingBarStep(Time.deltaTime);
         if (gameFinished) return;
-        var mode = Mode;
+        var rules = Rules;
         var car = AIControl.CurrentVehicle;
         var ai = car?.AIVehicle;
-        switch (mode)
+        ShowCountdown();
+        if (rules.ZonesActive)
         {
-            case GameMode.Drift:
-                StartingGameTimer();
-                Drifting();
-                LapText(ai);
-                SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
-                SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
-                ShowBestLap(ai);
-                break;
-            case GameMode.Race:
-                StartingGameTimer();
-                Racing();
-                if (car != null) playerRank = car.playerNumber;
-                if (ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);
-                LapText(ai);
-                SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
-                ShowBestLap(ai);
-                break;
-            case GameMode.FreeStyle:
-                StartingGameTimer();
-                playtime += Time.deltaTime;
-                SetText(panels.Stars, drift.currentStarts.ToString());
-                SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
-                ZoneMeters(car);
-                Drifting();
-                break;
+            SetText(panels.Stars, drift.currentStarts.ToString());
+            SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+            ZoneMeters(car);
         }
+        else
+        {
+            if (rules.RanksCars && ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);
+            LapText(ai);
+            SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
+            if (rules.ScoresDrift) SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+            ShowBestLap(ai);
+        }
+        if (run.LastDriftFrame is { } frame) ShowDrift(frame);
         Show(panels.wrongWay?.gameObject, carWrongWay && gameStarted);
         Show(panels.brakeWarning?.gameObject, carBrakeWarning && gameStarted);
     }
@@ -293,17 +263,8 @@ public sealed partial class GameUI : Behaviour
         Cue?.Invoke("positive");
     }
 
-    /// <summary>
-    /// The player's car reached the active dance spot. The dance itself is not in the game yet, so the
-    /// visit ends at once, as leaving a dance does: the spot goes off and another is chosen, without a star.
-    /// </summary>
-    public void DanceSpotReached(CarController car, GameObject spot)
-    {
-        if (gameFinished) return;
-        spot.SetActive(false);
-        SetText(policeUI.dancealueText, "✓");
-        Race?.RelocateDance(car);
-    }
+    /// <summary>The player's car reached the active dance spot (the run turns it off and the race controller moves it).</summary>
+    public void DanceSpotReached(CarController car, GameObject spot) => run.DanceSpotReached(car, spot);
 
     /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>
     void ShowBestLap(AIVehicle? ai)
@@ -313,21 +274,19 @@ public sealed partial class GameUI : Behaviour
 
     void LapText(AIVehicle? ai)
     {
-        int laps = Race?.laps ?? 1;
+        int laps = run.Laps;
         SetText(panels.gameLaps, Mathf.Clamp(ai?.currentLap ?? 1, 1, laps) + "/" + laps);
     }
 
-    /// <summary>The start countdown; the cars are released at its last tick.</summary>
-    public void StartingGameTimer()
+    /// <summary>The countdown text of this frame's run step: a tick shows big, then shrinks until the next.</summary>
+    void ShowCountdown()
     {
-        var tick = countdown.Step(Time.deltaTime);
         if (countdown.Hidden)
         {
             Show(panels.startTimeUI?.gameObject, false);
-            gameStarted = true;
             return;
         }
-        if (tick is not { } t)
+        if (run.LastTick is not { } t)
         {
             countdownFontSize = (int)Mathf.Lerp(countdownFontSize, 1f, Time.deltaTime * 2f);
             if (panels.startTimeUI != null) panels.startTimeUI.fontSize = Math.Max(1, countdownFontSize);
@@ -336,15 +295,12 @@ public sealed partial class GameUI : Behaviour
         countdownFontSize = StartCountdown.TickFontSize;
         if (panels.startTimeUI != null) panels.startTimeUI.fontSize = countdownFontSize;
         SetText(panels.startTimeUI, t.Text);
-        gameStarted = countdown.gameStarted;
         if (t.Clip >= 0) Cue?.Invoke("countDown" + t.Clip);
     }
 
-    /// <summary>One frame of the drift display.</summary>
-    public void Drifting()
+    /// <summary>This frame's drift display.</summary>
+    void ShowDrift(DriftFrame frame)
     {
-        float driftTime = AIControl.CurrentVehicle?.driftTime ?? 0f;
-        var frame = drift.Display(driftTime, Time.deltaTime);
         driftGroupAlpha = Mathf.Lerp(driftGroupAlpha, frame.AlphaTarget, Time.deltaTime * 10f);
         driftWheelAngle += frame.WheelSpin;
         driftWheelBarFill = frame.WheelBarFill;
@@ -361,13 +317,6 @@ public sealed partial class GameUI : Behaviour
             if (Time.time - praiseTime > 1.5f) panels.drift360.text = "";
             Show(panels.drift360.gameObject, panels.drift360.text != "");
         }
-    }
-
-    /// <summary>Ranks the cars by progress.</summary>
-    public void Racing()
-    {
-        Standings.Rank(carControllers, c => c.posDist, (c, n) => c.playerNumber = n);
-        if (carPenalty) drift.penaltyTime += Time.deltaTime;
     }
 
     public void PlayNegative() => Cue?.Invoke("negative");

@@ -14,114 +14,56 @@ namespace Countersteer.Game.Hud;
 
 public sealed partial class GameUI
 {
-    /// <summary>The level run's results: rate, pay once, save; later calls only re-stop the drift and the car.</summary>
-    public void GameFinished()
+    /// <summary>Ends the level's run; the results show once, when it reports its end.</summary>
+    public void GameFinished() => run.Finish();
+
+    /// <summary>The results screen of the run that just ended (paying and saving happen in the payout).</summary>
+    void ShowResults(RunResult r)
     {
-        drift.driftAmount = 0;
         driftWheelBarFill = 0f;
         driftWheelAngle = 0f;
         SetText(panels.driftText, "");
-        var race = Race;
-        if (race?.carCamera is { } cam) cam.SetView(RaceRules.ResultsCameraMode);
-        var car = AIControl.CurrentVehicle;
-
-        if (!gameFinished)
+        var rules = Rules;
+        var ai = run.Player?.AIVehicle;
+        if (rules.Timed)
         {
-            drift.BankForResults();
-            var mode = Mode;
-            int laps = Math.Max(1, race?.laps ?? 1);
-            var ai = car?.AIVehicle;
-            if (mode != GameMode.FreeStyle)
-            {
-                AIVehicleScript = ai;
-                SetText(panels.yourTime, TimeFormat.FormatSeconds(ai?.playerLastTime ?? 0f));
-                SetText(panels.penaltyTime, TimeFormat.FormatSeconds(drift.penaltyTime / laps));
-                SetText(panels.resultBestTime, TimeFormat.FormatSeconds(ai?.playerBestTime ?? 0f));
-                SetText(panels.normalTime, TimeFormat.FormatSeconds(normalTime));
-            }
-            Rate(mode, car, ai, laps);
-            Show(panels.raceResults, mode != GameMode.FreeStyle);
-            Show(panels.freeResults, mode == GameMode.FreeStyle);
-            Show(panels.gameFinish, true);
-            Show(panels.gamePlay, false);
-            Show(panels.gamePuased, false);
-            Show(panels.gameStart, false);
-            Pay(mode);
+            AIVehicleScript = ai;
+            SetText(panels.yourTime, TimeFormat.FormatSeconds(r.LastLap));
+            SetText(panels.penaltyTime, TimeFormat.FormatSeconds(r.PenaltyPerLap));
+            SetText(panels.resultBestTime, TimeFormat.FormatSeconds(r.BestLap));
+            SetText(panels.normalTime, TimeFormat.FormatSeconds(normalTime));
         }
-        if (car != null) car.playerGameFinished = true;
-        gameFinished = true;
-    }
-
-    void Rate(GameMode mode, CarController? car, AIVehicle? ai, int laps)
-    {
-        int score = car?.playerRaceScore ?? 0;
-        RunRating rating;
-        switch (mode)
+        if (r.Rating is { } rating)
         {
-            case GameMode.Drift:
-                SetText(panels.DRText, "漂移");
-                rating = ResultRules.Drift(drift.totalDriftCoins, normalScore, score);
-                break;
-            case GameMode.Race:
-                SetText(panels.DRText, "RACE");
-                rating = ResultRules.Race(playerRank, ai?.playerLastTime ?? 0f, normalTime, drift.penaltyTime / laps, levelRank, score);
-                break;
-            case GameMode.Networking:
-                rating = ResultRules.Networking(drift.totalDriftCoins, normalScore, score);
-                break;
-            default:
-                return;
+            if (rules.ResultsTitle is { } title) SetText(panels.DRText, title);
+            trackPrize = rating.TrackPrize;
+            totalRaceCoins = rating.RaceCoins;
+            resultStars = rating.Stars;
+            if (rating.Stars > 0) starsFill = ResultRules.StarFill(rating.Stars);
+            else if (rating.FillZero) starsFill = 0f;
+            for (int i = 0; i < panels.resultStars.Length; i++) Show(panels.resultStars[i], i < rating.Stars);
         }
-        trackPrize = rating.TrackPrize;
-        totalRaceCoins = rating.RaceCoins;
-        resultStars = rating.Stars;
-        if (rating.Stars > 0)
+        Show(panels.raceResults, rules.Timed);
+        Show(panels.freeResults, !rules.Timed);
+        Show(panels.gameFinish, true);
+        Show(panels.gamePlay, false);
+        Show(panels.gamePuased, false);
+        Show(panels.gameStart, false);
+        if (!rules.Timed)
         {
-            saveStar(rating.Stars);
-            starsFill = ResultRules.StarFill(rating.Stars);
-        }
-        else if (rating.FillZero) starsFill = 0f;
-        for (int i = 0; i < panels.resultStars.Length; i++) Show(panels.resultStars[i], i < rating.Stars);
-        if (rating.Rule != RatingRule.Unchanged && Race is { } r)
-        {
-            string key = StoredKeys.LevelStar(mode, r.SceneNumber);
-            int stored = SecurePrefs.GetInt(key, 0);
-            int next = ResultRules.NewStoredRating(stored, rating.Stars, rating.Rule);
-            if (next != stored) SecurePrefs.SetInt(key, next);
-        }
-    }
-
-    void Pay(GameMode mode)
-    {
-        if (mode == GameMode.FreeStyle)
-        {
-            SetText(policeUI.playTime, "时间 :  " + TimeFormat.FormatSeconds(playtime));
-            SetText(policeUI.coins, "分数 :  <color=yellow>" + drift.totalDriftCoins + "</color>");
-            SetText(policeUI.stars, "星星 :  <color=yellow>" + drift.currentStarts + "</color>");
-            saveCoin(drift.totalDriftCoins);
-            saveStar(drift.currentStarts);
+            SetText(policeUI.playTime, "时间 :  " + TimeFormat.FormatSeconds(r.PlayTime));
+            SetText(policeUI.coins, "分数 :  <color=yellow>" + r.DriftCoins + "</color>");
+            SetText(policeUI.stars, "星星 :  <color=yellow>" + r.FreeStars + "</color>");
         }
         else
         {
-            giftScore = ResultRules.DrawGift();
-            totalPrize = drift.totalDriftCoins + totalRaceCoins + trackPrize + giftScore;
+            giftScore = r.Gift;
+            totalPrize = r.TotalPrize;
             SetText(panels.trackPrize, trackPrize.ToString());
-            SetText(panels.driftPrize, (drift.totalDriftCoins + totalRaceCoins).ToString());
+            SetText(panels.driftPrize, Saturating.Add(r.DriftCoins, totalRaceCoins).ToString());
             SetText(panels.Gift, giftScore.Value.ToString());
             SetText(panels.totalPrize, totalPrize.ToString());
-            saveCoin(totalPrize);
         }
-        AccountControl.manage?.SetPlayerData();
-    }
-
-    public static void saveStar(int value)
-    {
-        if (AccountControl.manage is { } a) a.Record.AddStars(value);
-    }
-
-    public static void saveCoin(int value)
-    {
-        if (AccountControl.manage is { } a) a.Record.AddCoins(value);
     }
 
     // ---- pause panel ----
@@ -134,7 +76,7 @@ public sealed partial class GameUI
         Show(panels.gamePuased, true);
         Show(panels.gameStart, false);
         Show(panels.gamePlay, false);
-        if (Mode == GameMode.FreeStyle)
+        if (Rules.ZonesActive)
         {
             Show(panels.driftStar, false);
             Show(panels.drift360?.gameObject, false);
@@ -147,7 +89,7 @@ public sealed partial class GameUI
         if (gameRest) return;
         gamePaused = false;
         AudioListener.pause = false;
-        AudioListener.volume = SecurePrefs.GetInt(StoredKeys.AudioActive, 0) != 0 ? 0f : 1f;
+        GameSettings.ApplySound();
         Show(panels.gamePuased, false);
         Show(panels.gameStart, true);
         Show(panels.gamePlay, true);
@@ -161,51 +103,26 @@ public sealed partial class GameUI
         Time.timeScale = 1f;
         currentLevelNumber = SceneManager.GetActiveScene().buildIndex;
         gameRest = true;
-        StartCoroutine(LoadLevelGame(1.5f));
+        StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));
     }
 
     public void MainMenu()
     {
         if (gameRest) return;
-        if (Mode == GameMode.FreeStyle && !gameFinished)
-        {
-            drift.BankForResults();
-            saveCoin(drift.totalDriftCoins);
-            saveStar(drift.currentStarts);
-            AccountControl.manage?.SetPlayerData();
-        }
+        run.LeaveEarly();
         AudioListener.pause = true;
         Time.timeScale = 1f;
         currentLevelNumber = 1;
         gameRest = true;
-        StartCoroutine(LoadLevelGame(1.5f));
+        StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));
     }
 
-    /// <summary>Fade, wait, show the loading notice, then load with activation held until the bar runs ahead.</summary>
-    IEnumerator LoadLevelGame(float waitTime)
-    {
-        yield return new WaitForSeconds(waitTime);
-        Show(panels.loading, true);
-        yield return new WaitForSeconds(0.4f);
-        if (SceneManager.NameOf(currentLevelNumber) == null)
-        {
-            Log.Error($"Scene {currentLevelNumber} is not in the catalogue");
-            yield break;
-        }
-        var op = SceneManager.LoadSceneAsync(currentLevelNumber);
-        op.allowSceneActivation = false;
-        sceneLoadingOperation = op;
-        while (!(op.isDone && op.progress >= 0.9f)) yield return null;
-    }
+    /// <summary>The shared scene loader with this HUD's loading notice.</summary>
+    IEnumerator LoadLevelGame(float waitTime) =>
+        SceneLoader.LoadLevelGame(waitTime, panels.loading, () => currentLevelNumber, op => sceneLoadingOperation = op);
 
-    /// <summary>The loading bar runs 0.2 ahead of the load at half a bar per second and releases the activation once ahead.</summary>
-    public void LoadingBarStep(float dt)
-    {
-        var op = sceneLoadingOperation!;
-        float target = op.progress + 0.2f;
-        if (loadingBarFill < target) loadingBarFill = Mathf.MoveTowards(loadingBarFill, target, dt * 0.5f);
-        if (loadingBarFill > op.progress) op.allowSceneActivation = true;
-    }
+    /// <summary>The loading bar runs ahead of the load and releases the activation once ahead.</summary>
+    public void LoadingBarStep(float dt) => loadingBarFill = SceneLoader.AdvanceFill(loadingBarFill, sceneLoadingOperation, dt);
 
     public void TakeScreenShot()
     {
@@ -227,52 +144,22 @@ public sealed partial class GameUI
 
     // ---- settings (stored 1 = off) ----
 
-    public void DisableAudio(bool on)
-    {
-        if (on) SecurePrefs.SetInt(StoredKeys.AudioActive, 0);
-        else
-        {
-            AudioListener.volume = 0f;
-            SecurePrefs.SetInt(StoredKeys.AudioActive, 1);
-        }
-    }
+    public void DisableAudio(bool on) => GameSettings.SetSound(on);
 
-    public void DisableMusic(bool on)
-    {
-        SecurePrefs.SetInt(StoredKeys.MusicActive, on ? 0 : 1);
-        AccountControl.instance?.SetMusicMuted(!on);
-    }
+    public void DisableMusic(bool on) => GameSettings.SetMusic(on);
 
-    /// <summary>The music button: another track of the account controller's playlist.</summary>
-    public void ChangeMusic() => AccountControl.instance?.PlayAnotherTrack();
+    /// <summary>The music button: another track of the game's playlist.</summary>
+    public void ChangeMusic() => GameServices.Music?.PlayAnotherTrack();
 
-    public void DisableVibrate(bool on) => SecurePrefs.SetInt(StoredKeys.VibrateActive, on ? 0 : 1);
+    public void DisableVibrate(bool on) => GameSettings.SetVibrate(on);
 
-    public void EditSensitivity()
-    {
-        float v = panels.sensitivity?.value ?? StoredKeys.DefaultSensitivity;
-        SecurePrefs.SetFloat(StoredKeys.Sensitivity, v);
-        PhysicsSettings.UIButtonSensitivity = v * 5f;
-        PhysicsSettings.gyroSensitivity = v * 2f;
-    }
+    public void EditSensitivity() => GameSettings.SetSensitivity(panels.sensitivity?.value ?? StoredKeys.DefaultSensitivity);
 
-    public void ControlModeButtons(bool on)
-    {
-        if (on) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons);
-        PhysicsSettings.touchScheme = TouchScheme.Buttons;
-    }
+    public void ControlModeButtons(bool on) => GameSettings.SetControlScheme(StoredKeys.ControlButtons, on);
 
-    public void ControlModeAccel(bool on)
-    {
-        if (on) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlAccel);
-        PhysicsSettings.touchScheme = TouchScheme.Tilt;
-    }
+    public void ControlModeAccel(bool on) => GameSettings.SetControlScheme(StoredKeys.ControlAccel, on);
 
-    public void ControlModeWheel(bool on)
-    {
-        if (on) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlSteer);
-        PhysicsSettings.touchScheme = TouchScheme.SteeringWheel;
-    }
+    public void ControlModeWheel(bool on) => GameSettings.SetControlScheme(StoredKeys.ControlSteer, on);
 
     /// <summary>Quality 1..4 from the pause panel; other values change nothing.</summary>
     public void QualitySetting(int quality)

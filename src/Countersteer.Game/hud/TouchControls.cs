@@ -72,6 +72,8 @@ public sealed class TouchControls : Behaviour
     public static TouchControls? manage;
 
     public CarController[] carControllers = [];
+    /// <summary>The level's run: its start and finish decide who drives.</summary>
+    [NonCloned] public LevelRun? run;
     public HoldButton? gasButton, brakeButton, brakeButton2, leftButton, rightButton, handbrakeButton, handbrakeButton2, NOSButton, SmokeButton;
     /// <summary>The on-screen wheel, read in the wheel scheme; −1..1.</summary>
     public Slider? steeringWheel;
@@ -80,11 +82,16 @@ public sealed class TouchControls : Behaviour
 
     public override void Awake() => manage = this;
 
+    public override void OnDestroy()
+    {
+        if (manage == this) manage = null;
+    }
+
     public override void Start()
     {
         carControllers = FindObjectsOfType<CarController>();
         // The player's car goes first: the results hand the first car to the autopilot.
-        if (AIControl.CurrentVehicle is { } me)
+        if (run?.Player is { } me)
             carControllers = carControllers.OrderBy(c => c == me ? 0 : 1).ToArray();
     }
 
@@ -135,8 +142,7 @@ public sealed class TouchControls : Behaviour
         NOSInput = TouchValues.Boost(Read(NOSButton, dt));
         SmokeInput = Read(SmokeButton, dt);
 
-        var hud = GameUI.manage;
-        bool started = hud?.gameStarted ?? false, finished = hud?.gameFinished ?? false;
+        bool started = run?.Started ?? false, finished = run?.Finished ?? false;
         if (finished && carControllers.Length > 0 && carControllers[0] != null) carControllers[0].vehicleMode = VehicleMode.AICar;
 
         var touch = new TouchValues(gasInput, brakeInput, leftInput, rightInput, steeringWheelInput, gyroInput, handbrakeInput, NOSInput, SmokeInput);

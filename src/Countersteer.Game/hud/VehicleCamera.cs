@@ -42,6 +42,11 @@ public sealed class VehicleCamera : Behaviour
             farCameraPosition = p + new Vector3(Engine.Random.Range(-5f, 5f), Engine.Random.Range(5f, 10f), Engine.Random.Range(-5f, 5f));
     }
 
+    public override void OnDestroy()
+    {
+        if (manage == this) manage = null;
+    }
+
     /// <summary>Only −1 is chase mode, so one press leaves it for the rest of the level.</summary>
     public void CameraSwitch() => Switch++;
 

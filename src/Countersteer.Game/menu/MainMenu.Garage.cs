@@ -151,7 +151,7 @@ public sealed partial class MainMenu
     public void saveCoin(ProtectedInt value)
     {
         if (accountControl is null) return;
-        accountControl.Record.AddCoins(value);
+        accountControl.AddCoins(value);
         accountControl.PlayerCar = currentVehicleNumber;
         StartCoroutine(animateCoinsText(accountControl.PlayerCoins, value));
         accountControl.SetPlayerData();

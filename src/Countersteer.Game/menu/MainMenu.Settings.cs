@@ -1,3 +1,4 @@
+using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
@@ -19,28 +20,20 @@ public sealed partial class MainMenu
 
     public void SerScreenResolution(int QualitySet) => ScreenResolution.Apply(QualitySet);
 
-    public void ControlModeButtons(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons); }
-    public void ControlModeAccel(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlAccel); }
-    public void ControlModeWheel(bool toggle) { if (toggle) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlSteer); }
+    public void ControlModeButtons(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlButtons, toggle);
+    public void ControlModeAccel(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlAccel, toggle);
+    public void ControlModeWheel(bool toggle) => GameSettings.SetControlScheme(StoredKeys.ControlSteer, toggle);
 
     public void EditSensitivity()
     {
-        if (menuGUI.sensitivity) SecurePrefs.SetFloat(StoredKeys.Sensitivity, menuGUI.sensitivity!.value);
+        if (menuGUI.sensitivity) GameSettings.SetSensitivity(menuGUI.sensitivity!.value);
     }
 
-    public void DisableAudioButton(bool toggle)
-    {
-        AudioListener.volume = toggle ? 1f : 0f;
-        SecurePrefs.SetInt(StoredKeys.AudioActive, toggle ? 0 : 1);
-    }
+    public void DisableAudioButton(bool toggle) => GameSettings.SetSound(toggle);
 
-    public void DisableMusicButton(bool toggle)
-    {
-        SecurePrefs.SetInt(StoredKeys.MusicActive, toggle ? 0 : 1);
-        accountControl?.SetMusicMuted(!toggle);
-    }
+    public void DisableMusicButton(bool toggle) => GameSettings.SetMusic(toggle);
 
-    public void DisableVibrateButton(bool toggle) => SecurePrefs.SetInt(StoredKeys.VibrateActive, toggle ? 0 : 1);
+    public void DisableVibrateButton(bool toggle) => GameSettings.SetVibrate(toggle);
 
     /// <summary>A store-variant switch that nothing reads yet.</summary>
     public void bazzarMode(int mode) => buyMode = mode;
@@ -65,32 +58,17 @@ public sealed partial class MainMenu
     {
         var g = menuGUI;
         QualityToggles.ShowWithoutNotify(RenderQuality.level, g.lowQ, g.MedQ, g.HighQ, g.UltraQ);
-        if (SecurePrefs.HasKey(StoredKeys.Sensitivity)) g.sensitivity?.SetValueWithoutNotify(SecurePrefs.GetFloat(StoredKeys.Sensitivity));
-        else
+        g.sensitivity?.SetValueWithoutNotify(GameSettings.Sensitivity());
+        if (GameSettings.SchemeOf(GameSettings.ControlScheme()) is { } scheme)
         {
-            g.sensitivity?.SetValueWithoutNotify(StoredKeys.DefaultSensitivity);
-            SecurePrefs.SetFloat(StoredKeys.Sensitivity, StoredKeys.DefaultSensitivity);
+            g.ButtonMode?.SetIsOnWithoutNotify(scheme == TouchScheme.Buttons);
+            g.WheelMode?.SetIsOnWithoutNotify(scheme == TouchScheme.SteeringWheel);
+            g.AccelMode?.SetIsOnWithoutNotify(scheme == TouchScheme.Tilt);
         }
-        string mode = SecurePrefs.GetString(StoredKeys.ControlMode);
-        (bool b, bool w, bool a)? shown = mode switch
-        {
-            "" or StoredKeys.ControlButtons => (true, false, false),
-            StoredKeys.ControlSteer => (false, true, false),
-            StoredKeys.ControlAccel => (false, false, true),
-            _ => null,
-        };
-        if (shown is var (sb, sw, sa))
-        {
-            g.ButtonMode?.SetIsOnWithoutNotify(sb);
-            g.WheelMode?.SetIsOnWithoutNotify(sw);
-            g.AccelMode?.SetIsOnWithoutNotify(sa);
-        }
-        if (mode.Length == 0) SecurePrefs.SetString(StoredKeys.ControlMode, StoredKeys.ControlButtons);
-        int audio = SecurePrefs.GetInt(StoredKeys.AudioActive);
-        g.audio?.SetIsOnWithoutNotify(audio == 0);
-        AudioListener.volume = audio != 0 ? 0f : 1f;
-        g.music?.SetIsOnWithoutNotify(SecurePrefs.GetInt(StoredKeys.MusicActive) == 0);
-        g.vibrateToggle?.SetIsOnWithoutNotify(SecurePrefs.GetInt(StoredKeys.VibrateActive) == 0);
+        g.audio?.SetIsOnWithoutNotify(GameSettings.SoundOn);
+        GameSettings.ApplySound();
+        g.music?.SetIsOnWithoutNotify(GameSettings.MusicOn);
+        g.vibrateToggle?.SetIsOnWithoutNotify(GameSettings.VibrateOn);
     }
 
     void BindSettings()

@@ -1,5 +1,5 @@
 using Countersteer.Engine;
-using Countersteer.Game.Shell;
+using Countersteer.Game.Platform;
 
 namespace Countersteer.Game.Menu;
 

@@ -17,14 +17,23 @@ namespace Countersteer.Game.Race;
 public sealed class AIControl : Behaviour
 {
     public static AIControl? manage;
-    public static CarController? CurrentVehicle;
+
+    /// <summary>The player's car of the running level (the run's), null without a level.</summary>
+    public static CarController? CurrentVehicle
+    {
+        get => manage?.run.Player;
+        set { if (manage != null) manage.run.Player = value; }
+    }
 
     /// <summary>Hands the player's car to the racer AI from the start (demos, soak runs, tests).</summary>
     public static bool autopilot;
 
-    public GameMode gameMode = GameMode.Drift;
-    public int laps = 2;
-    public float LightInst = 10f;
+    /// <summary>The level's run; the level rig hands it over before the set-up.</summary>
+    [NonCloned] public LevelRun run = new(ModeRules.For(GameMode.Drift));
+
+    public GameMode gameMode => run.Mode;
+    public int laps { get => run.Laps; set => run.Laps = value; }
+    public float LightInst { get => run.LightRange; set => run.LightRange = value; }
     public Transform? firstAINode;
     public Transform? startPointPlayer, startPointAI1, startPointAI2, startPointAI3;
     public Transform? startPointPlayerDrift;
@@ -36,10 +45,9 @@ public sealed class AIControl : Behaviour
     public Transform? DriftZoneTarget, Drift360ZoneTarget, DanceTarget;
     public int AICar1, AICar2, AICar3;
     public int currentCar;
-    public GameUI? gameUI;
 
     /// <summary>Cars created by the set-up: the player's first, then racers 1..3.</summary>
-    public readonly List<CarController> cars = new();
+    public List<CarController> cars => run.Cars;
 
     /// <summary>Build index of the running level (the per-level keys end in it).</summary>
     public int SceneNumber => gameObject.scene?.buildIndex ?? SceneManager.GetActiveScene().buildIndex;
@@ -47,19 +55,19 @@ public sealed class AIControl : Behaviour
     public override void Awake()
     {
         manage = this;
-        CurrentVehicle = null;
+        run.Player = null;
+        run.FirstNode ??= firstAINode;
+        run.FreeStart ??= startPointPlayerDrift;
+        run.ZoneReached += ZoneCompleted;
+        run.DanceVisited += (car, _) => RelocateDance(car);
+        run.Ended += _ => carCamera?.SetView(RaceRules.ResultsCameraMode);
         currentCar = SecurePrefs.GetInt(StoredKeys.CurrentVehicle, 0);
-        gameMode = GameModes.ParseStored(SecurePrefs.GetString(StoredKeys.GameMode, ""));
-        if (gameMode is GameMode.MainMenu or GameMode.Networking) gameMode = GameMode.Drift; // online rooms come with the lobby
-        laps = RaceRules.LapsFor(gameMode, laps);
-        PhysicsSettings.behaviorType = RaceRules.BehaviourFor(gameMode) == 2 ? BehaviorType.SemiArcade : BehaviorType.Drift;
+        run.ApplyHandling();
 
-        switch (gameMode)
-        {
-            case GameMode.Race: SetUpRace(); break;
-            case GameMode.FreeStyle: SetUpFreeStyle(); break;
-            default: SetUpDrift(); break;
-        }
+        var rules = run.Rules;
+        if (rules.HasRacers) SetUpRace();
+        else if (rules.FollowsPath) SetUpDrift();
+        else SetUpFreeStyle();
     }
 
     /// <summary>
@@ -90,14 +98,16 @@ public sealed class AIControl : Behaviour
             Log.Error($"Level set-up: car {template} has no car controller");
             return null;
         }
+        car.run = run;
         cars.Add(car);
         return car;
     }
 
-    static AIVehicle? Racer(CarController car, Transform? first, bool enabled)
+    AIVehicle? Racer(CarController car, Transform? first, bool enabled)
     {
         var ai = car.GetComponent<AIVehicle>();
         if (ai == null) return null;
+        ai.run = run;
         ai.vehicleControl = car;
         ai.enabled = enabled;
         if (enabled) ai.nextNode = first;
@@ -131,15 +141,15 @@ public sealed class AIControl : Behaviour
             car.AICarActive = true;
             car.vehicleMode = VehicleMode.AICar;
             car.playerName = "Racer " + (i + 1);
-            gameUI?.AimRacerMarker(i, car.transform);
+            run.NotifyRacerPlaced(i, car.transform);
         }
         if (player == null) return;
         Racer(player, firstAINode, true);
         MakeCurrent(player);
-        if (carCamera != null)
+        if (carCamera != null && run.Rules.StartCamera is var (view, switches))
         {
-            carCamera.SetView(RaceRules.RaceStartCameraMode);
-            carCamera.cameraSwitchCount = RaceRules.RaceStartCameraSwitch;
+            carCamera.SetView(view);
+            carCamera.cameraSwitchCount = switches;
         }
     }
 
@@ -170,15 +180,15 @@ public sealed class AIControl : Behaviour
     {
         if (done.HasFlag(ZoneDone.Drift)) DriftZoneTarget = Relocate(DriftZonePoints, car, RaceRules.DriftZoneTries) ?? DriftZoneTarget;
         if (done.HasFlag(ZoneDone.Drift360)) Drift360ZoneTarget = Relocate(Drift360ZonePoints, car, RaceRules.SpinZoneTries) ?? Drift360ZoneTarget;
-        gameUI?.ZoneStar();
-        gameUI?.AimZoneMarkers();
+        run.NotifyZoneStar();
+        run.NotifyTargetsMoved();
     }
 
     /// <summary>Chooses another dance spot once the car has left the reached one (no star on its own).</summary>
     public void RelocateDance(CarController car)
     {
         DanceTarget = Relocate(DancePoints, car, RaceRules.DanceTries) ?? DanceTarget;
-        gameUI?.AimZoneMarkers();
+        run.NotifyTargetsMoved();
     }
 
     static Transform? Relocate(Transform[] points, CarController car, int tries)
@@ -189,12 +199,12 @@ public sealed class AIControl : Behaviour
 
     void MakeCurrent(CarController car)
     {
-        CurrentVehicle = car;
+        run.Player = car;
         // Free roam has no racer path for the autopilot to follow.
-        if (autopilot && gameMode != GameMode.FreeStyle)
+        if (autopilot && run.Rules.FollowsPath)
         {
             car.vehicleMode = VehicleMode.AICar;
-            if (car.AIVehicle != null) car.AIVehicle.enabled = true;
+            if (car.AIVehicle is { } ai) ai.enabled = true;
         }
         if (carCamera != null) carCamera.playerCar = car;
     }
@@ -203,8 +213,8 @@ public sealed class AIControl : Behaviour
     {
         if (manage == this)
         {
+            run.Player = null;
             manage = null;
-            CurrentVehicle = null;
         }
     }
 }

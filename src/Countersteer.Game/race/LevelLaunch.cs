@@ -10,7 +10,7 @@ namespace Countersteer.Game.Race;
 /// </summary>
 public static class LevelLaunch
 {
-    public static readonly string[] Modes = ["Drift", "Race", "FreeStyle"];
+    public static readonly string[] Modes = ModeRules.Offline.Select(r => r.Mode.StoredName()).ToArray();
 
     /// <summary>Applies the options; returns an error line naming the bad option, or null.</summary>
     public static string? Apply(string? mode, int? car, bool autopilot)

@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.AI;
 
 namespace Countersteer.Game.Race;
 
@@ -103,7 +104,7 @@ public static class ResultRules
     public static int DrawGift() => Engine.Random.Range(GiftMin, GiftMaxExclusive);
 
     /// <summary>A best lap is replaced only by a faster one; 0 counts as no best time yet.</summary>
-    public static bool IsNewBest(float best, float lap) => best == 0f || best > lap;
+    public static bool IsNewBest(float best, float lap) => LapBook.IsNewBest(best, lap);
 
     /// <summary>"1st".."4th" for positions 1..4, null otherwise (the text keeps what it shows).</summary>
     public static string? PositionText(int rank) => rank switch

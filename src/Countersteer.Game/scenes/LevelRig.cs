@@ -1,7 +1,9 @@
 using System.Numerics;
 using Countersteer.Driving;
 using Countersteer.Engine;
+using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Hud;
 using Countersteer.Game.Menu;
@@ -18,12 +20,12 @@ namespace Countersteer.Game.Scenes;
 /// </summary>
 public static class LevelRig
 {
-    static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.82f);
-    static readonly Color Accent = new(0.95f, 0.55f, 0.12f, 1f);
-    static readonly Color Dark = new(0.12f, 0.13f, 0.17f, 0.9f);
-    static readonly Color Light = new(0.93f, 0.94f, 0.96f, 1f);
+    static Color Panel => UiKit.PanelColor;
+    static Color Accent => UiKit.Accent;
+    static Color Dark => UiKit.Dark;
+    static Color Light => UiKit.Light;
     static readonly Color Yellow = new(1f, 0.85f, 0.2f, 1f);
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
+    static Vector2 Mid => UiKit.Centre;
 
     public static void Build(Scene scene, LevelInfo info)
     {
@@ -31,16 +33,23 @@ public static class LevelRig
         CarCamera? chase = null;
         if (camera != null) chase = camera.GetComponent<CarCamera>() ?? camera.AddComponent<CarCamera>();
 
-        var hud = BuildHud(out var touch);
+        var run = new LevelRun(ModeRules.ForStoredLevel(SecurePrefs.GetString(StoredKeys.GameMode, "")), scene.buildIndex, info.laps)
+        {
+            FirstNode = info.firstAINode,
+            FreeStart = info.startPointPlayerDrift ?? info.startPointPlayer,
+            NormalTime = info.normalTime,
+            NormalScore = info.normalScore,
+            LevelRank = info.levelRank,
+        };
+        RunPayout.Attach(run);
+
+        var hud = BuildHud(run);
         var hudUi = hud.GetComponent<GameUI>()!;
-        hudUi.normalTime = info.normalTime;
-        hudUi.normalScore = info.normalScore;
-        hudUi.levelRank = info.levelRank;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
 
         var race = new GameObject("RaceControl").AddComponent<AIControl>();
-        race.laps = info.laps;
+        race.run = run;
         race.firstAINode = info.firstAINode;
         race.startPointPlayer = info.startPointPlayer;
         race.startPointAI1 = info.startPointAI1;
@@ -51,9 +60,6 @@ public static class LevelRig
         race.Drift360ZonePoints = info.Drift360ZonePoints;
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
-        race.gameUI = hudUi;
-        _ = touch;
-        _ = scene;
         ClickScript.AttachIfRequested();
     }
 
@@ -62,41 +68,17 @@ public static class LevelRig
 
     // ---- small UI builders on a 1280 × 720 reference canvas ----
 
-    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    // The HUD places by anchor; the primitives and the palette are the shared kit's.
+    static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        UiKit.Rect(name, parent, anchor, anchor, pos, size);
 
-    static RectTransform Cover(string name, Transform parent)
-    {
-        var rt = Rect(name, parent, Mid, Vector2.Zero, Vector2.Zero);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        return rt;
-    }
+    static RectTransform Cover(string name, Transform parent) => UiKit.Fill(name, parent);
 
-    static Image Box(RectTransform rt, Color c, bool raycast = false) =>
-        rt.gameObject.AddComponent<Image>(i => { i.color = c; i.raycastTarget = raycast; });
+    static Image Box(RectTransform rt, Color c, bool raycast = false) => UiKit.Image(rt, c, raycast);
 
     static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, int fontSize,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
-        Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.alignment = align;
-            t.color = color ?? Light;
-            t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-            t.raycastTarget = false;
-        });
+        UiKit.Label(Rect(name, parent, anchor, pos, size), text, fontSize, align, color, bold, HorizontalWrapMode.Overflow);
 
     static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, KeyCode key = KeyCode.None)
     {
@@ -130,7 +112,7 @@ public static class LevelRig
         return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.keys = keys; });
     }
 
-    static GameObject BuildHud(out TouchControls touch)
+    static GameObject BuildHud(LevelRun run)
     {
         var root = new GameObject("HUD");
         root.AddComponent<RectTransform>();
@@ -235,6 +217,7 @@ public static class LevelRig
         // The feeding component lives outside the driving screen: it keeps driving the racers and the
         // autopilot while the results screen replaces the driving one.
         var tc = root.AddComponent<TouchControls>();
+        tc.run = run;
         tc.leftButton = Hold("Left", controls, bottomLeft, new Vector2(90, 90), new Vector2(120, 120), "◀", KeyCode.LeftArrow, KeyCode.A);
         tc.rightButton = Hold("Right", controls, bottomLeft, new Vector2(230, 90), new Vector2(120, 120), "▶", KeyCode.RightArrow, KeyCode.D);
         tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), "油门", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton0);
@@ -250,7 +233,6 @@ public static class LevelRig
         Box(wheelRt, new Color(1f, 1f, 1f, 0.15f), true);
         tc.steeringWheel = wheelRt.gameObject.AddComponent<Slider>(s => { s.minValue = -1f; s.maxValue = 1f; });
         tc.steeringWheel.SetValueWithoutNotify(0f);
-        touch = tc;
         var tcPads = controls.gameObject.AddComponent<PadSteer>();
         tcPads.controls = tc;
 
@@ -339,7 +321,9 @@ public static class LevelRig
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; });
+        // The run steps after the controls were read and before the HUD shows it.
+        root.AddComponent<LevelRunHost>(h => h.run = run);
+        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;

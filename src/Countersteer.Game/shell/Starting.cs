@@ -4,7 +4,6 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Common;
 using Countersteer.Game.Menu;
 using Countersteer.Game.Platform;
-using Countersteer.Game.Scenes;
 
 namespace Countersteer.Game.Shell;
 
@@ -81,24 +80,4 @@ public sealed class Starting : Behaviour
     public void ExitGame() => GameApp.Quit();
 
     public override void Update() => SceneLoader.AdvanceBar(loadingBar, sceneLoadingOperation, Time.deltaTime);
-}
-
-/// <summary>The four quality toggles show the engine's level: 0 low … 3 ultra; any other level leaves them.</summary>
-public static class QualityToggles
-{
-    public static void Show(int level, Toggle? low, Toggle? med, Toggle? high, Toggle? ultra)
-    {
-        if (level is < 0 or > 3) return;
-        Toggle?[] all = [low, med, high, ultra];
-        for (int i = 0; i < 4; i++)
-            if (all[i] is { } t) t.isOn = i == level;
-    }
-
-    /// <summary>The same without calling the toggles' handlers.</summary>
-    public static void ShowWithoutNotify(int level, Toggle? low, Toggle? med, Toggle? high, Toggle? ultra)
-    {
-        if (level is < 0 or > 3) return;
-        Toggle?[] all = [low, med, high, ultra];
-        for (int i = 0; i < 4; i++) all[i]?.SetIsOnWithoutNotify(i == level);
-    }
 }

@@ -27,7 +27,10 @@ public class CarController : VehicleCar
     public bool AICarActive;
     public VehicleMode vehicleMode = VehicleMode.Player;
     public int playerRaceScore;
-    [NonCloned] public AIVehicle? AIVehicle;
+    /// <summary>The racer AI on this car, when it has one (the racer AI folder reads it as AIVehicle).</summary>
+    [NonCloned] public ICarRacer? Racer;
+    /// <summary>The level run this car drives in; none in the garage.</summary>
+    [NonCloned] public ICarRun? run;
     public float extraNOS;
     public float headLightTimerSpeed;
     [NonCloned] public float headLightTimer;
@@ -63,32 +66,31 @@ public class CarController : VehicleCar
 
     public override void Start()
     {
-        AIVehicle ??= GetComponent<AIVehicle>();
         VP ??= GetComponent<VehicleProperties>();
-        PlayerinGarage = AIControl.manage == null;
-        if (!PlayerinGarage) GameUI.manage?.SetHeadLights();
+        PlayerinGarage = run == null;
+        run?.CarStarted(this);
     }
 
-    static GameMode Mode => AIControl.manage?.gameMode ?? GameMode.MainMenu;
+    bool IsRunPlayer => run != null && run.Player == this;
 
     /// <summary>The local player's own car: not a copy, not a racer.</summary>
     public bool IsLocalDriver => !NetController && !AICarActive && vehicleMode == VehicleMode.Player;
 
     protected override void UpdateDriftState()
     {
-        var hud = GameUI.manage;
-        if (NetController || AICarActive || Mode == GameMode.Race || hud == null || PlayerinGarage)
+        var run = this.run;
+        if (NetController || AICarActive || run == null || !run.ScoresDrift || PlayerinGarage)
         {
             base.UpdateDriftState();
             return;
         }
         float slip = RearRightWheelCollider?.sidewaysSlip ?? 0f;
-        int before = hud.drift.driftAmount;
-        var done = drift.Step(slip, speed, Mode == GameMode.FreeStyle, AIVehicle?.driftCoin ?? true, hud.drift, Time.fixedDeltaTime);
+        int before = run.Drift.driftAmount;
+        var done = drift.Step(slip, speed, run.ZonesActive, Racer?.driftCoin ?? true, run.Drift, Time.fixedDeltaTime);
         driftingNow = drift.driftingNow;
         driftAngle = drift.driftAngle;
-        if (hud.drift.driftAmount > before) scoringSteps++;
-        if (done != ZoneDone.None) AIControl.manage?.ZoneCompleted(done, this);
+        if (run.Drift.driftAmount > before) scoringSteps++;
+        if (done != ZoneDone.None) run.ZoneCompleted(done, this);
     }
 
     public override void FixedUpdate()
@@ -99,14 +101,14 @@ public class CarController : VehicleCar
         if (!PlayerinGarage)
         {
             SmokeMeter.Step(ref SmokeValue, ref smoking, smokeInput, dt);
-            var mode = Mode;
-            if (mode == GameMode.FreeStyle)
+            var assist = run?.Assist ?? CarAssist.None;
+            if (assist == CarAssist.FreeStyleSpin)
             {
                 rotate360 = Mathf.Lerp(rotate360, MathF.Abs(steerInput) <= 0.1f ? 4f : 0.5f, dt * 0.5f);
                 if (RearLeftWheelCollider is { isGrounded: true })
                     rigid.AddTorque(transform.up * (steerInput * gasInput * rotate360), ForceMode.Acceleration);
             }
-            else if ((mode == GameMode.Drift || mode == GameMode.Networking) && gasInput > 0.1f && drift.wheelSlip > 0.2f && speed > 25f && speed < 100f)
+            else if (assist == CarAssist.DriftPush && gasInput > 0.1f && drift.wheelSlip > 0.2f && speed > 25f && speed < 100f)
             {
                 rigid.AddForce(transform.forward * (gasInput * maxspeed * 80f));
             }
@@ -128,10 +130,9 @@ public class CarController : VehicleCar
     protected override void WheelFriction(CarWheel wheel)
     {
         base.WheelFriction(wheel);
-        var hud = GameUI.manage;
-        if (hud == null || NetController || AICarActive || vehicleMode != VehicleMode.Player || this != AIControl.CurrentVehicle) return;
+        if (run == null || NetController || AICarActive || vehicleMode != VehicleMode.Player || !IsRunPlayer) return;
         if (wheel.isGrounded && wheel.groundMaterial != null && wheel.hit.collider is { } ground)
-            hud.carPenalty = ground.CompareTag("Grass") || ground.CompareTag("Sand");
+            run.SetPenalty(ground.CompareTag("Grass") || ground.CompareTag("Sand"));
     }
 
     public override void Update()
@@ -161,14 +162,12 @@ public class CarController : VehicleCar
     /// <summary>Puts the car on the free-roam start point unless it is held kinematic.</summary>
     public void ResetCarFreeMode()
     {
-        var start = AIControl.manage?.startPointPlayerDrift;
+        var start = run?.FreeStart;
         if (start == null || rigid == null || rigid.isKinematic) return;
         transform.SetPositionAndRotation(start.position, start.rotation);
         rigid.velocity = Vector3.Zero;
         rigid.angularVelocity = Vector3.Zero;
     }
-
-    static bool PoliceAround => false; // traffic (and its police) comes with free roam
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -179,22 +178,22 @@ public class CarController : VehicleCar
             Destroy(other.gameObject, 5f);
             return;
         }
-        if (Mode != GameMode.FreeStyle) return;
+        if (run is not { ZonesActive: true } r) return;
         if (other.CompareTag("Reset")) { ResetCarFreeMode(); return; }
-        if (PoliceAround) return;
+        if (r.PoliceAround) return;
         if (other.CompareTag("DriftZone")) canDriftZone = true;
         else if (other.CompareTag("DriftZone360")) canDrift360 = true;
-        else if (other.CompareTag("DanceZone") && this == AIControl.CurrentVehicle) GameUI.manage?.DanceSpotReached(this, other.gameObject);
+        else if (other.CompareTag("DanceZone") && IsRunPlayer) r.DanceSpotReached(this, other.gameObject);
     }
 
     public override void OnTriggerStay(Collider other)
     {
-        if (Mode == GameMode.FreeStyle && other.CompareTag("JumpZone") && GameUI.manage is { } hud) hud.drift.LasttotalDriftCoins++;
+        if (run is { ZonesActive: true } r && other.CompareTag("JumpZone")) r.JumpStep(this);
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (Mode != GameMode.FreeStyle) return;
+        if (run is not { ZonesActive: true }) return;
         if (other.CompareTag("DriftZone")) canDriftZone = false;
         else if (other.CompareTag("DriftZone360")) canDrift360 = false;
     }
@@ -204,7 +203,7 @@ public class CarController : VehicleCar
         base.OnCollisionEnter(collision);
         if (collision.gameObject.CompareTag("Human")) return;
         float impact = collision.relativeVelocity.magnitude;
-        if (impact > 20f && impact >= minimumCollisionForce && IsLocalDriver && this == AIControl.CurrentVehicle
+        if (impact > 20f && impact >= minimumCollisionForce && IsLocalDriver && IsRunPlayer
             && SecurePrefs.GetInt(StoredKeys.VibrateActive, 0) == 0)
             Vibration.Vibrate();
     }

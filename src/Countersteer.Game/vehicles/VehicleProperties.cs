@@ -78,11 +78,10 @@ public sealed class VehicleProperties : Behaviour
     {
         var car = carController ??= GetComponent<CarController>();
         if (car == null) return;
-        var control = AIControl.manage;
-        if (control != null)
+        if (car.run is { } run)
         {
-            if (RearLightPro != null) RearLightPro.farClipPlane = control.LightInst;
-            if (FrontLightPro != null) FrontLightPro.farClipPlane = control.LightInst;
+            if (RearLightPro != null) RearLightPro.farClipPlane = run.LightRange;
+            if (FrontLightPro != null) FrontLightPro.farClipPlane = run.LightRange;
         }
         if (car.AICarActive) RandomVP();
         else LoadVP();

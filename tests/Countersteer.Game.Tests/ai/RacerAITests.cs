@@ -20,8 +20,8 @@ public sealed class RacerAITests : IDisposable
         controlGo.SetActive(false); // its set-up would spawn cars; the fixture places its own
         race = controlGo.AddComponent<AIControl>();
         AIControl.manage = race;
-        race.gameMode = GameMode.Race;
-        race.laps = 1;
+        race.run = new LevelRun(ModeRules.For(GameMode.Race), race.SceneNumber, 1);
+        RunPayout.Attach(race.run);
         var path = new GameObject("Path");
         Vector3[] at = [new(0, 0, 0), new(0, 0, 50), new(50, 0, 50), new(50, 0, 0)];
         nodes = new Transform[4];
@@ -41,7 +41,8 @@ public sealed class RacerAITests : IDisposable
             node.FaceNext();
         }
         race.firstAINode = nodes[0];
-        hud = new GameObject("HUD").AddComponent<GameUI>();
+        race.run.FirstNode = nodes[0];
+        hud = new GameObject("HUD").AddComponent<GameUI>(g => g.run = race.run);
     }
 
     public void Dispose()
@@ -60,6 +61,7 @@ public sealed class RacerAITests : IDisposable
         var ai = go.AddComponent<AIVehicle>();
         car.AIVehicle = ai;
         ai.vehicleControl = car;
+        car.run = ai.run = race.run;
         ai.nextNode = nodes[1];
         if (racer)
         {

@@ -17,16 +17,17 @@ public sealed class TouchControlsTests : IDisposable
     {
         var control = new GameObject("RaceControl");
         control.SetActive(false); // a level without its own set-up: the cars are the fixture's
-        AIControl.manage = control.AddComponent<AIControl>();
-        hud = new GameObject("HUD").AddComponent<GameUI>();
-        player = new GameObject("Player").AddComponent<CarController>();
-        racer = new GameObject("Racer").AddComponent<CarController>();
+        var race = control.AddComponent<AIControl>();
+        AIControl.manage = race;
+        hud = new GameObject("HUD").AddComponent<GameUI>(g => g.run = race.run);
+        player = new GameObject("Player").AddComponent<CarController>(c => c.run = race.run);
+        racer = new GameObject("Racer").AddComponent<CarController>(c => c.run = race.run);
         racer.AICarActive = true;
         racer.vehicleMode = VehicleMode.AICar;
         AIControl.CurrentVehicle = player;
         var go = new GameObject("Controls");
         go.SetActive(false);
-        touch = go.AddComponent<TouchControls>();
+        touch = go.AddComponent<TouchControls>(t => t.run = race.run);
         HoldButton B(string name, KeyCode key)
         {
             var b = new GameObject(name);

@@ -31,7 +31,7 @@ public class DeterminismTests(ITestOutputHelper output)
             trace.Add($"{s + 1}s " + string.Join(" | ", race.cars.Select(c =>
             {
                 var p = c.transform.position;
-                return $"{c.name} {p.X:R},{p.Y:R},{p.Z:R} lap {c.AIVehicle!.currentLap} t {c.AIVehicle.playerLastTime:R}";
+                return $"{c.name} {p.X:R},{p.Y:R},{p.Z:R} lap {c.AIVehicle!.currentLap} t {c.AIVehicle!.playerLastTime:R}";
             })));
         }
         return trace;

@@ -40,13 +40,13 @@ public class LevelRunTests(ITestOutputHelper output)
         int frames = (int)((limit + 6f) * 60f);
         bool done = host.RunUntil(() => race.cars.All(c => c.playerGameFinished), frames, 1 / 60f);
         foreach (var c in race.cars)
-            output.WriteLine($"{c.name} {c.playerName}: lap {c.AIVehicle!.currentLap} pos {c.posDist:F2} respawns {c.AIVehicle.respawns} speed {c.speed:F0} at {c.transform.position}");
+            output.WriteLine($"{c.name} {c.playerName}: lap {c.AIVehicle!.currentLap} pos {c.posDist:F2} respawns {c.AIVehicle!.respawns} speed {c.speed:F0} at {c.transform.position}");
         Assert.True(done, $"not every car finished {race.laps} laps within {limit:F0} s");
         Assert.True(hud.gameFinished);
         var me = race.cars.Last().AIVehicle!;
         Assert.InRange(me.playerBestTime, 1f, 2f * info.normalTime);
         Assert.InRange(me.playerLastTime, 1f, 2f * info.normalTime);
-        Assert.All(race.cars, c => Assert.True(c.AIVehicle!.respawns <= 2 * race.laps, $"{c.name} respawned {c.AIVehicle.respawns} times"));
+        Assert.All(race.cars, c => Assert.True(c.AIVehicle!.respawns <= 2 * race.laps, $"{c.name} respawned {c.AIVehicle!.respawns} times"));
         Assert.True(account.PlayerCoins > coinsBefore);
         Assert.Equal(coinsBefore + hud.totalPrize, account.PlayerCoins);
         Assert.Equal(0, host.ErrorCount);

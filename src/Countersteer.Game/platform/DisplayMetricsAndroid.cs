@@ -1,6 +1,6 @@
 using Countersteer.Engine;
 
-namespace Countersteer.Game.Shell;
+namespace Countersteer.Game.Platform;
 
 /// <summary>
 /// The display's size and densities, read once on first use. Phones report them through their platform
