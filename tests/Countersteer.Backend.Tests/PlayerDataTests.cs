@@ -53,7 +53,7 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
 
         var top = (await viewer.GetAsync<LeaderboardResult>($"/leaderboard?statistic={stat}&start=0&max=25")).Leaderboard;
         Assert.Equal(ordered.Select(o => o.Id), top.Select(e => e.PlayerId));
-        Assert.Equal([0, 1, 2, 3, 4], top.Select(e => e.Position));
+        Assert.Equal([0, 0, 2, 3, 4], top.Select(e => e.Position)); // equal values share a place
         Assert.Equal([90, 90, 55, 40, 10], top.Select(e => e.StatValue));
         var last = top[4];
         Assert.Equal("low_scorer", last.Profile.AvatarUrl);
@@ -67,9 +67,14 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
         for (int i = 0; i < players.Count; i++)
         {
             var around = (await players[i].GetAsync<LeaderboardResult>($"/leaderboard/around?statistic={stat}&max=1")).Leaderboard.Single();
-            Assert.Equal(players[i].Id, around.PlayerId);
-            Assert.Equal(ordered.FindIndex(o => o.Id == players[i].Id), around.Position);
+            Assert.Equal((players[i].Id, scores.Count(s => s > scores[i])), (around.PlayerId, around.Position));
         }
+        // A wider page is centred on the player; a changed score moves the player.
+        var page3 = (await players[0].GetAsync<LeaderboardResult>($"/leaderboard/around?statistic={stat}&max=3")).Leaderboard;
+        Assert.Equal([55, 40, 10], page3.Select(e => e.StatValue));
+        await players[2].OkAsync(HttpMethod.Put, "/statistics", new UpdateStatisticsRequest([new(stat, 100)]));
+        Assert.Equal(0, (await players[2].GetAsync<LeaderboardResult>($"/leaderboard/around?statistic={stat}&max=1")).Leaderboard.Single().Position);
+        Assert.Equal(1, (await players[1].GetAsync<LeaderboardResult>($"/leaderboard/around?statistic={stat}&max=1")).Leaderboard.Single().Position);
         // Without the statistic the player stands after everyone on the board.
         var mine = (await viewer.GetAsync<LeaderboardResult>($"/leaderboard/around?statistic={stat}&max=1")).Leaderboard.Single();
         Assert.Equal((viewer.Id, 5, 0), (mine.PlayerId, mine.Position, mine.StatValue));

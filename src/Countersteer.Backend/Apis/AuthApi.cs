@@ -33,14 +33,16 @@ public static class AuthApi
             log.LogWarning("Sign-in rate limit reached for an account from {Address}", ctx.ClientAddress());
             return Fail.TooMany("sign-in");
         }
-        await using var c = await db.OpenAsync();
-        var player = await c.QuerySingleOrDefaultAsync<PlayerLogin>(
-            "SELECT id AS Id, password_hash AS PasswordHash FROM players WHERE email = @email", new { email });
+        PlayerLogin? player;
+        await using (var read = await db.OpenAsync())
+            player = await read.QuerySingleOrDefaultAsync<PlayerLogin>(
+                "SELECT id AS Id, password_hash AS PasswordHash FROM players WHERE email = @email", new { email });
         bool ok = Passwords.Verify(req.Password!, player?.PasswordHash ?? Passwords.Decoy(options.PasswordIterations)) && player is not null;
         if (!ok)
             return Fail.With(StatusCodes.Status401Unauthorized, "InvalidCredentials", "Wrong e-mail or password",
                 "No account matches this e-mail address and password.");
         log.LogInformation("Player {PlayerId} signed in", player!.Id);
+        await using var c = await db.OpenForWriteAsync();
         return TypedResults.Ok(await OpenSession(c, player.Id, options, clock, newlyCreated: false));
     }
 
@@ -57,7 +59,7 @@ public static class AuthApi
         string email = Check.NormaliseEmail(req.Email!);
         string id = Tokens.NewPlayerId();
         string hash = Passwords.Hash(req.Password!, options.PasswordIterations);
-        await using var c = await db.OpenAsync();
+        await using var c = await db.OpenForWriteAsync();
         int added = await c.ExecuteAsync(
             """
             INSERT INTO players (id, email, username, password_hash, display_name, created_at)
@@ -92,13 +94,15 @@ public static class AuthApi
         if (!await limits.TryHitAsync("recovery-ip:" + ctx.ClientAddress(), options.RateLimits.RecoveryPerAddress)
             || !await limits.TryHitAsync("recovery:" + email, options.RateLimits.RecoveryPerAccount))
             return Fail.TooMany("recovery");
-        await using var c = await db.OpenAsync();
-        var playerId = await c.QuerySingleOrDefaultAsync<string>("SELECT id FROM players WHERE email = @email", new { email });
+        string? playerId;
+        await using (var read = await db.OpenAsync())
+            playerId = await read.QuerySingleOrDefaultAsync<string>("SELECT id FROM players WHERE email = @email", new { email });
         if (playerId is null)
             return Fail.With(StatusCodes.Status404NotFound, "AccountNotFound", "No account with this e-mail address",
                 "No account is registered under this e-mail address.");
         string token = Tokens.New();
-        await c.ExecuteAsync("INSERT INTO recovery_tokens (token_hash, player_id, expires_at) VALUES (@hash, @playerId, @expires)",
+        await using (var c = await db.OpenForWriteAsync())
+            await c.ExecuteAsync("INSERT INTO recovery_tokens (token_hash, player_id, expires_at) VALUES (@hash, @playerId, @expires)",
             new { hash = Tokens.HashOf(token), playerId, expires = clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds() });
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.Smtp.From));
@@ -125,7 +129,8 @@ public static class AuthApi
         if ((Check.Text(req.Token, "token", 1, 100) ?? Check.Text(req.Password, "password", BackendLimits.MinPassword, BackendLimits.MaxPassword)) is { } bad)
             return Fail.Invalid(bad);
         if (!await limits.TryHitAsync("reset-ip:" + ctx.ClientAddress(), options.RateLimits.RecoveryPerAddress)) return Fail.TooMany("password reset");
-        await using var c = await db.OpenAsync();
+        string newHash = Passwords.Hash(req.Password!, options.PasswordIterations);
+        await using var c = await db.OpenForWriteAsync();
         await using var tx = await c.BeginTransactionAsync();
         string hash = Tokens.HashOf(req.Token!);
         var playerId = await c.QuerySingleOrDefaultAsync<string>(
@@ -134,7 +139,7 @@ public static class AuthApi
         if (playerId is null)
             return Fail.With(StatusCodes.Status400BadRequest, "InvalidRecoveryCode", "Unknown or expired recovery code", "The recovery code is unknown, used or older than one hour.");
         await c.ExecuteAsync("UPDATE players SET password_hash = @ph WHERE id = @playerId",
-            new { ph = Passwords.Hash(req.Password!, options.PasswordIterations), playerId }, tx);
+            new { ph = newHash, playerId }, tx);
         // A new password ends every old session.
         await c.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, tx);
         await tx.CommitAsync();

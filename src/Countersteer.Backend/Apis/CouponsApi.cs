@@ -20,7 +20,7 @@ public static class CouponsApi
         if (Check.Text(req.Code, "code", 1, BackendLimits.MaxCouponCode) is { } bad) return Fail.Invalid(bad);
         string player = ctx.PlayerId();
         if (!await limits.TryHitAsync("coupon:" + player, options.RateLimits.CouponPerPlayer)) return Fail.TooMany("coupon");
-        await using var c = await db.OpenAsync();
+        await using var c = await db.OpenForWriteAsync();
         await using var tx = await c.BeginTransactionAsync();
         var itemClass = await c.QuerySingleOrDefaultAsync<string>("SELECT item_class FROM coupons WHERE code = @code", new { code = req.Code }, tx);
         if (itemClass is null)
@@ -47,7 +47,7 @@ public static class CouponsApi
         if (uses < 1) throw new ArgumentException("'uses' must be 1 or more.");
         code ??= string.Concat(Enumerable.Range(0, 12).Select(_ => CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)]));
         if (Check.Text(code, "code", 1, BackendLimits.MaxCouponCode) is { } badCode) throw new ArgumentException(badCode);
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenForWriteAsync();
         int added = await c.ExecuteAsync(
             "INSERT INTO coupons (code, item_class, uses_left, created_at) VALUES (@code, @itemClass, @uses, @now) ON CONFLICT (code) DO NOTHING",
             new { code, itemClass, uses, now = clock.GetUtcNow().ToUnixTimeSeconds() });

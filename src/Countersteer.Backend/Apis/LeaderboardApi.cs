@@ -7,8 +7,9 @@ using Microsoft.AspNetCore.Http.HttpResults;
 namespace Countersteer.Backend.Apis;
 
 /// <summary>
-/// Leaderboards over one statistic: higher values first, ties by player id, positions 0-based. Each entry
-/// carries the player's profile (display name, avatar address, every statistic).
+/// Leaderboards over one statistic: higher values first (equal values in player-id order), positions 0-based
+/// and shared by equal values (a position is the number of players with a higher value). Each entry carries
+/// the player's profile (display name, avatar address, every statistic).
 /// </summary>
 public static class LeaderboardApi
 {
@@ -38,7 +39,7 @@ public static class LeaderboardApi
             ORDER BY s.value DESC, s.player_id
             LIMIT @count OFFSET @from
             """, new { statistic, count, from })).ToList();
-        return TypedResults.Ok(new LeaderboardResult(await Entries(c, rows, from)));
+        return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, rows)));
     }
 
     static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ApiError>>> AroundPlayer(string? statistic, int? max, HttpContext ctx, Database db)
@@ -55,12 +56,25 @@ public static class LeaderboardApi
             // Not on the board yet: shown with 0 after everyone who has the statistic.
             var me = await c.QuerySingleAsync<BoardRow>(
                 "SELECT id AS PlayerId, display_name AS DisplayName, avatar_url AS AvatarUrl, 0 AS Value FROM players WHERE id = @player", new { player });
-            int all = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM statistics WHERE name = @statistic AND player_id <> @player", new { statistic, player });
-            return TypedResults.Ok(new LeaderboardResult(await Entries(c, [me], all)));
+            int all = await c.ExecuteScalarAsync<int>("SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @statistic", new { statistic });
+            return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], all)));
         }
-        int position = await Position(c, statistic!, player, mine.Value);
+        const string Select = """
+            SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
+            FROM statistics s JOIN players p ON p.id = s.player_id
+            """;
+        int position = await Position(c, statistic!, mine.Value);
+        if (count == 1)
+        {
+            var me = await c.QuerySingleAsync<BoardRow>(Select + " WHERE s.name = @statistic AND s.player_id = @player", new { statistic, player });
+            return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], position)));
+        }
+        // The player's row in board order: everyone with a higher value, then equal values with a smaller id.
+        int row = position + await c.ExecuteScalarAsync<int>(
+            "SELECT COUNT(*) FROM statistics WHERE name = @statistic AND value = @value AND player_id < @player",
+            new { statistic, value = mine.Value, player });
         // The page is centred on the player where the board allows it.
-        int from = Math.Max(0, position - (count - 1) / 2);
+        int from = Math.Max(0, row - (count - 1) / 2);
         var rows = (await c.QueryAsync<BoardRow>(
             """
             SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
@@ -69,26 +83,27 @@ public static class LeaderboardApi
             ORDER BY s.value DESC, s.player_id
             LIMIT @count OFFSET @from
             """, new { statistic, count, from })).ToList();
-        return TypedResults.Ok(new LeaderboardResult(await Entries(c, rows, from)));
+        return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, rows)));
     }
 
-    /// <summary>How many players stand before one with <paramref name="value"/>: higher values, then equal values with a smaller id.</summary>
-    public static Task<int> Position(DbConnection c, string statistic, string player, int value) =>
+    /// <summary>How many players have a higher value than <paramref name="value"/>: a sum over the distinct values above it.</summary>
+    public static Task<int> Position(DbConnection c, string statistic, int value) =>
         c.ExecuteScalarAsync<int>(
-            """
-            SELECT (SELECT COUNT(*) FROM statistics WHERE name = @statistic AND value > @value)
-                 + (SELECT COUNT(*) FROM statistics WHERE name = @statistic AND value = @value AND player_id < @player)
-            """, new { statistic, value, player });
+            "SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @statistic AND value > @value", new { statistic, value });
 
-    static async Task<List<LeaderboardEntry>> Entries(DbConnection c, List<BoardRow> rows, int firstPosition)
+    /// <param name="fixedPosition">The position of a lone row not on the board; null = from the values.</param>
+    static async Task<List<LeaderboardEntry>> Entries(DbConnection c, string statistic, List<BoardRow> rows, int? fixedPosition = null)
     {
         if (rows.Count == 0) return [];
+        var positions = new Dictionary<long, int>();
+        foreach (long v in rows.Select(r => r.Value).Distinct())
+            positions[v] = fixedPosition ?? await Position(c, statistic, (int)v);
         var ids = rows.Select(r => r.PlayerId).ToList();
         var stats = (await c.QueryAsync<StatRow>(
                 $"SELECT player_id AS PlayerId, name AS Name, value AS Value FROM statistics WHERE player_id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))}) ORDER BY name",
                 Parameters(ids)))
             .ToLookup(s => s.PlayerId);
-        return rows.Select((r, i) => new LeaderboardEntry(r.PlayerId, r.DisplayName, (int)r.Value, firstPosition + i,
+        return rows.Select(r => new LeaderboardEntry(r.PlayerId, r.DisplayName, (int)r.Value, positions[r.Value],
             new PlayerProfile(r.PlayerId, r.DisplayName, r.AvatarUrl, null,
                 stats[r.PlayerId].Select(s => s.ToValue()).ToList()))).ToList();
     }

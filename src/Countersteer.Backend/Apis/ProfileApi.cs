@@ -33,7 +33,7 @@ public static class ProfileApi
     {
         string? name = req.DisplayName?.Trim();
         if (Check.Text(name, "displayName", BackendLimits.MinDisplayName, BackendLimits.MaxDisplayName) is { } bad) return Fail.Invalid(bad);
-        await using var c = await db.OpenAsync();
+        await using var c = await db.OpenForWriteAsync();
         await c.ExecuteAsync("UPDATE players SET display_name = @name WHERE id = @player", new { name, player = ctx.PlayerId() });
         return TypedResults.Ok(new DisplayNameResult(name!));
     }
@@ -42,7 +42,7 @@ public static class ProfileApi
     {
         string? url = req.AvatarUrl?.Trim();
         if (Check.Text(url, "avatarUrl", 0, BackendLimits.MaxAvatarUrl) is { } bad) return Fail.Invalid(bad);
-        await using var c = await db.OpenAsync();
+        await using var c = await db.OpenForWriteAsync();
         await c.ExecuteAsync("UPDATE players SET avatar_url = @url WHERE id = @player",
             new { url = url!.Length == 0 ? null : url, player = ctx.PlayerId() });
         return TypedResults.Ok(new OkResult("Avatar address updated"));

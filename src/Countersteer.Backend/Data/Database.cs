@@ -32,6 +32,30 @@ public sealed class Database
         }
     }
 
+    // SQLite takes one writer at a time; queueing writers here is far quicker than its busy-wait retries.
+    readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
+    /// <summary>
+    /// A connection for a call that writes: with SQLite it holds the one writer turn until disposed, so keep
+    /// slow work (password hashing) outside it.
+    /// </summary>
+    public async Task<DbConnection> OpenForWriteAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null) return await OpenAsync(ct);
+        await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            var c = await OpenAsync(ct);
+            c.Disposed += (_, _) => sqliteWriter.Release();
+            return c;
+        }
+        catch
+        {
+            sqliteWriter.Release();
+            throw;
+        }
+    }
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (postgres is not null) return await postgres.OpenConnectionAsync(ct);

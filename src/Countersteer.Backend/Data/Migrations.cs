@@ -55,6 +55,16 @@ public static class Migrations
             hits INTEGER NOT NULL,
             PRIMARY KEY (bucket, window_start));
         """,
+        // Players per (statistic, value): a place on the board is a sum over distinct values, not a count over players.
+        """
+        CREATE TABLE statistic_counts (
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (name, value));
+        INSERT INTO statistic_counts (name, value, players)
+            SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -16,7 +16,7 @@ public sealed class RateLimiter(Database db, BackendOptions options, TimeProvide
         if (!rl.Enabled) return true;
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         long window = now - now % rl.WindowSeconds;
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForWriteAsync(ct);
         int hits = await c.ExecuteScalarAsync<int>(
             """
             INSERT INTO rate_hits (bucket, window_start, hits) VALUES (@bucket, @window, 1)

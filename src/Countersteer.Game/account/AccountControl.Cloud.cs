@@ -258,7 +258,7 @@ public partial class AccountControl : IAccountService
         Backend.GetLeaderboardAroundPlayer(StoredKeys.PlayerScore, 1,
             entries =>
             {
-                if (entries.Count > 0 && entries[0].Position >= 0) userDisplayRank = ProgressRecord.AddSaturating(entries[0].Position, 1);
+                if (entries.Count > 0 && entries[0].Position >= 0) userDisplayRank = Saturating.Add(entries[0].Position, 1);
             },
             OnCloudFailureShort);
 

@@ -45,7 +45,7 @@ public partial class AccountControl
             string shownName = CloudValues.DisplayName(e.DisplayName) ?? "Unknown";
             if (l.name is not null) l.name.text = shownName;
             if (l.score is not null) l.score.text = e.StatValue.ToString(CultureInfo.InvariantCulture);
-            if (l.rank is not null) l.rank.text = ProgressRecord.AddSaturating(e.Position, 1).ToString(CultureInfo.InvariantCulture);
+            if (l.rank is not null) l.rank.text = Saturating.Add(e.Position, 1).ToString(CultureInfo.InvariantCulture);
             if (e.Position is >= 0 and <= 2 && l.cup is not null && e.Position < l.cups.Count)
             {
                 l.cup.sprite = l.cups[e.Position];

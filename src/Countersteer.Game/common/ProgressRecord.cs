@@ -51,14 +51,6 @@ public sealed class ProgressRecord
     /// <summary>The current car as last reported to the cloud; loaded from "QN5_CurrentVehicle", never saved there.</summary>
     public int PlayerCar { get => playerCar; set => playerCar = value; }
 
-    /// <summary>Adds coins, stopping at the largest balance instead of wrapping round to a negative one.</summary>
-    public void AddCoins(int amount) => PlayerCoins = AddSaturating(PlayerCoins, amount);
-
-    /// <summary>Adds stars, stopping at the largest score instead of wrapping round.</summary>
-    public void AddStars(int amount) => PlayerScore = AddSaturating(PlayerScore, amount);
-
-    public static int AddSaturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
     /// <summary>One flag per car of the catalogue (true = owned). Sized by the scene; the size stays fixed.</summary>
     public bool[] allCars = [];
     /// <summary>One flag per level of the menu's list (true = map bought). Sized by the scene.</summary>
