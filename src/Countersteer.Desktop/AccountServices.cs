@@ -29,7 +29,9 @@ public sealed class AccountServices : IAsyncDisposable
     public static AccountServices Start(string? backendUrl, string dataDir)
     {
         var s = new AccountServices();
-        Credentials.Current = new FileCredentialStore(dataDir);
+        var file = new FileCredentialStore(dataDir);
+        Credentials.Current = SecretServiceStore.TryConnect() is { } secrets ? new FallbackCredentialStore(secrets, file) : file;
+        Log.Info($"remembered password kept {(Credentials.Current is FallbackCredentialStore ? "by the desktop secret service" : "in an encrypted file in the data folder")}");
         Task<Uri> address = backendUrl is not null
             ? Task.FromResult(new Uri(backendUrl.EndsWith('/') ? backendUrl : backendUrl + "/"))
             : Task.Run(() => s.FindOrStartAsync(Path.Combine(dataDir, "backend")));
