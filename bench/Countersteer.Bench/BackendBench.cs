@@ -8,8 +8,6 @@ using Countersteer.Backend.Data;
 using Countersteer.Backend.Security;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -37,6 +35,17 @@ static class BackendBench
 
     static async Task RunStore(string label, string? postgres, int players)
     {
+        // PostgreSQL: a schema of the bench's own, dropped at the end, so no data of anyone else is touched.
+        string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        if (postgres is not null)
+        {
+            await using (var admin = new Npgsql.NpgsqlConnection(postgres))
+            {
+                await admin.OpenAsync();
+                await admin.ExecuteAsync($"CREATE SCHEMA {schema}");
+            }
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+        }
         string dir = Path.Combine(Path.GetTempPath(), "cs-backend-bench-" + Guid.NewGuid().ToString("N"));
         var app = BackendHost.Build(["--urls", "http://127.0.0.1:0"], o =>
         {
@@ -47,21 +56,19 @@ static class BackendBench
         try
         {
             var db = app.Services.GetRequiredService<Database>();
-            if (postgres is not null)
-                await using (var c = await db.OpenAsync())
-                    await c.ExecuteAsync("DROP TABLE IF EXISTS statistic_counts, rate_hits, recovery_tokens, coupon_redemptions, coupons, user_data, statistics, sessions, players, schema_version CASCADE");
             await BackendHost.MigrateAsync(app);
             var fill = Stopwatch.StartNew();
             var (ids, tokens) = await Fill(db, players);
             Console.WriteLine($"{label}: {players:N0} players filled in {fill.Elapsed.TotalSeconds:F1} s");
             await app.StartAsync();
-            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+            var address = BackendHost.Address(app);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = address };
 
-            // Saves: the bare upsert of three statistics in one transaction, against a PUT through the service.
+            // Saves: the bare upsert of three statistics in one transaction (writers taking turns as the
+            // service's do), against a PUT through the service.
             double bareSaves = await Rate(TimeSpan.FromSeconds(4), async i =>
             {
-                await using var c = await db.OpenAsync();
+                await using var c = await db.OpenForWriteAsync();
                 await using var tx = await c.BeginTransactionAsync();
                 string id = ids[i % ids.Length];
                 foreach (var (name, value) in new[] { ("PlayerCoins", i), ("PlayerScore", i % 5000), ("PlayerCar", i % 40) })
@@ -101,6 +108,12 @@ static class BackendBench
             await app.StopAsync();
             await app.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (postgres is not null)
+            {
+                await using var admin = new Npgsql.NpgsqlConnection(postgres);
+                await admin.OpenAsync();
+                await admin.ExecuteAsync($"DROP SCHEMA {schema} CASCADE");
+            }
         }
     }
 

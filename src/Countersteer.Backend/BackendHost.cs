@@ -51,6 +51,11 @@ public static class BackendHost
         return app;
     }
 
+    /// <summary>The address a started service listens on (with the real port when it was given port 0), ending in '/'.</summary>
+    public static Uri Address(WebApplication app) =>
+        new(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
+
     /// <summary>Creates or updates the schema; run before the service takes calls.</summary>
     public static Task MigrateAsync(WebApplication app) => Migrations.ApplyAsync(app.Services.GetRequiredService<Database>());
 

@@ -5,8 +5,6 @@ using Countersteer.Engine;
 using Countersteer.Game.Account;
 using Countersteer.Game.Platform;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
@@ -53,7 +51,7 @@ public sealed class AccountServices : IAsyncDisposable
                 await BackendHost.MigrateAsync(app);
                 await app.StartAsync();
                 embedded = app;
-                var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+                var bound = BackendHost.Address(app);
                 Log.Info($"account service started in the game on {bound} (data in {folder})");
                 return bound;
             }

@@ -7,8 +7,6 @@ using Countersteer.Backend.Data;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -33,8 +31,7 @@ public sealed class TestService : IAsyncDisposable
         this.app = app;
         Options = options;
         DataDir = dataDir;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Http = new HttpClient { BaseAddress = new Uri(address) };
+        Http = new HttpClient { BaseAddress = BackendHost.Address(app) };
     }
 
     /// <param name="store">"sqlite" or "postgres".</param>

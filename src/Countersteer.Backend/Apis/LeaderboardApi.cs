@@ -31,14 +31,7 @@ public static class LeaderboardApi
         if (from < 0 || count < 1 || count > BackendLimits.MaxLeaderboardPage)
             return Fail.Invalid($"'start' must be 0 or more and 'max' from 1 to {BackendLimits.MaxLeaderboardPage}.");
         await using var c = await db.OpenAsync();
-        var rows = (await c.QueryAsync<BoardRow>(
-            """
-            SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
-            FROM statistics s JOIN players p ON p.id = s.player_id
-            WHERE s.name = @statistic
-            ORDER BY s.value DESC, s.player_id
-            LIMIT @count OFFSET @from
-            """, new { statistic, count, from })).ToList();
+        var rows = await Page(c, statistic!, from, count);
         return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, rows)));
     }
 
@@ -59,10 +52,6 @@ public static class LeaderboardApi
             int all = await c.ExecuteScalarAsync<int>("SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @statistic", new { statistic });
             return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], all)));
         }
-        const string Select = """
-            SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
-            FROM statistics s JOIN players p ON p.id = s.player_id
-            """;
         int position = await Position(c, statistic!, mine.Value);
         if (count == 1)
         {
@@ -75,16 +64,19 @@ public static class LeaderboardApi
             new { statistic, value = mine.Value, player });
         // The page is centred on the player where the board allows it.
         int from = Math.Max(0, row - (count - 1) / 2);
-        var rows = (await c.QueryAsync<BoardRow>(
-            """
-            SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
-            FROM statistics s JOIN players p ON p.id = s.player_id
-            WHERE s.name = @statistic
-            ORDER BY s.value DESC, s.player_id
-            LIMIT @count OFFSET @from
-            """, new { statistic, count, from })).ToList();
+        var rows = await Page(c, statistic!, from, count);
         return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, rows)));
     }
+
+    const string Select = """
+        SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
+        FROM statistics s JOIN players p ON p.id = s.player_id
+        """;
+
+    /// <summary>Rows <paramref name="from"/> onward of the board, in board order.</summary>
+    static async Task<List<BoardRow>> Page(DbConnection c, string statistic, int from, int count) =>
+        (await c.QueryAsync<BoardRow>(Select + " WHERE s.name = @statistic ORDER BY s.value DESC, s.player_id LIMIT @count OFFSET @from",
+            new { statistic, count, from })).ToList();
 
     /// <summary>How many players have a higher value than <paramref name="value"/>: a sum over the distinct values above it.</summary>
     public static Task<int> Position(DbConnection c, string statistic, int value) =>

@@ -5,8 +5,6 @@ using Countersteer.Backend.Contracts;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Countersteer.Game.Tests.Account;
@@ -31,7 +29,7 @@ public sealed class CloudAccountTests : IAsyncLifetime
         service = BackendHost.Build(["--urls", "http://127.0.0.1:0"], o => { o.DataDir = dir.Path; o.PasswordIterations = 1000; });
         await BackendHost.MigrateAsync(service);
         await service.StartAsync();
-        address = new Uri(service.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+        address = BackendHost.Address(service);
         http.BaseAddress = address;
         Credentials.Current = credentials;
         client = new HttpBackendClient(address);
