@@ -13,7 +13,8 @@ public sealed class CommandLine
 
     /// <param name="Name">Without the leading dashes.</param>
     /// <param name="Range">Inclusive bounds for <see cref="Kind.Int"/>.</param>
-    public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null);
+    /// <param name="Arg">What the usage calls the value; null = by kind.</param>
+    public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null, string? Arg = null);
 
     public static readonly IReadOnlyList<Option> Options =
     [
@@ -21,12 +22,12 @@ public sealed class CommandLine
         new("data-dir", Kind.Path, "folder for settings, saves and the log"),
         new("scene", Kind.NonNegativeInt, "build index of the first scene (default 0)"),
         new("frames", Kind.PositiveInt, "quit after this many frames"),
-        new("screenshot", Kind.Path, "save the last frame as a PNG file"),
+        new("screenshot", Kind.Path, "save the last frame as a PNG file", Arg: "PATH"),
         new("fixed-dt", Kind.PositiveFloat, "every frame advances exactly this many seconds"),
         new("headless", Kind.Flag, "run the same loop without a window"),
         new("quality", Kind.Int, "graphics quality 0 (fastest) to 3", (0, 3)),
         new("bench-render", Kind.NonNegativeInt, "measure frame rate and draw calls of a scene at quality 0 and 3"),
-        new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform"),
+        new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform", Arg: "PATH"),
         new("test-scene", Kind.Text, "show a renderer check scene: day or night"),
         new("mode", Kind.Text, "game mode to start in"),
         new("car", Kind.NonNegativeInt, "car model to drive"),
@@ -35,6 +36,8 @@ public sealed class CommandLine
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),
+        new("export-save", Kind.Path, "write the saved game (coins, stars, cars, levels, looks) to FILE as readable JSON and exit", Arg: "FILE"),
+        new("import-save", Kind.Path, "check FILE whole, keep the current save aside, replace it with FILE and exit", Arg: "FILE"),
     ];
 
     readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
@@ -120,15 +123,19 @@ public sealed class CommandLine
             case Kind.Text:
                 return v.Length == 0 ? "value is empty" : null;
             case Kind.Path:
+                if (v.StartsWith("--", StringComparison.Ordinal)) return $"'{v}' is an option, not a path (write ./{v} for a file of that name)";
                 return v.Length == 0 || v.IndexOf('\0') >= 0 ? $"'{v}' is not a path" : null;
             case Kind.Int:
-                if (!int.TryParse(v, IntStyle, inv, out int n)) return $"'{v}' is not a whole number";
+                if (!int.TryParse(v, IntStyle, inv, out int n))
+                    return IsWhole(v) && opt.Range is { } big ? $"{v} is outside {big.Min}..{big.Max}" : NotInt(v, "a whole number");
                 if (opt.Range is { } r && (n < r.Min || n > r.Max)) return $"{n} is outside {r.Min}..{r.Max}";
                 return null;
             case Kind.PositiveInt:
-                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null : $"'{v}' is not a positive whole number";
+                return int.TryParse(v, IntStyle, inv, out int p) && p > 0 ? null
+                    : IsWhole(v) && v[0] != '-' && v.Trim('0').Length > 0 ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a positive whole number");
             case Kind.NonNegativeInt:
-                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null : $"'{v}' is not a whole number of 0 or more";
+                return int.TryParse(v, IntStyle, inv, out int z) && z >= 0 ? null
+                    : IsWhole(v) && v[0] != '-' ? $"{v} is too large (at most {int.MaxValue})" : NotInt(v, "a whole number of 0 or more");
             case Kind.PositiveFloat:
                 return float.TryParse(v, NumberStyles.Float, inv, out float f) && f > 0 && float.IsFinite(f) && f <= 10f
                     ? null : $"'{v}' is not a number of seconds in (0, 10]";
@@ -146,12 +153,21 @@ public sealed class CommandLine
         }
     }
 
+    /// <summary>Digits with an optional sign: a whole number, however large.</summary>
+    static bool IsWhole(string v)
+    {
+        var digits = v.AsSpan(v.Length > 0 && v[0] is '-' or '+' ? 1 : 0);
+        return digits.Length > 0 && !digits.ContainsAnyExcept("0123456789");
+    }
+
+    static string NotInt(string v, string what) => $"'{v}' is not {what}";
+
     public static string Usage()
     {
         var w = new System.Text.StringBuilder("usage: countersteer [options]\n");
         foreach (var o in Options)
         {
-            string arg = o.Kind switch
+            string arg = o.Arg is { } named ? " " + named : o.Kind switch
             {
                 Kind.Flag => "",
                 Kind.Path => " DIR",

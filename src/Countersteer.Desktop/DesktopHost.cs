@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Desktop.Ui;
 using Countersteer.Engine;
@@ -18,6 +19,26 @@ public static class DesktopHost
 
     public static int Run(string[] args)
     {
+        try
+        {
+            return RunChecked(args);
+        }
+        catch (Exception e)
+        {
+            // The last line of defence: one line on the terminal, the trace in the log file.
+            Log.ToConsole = false;
+            Log.Error($"unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine($"countersteer: unexpected error: {e.GetType().Name}: {e.Message} (details in the log)");
+            return 70;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int RunChecked(string[] args)
+    {
         var cl = CommandLine.Parse(args, out string? error);
         if (cl is null)
         {
@@ -30,24 +51,54 @@ public static class DesktopHost
             return 0;
         }
         if (cl.Get("check-screenshot") is { } shot) return ScreenshotCheck.Run(shot);
-        if (cl.Headless && (cl.Screenshot is not null || cl.Has("bench-render")))
+        if (cl.Headless && (cl.Screenshot is not null || cl.Has("bench-render") || cl.Has("gallery")))
         {
-            Console.Error.WriteLine($"countersteer: option --{(cl.Screenshot is not null ? "screenshot" : "bench-render")} needs a window (drop --headless)");
+            string which = cl.Screenshot is not null ? "screenshot" : cl.Has("bench-render") ? "bench-render" : "gallery";
+            Console.Error.WriteLine($"countersteer: option --{which} needs a window (drop --headless)");
             return 2;
         }
+        bool transfer = cl.Has("export-save") || cl.Has("import-save");
+        if (cl.Has("export-save") && cl.Has("import-save"))
+        {
+            Console.Error.WriteLine("countersteer: --export-save and --import-save cannot be given together");
+            return 2;
+        }
+        if (cl.Get("gallery") is { } galleryDir && GalleryRun.Prepare(galleryDir) is { } badGallery)
+        {
+            Console.Error.WriteLine($"countersteer: option --gallery: {badGallery}");
+            return 1;
+        }
 
+        bool window = !cl.Headless && !transfer;
+        // Before anything native: without a display the window library crashes instead of failing.
+        if (window && Display.Missing() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"countersteer: {noDisplay}");
+            return 1;
+        }
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.DefaultPath());
+        if (File.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"countersteer: option --data-dir: '{dataDir}' is a file, not a folder");
+            return 2;
+        }
+        using var folderLock = DataFolder.TryLock(dataDir, out string? lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"countersteer: {lockError}");
+            return 2;
+        }
         try
         {
-            Directory.CreateDirectory(dataDir);
             Log.OpenFile(Path.Combine(dataDir, "countersteer.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"countersteer: option --data-dir: cannot use '{dataDir}': {e.Message}");
-            return 2;
+            // The game plays on without its log file.
+            Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
         }
         DataFolder.Initialise(dataDir);
+        if (transfer) return RunTransfer(cl);
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
@@ -67,6 +118,12 @@ public static class DesktopHost
             }
         }
         if (cl.GetInt("bench-render") is int benchScene && !cl.Has("test-scene")) scene = benchScene;
+        // Start-up shows damaged content on its own panel; any other first scene would fail without a word.
+        if (scene != 0 && !cl.Has("test-scene") && (GameScenes.ContentProblem ?? ContentValidation.FirstProblem()) is { } badContent)
+        {
+            Console.Error.WriteLine($"countersteer: {badContent}");
+            return 1;
+        }
         if (!SceneManager.RegisteredIndices.Contains(scene))
         {
             Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game");
@@ -75,9 +132,9 @@ public static class DesktopHost
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
         var account = AccountServices.Start(cl.Get("backend"), dataDir);
-        // A terminating signal ends the frame loop like closing the window, so the stores are flushed on the way out.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
-        using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
+        // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
+        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
+            .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
         try
         {
             return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
@@ -86,12 +143,26 @@ public static class DesktopHost
         {
             DataFolder.FlushAll();
             account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
-            Log.CloseFile();
         }
     }
 
-    static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    static int RunTransfer(CommandLine cl)
+    {
+        var store = SecurePrefs.Store;
+        var (ok, message) = cl.Get("export-save") is { } exportFile
+            ? SaveTransfer.Export(exportFile, store)
+            : SaveTransfer.Import(cl.Get("import-save")!, store);
+        Log.ToConsole = false; // the one line below says it
+        if (ok) Log.Info(message);
+        else Log.Error(message);
+        (ok ? Console.Out : Console.Error).WriteLine($"countersteer: {message}");
+        DataFolder.Shutdown();
+        return ok ? 0 : 1;
+    }
+
+    static void QuitOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
         GameApp.Quit();
@@ -99,12 +170,10 @@ public static class DesktopHost
 
     static int RunHeadless(CommandLine cl, int scene)
     {
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 0; !stop && !GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
+        for (int frame = 0; !GameApp.quitRequested && (cl.Frames is not int n || frame < n); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = cl.FixedDt ?? (float)(now - last);
@@ -144,17 +213,20 @@ public static class DesktopHost
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
+            bool shotSaved = true;
             while (true)
             {
                 bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing) GameLoop.RunFrame(dt);
-                DrawFrame(last ? cl.Screenshot : null);
+                shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
             }
-            return 0;
+            if (shotSaved) return 0;
+            Console.Error.WriteLine($"countersteer: option --screenshot: {cl.Screenshot} could not be written");
+            return 1;
         }
         finally
         {
@@ -166,8 +238,8 @@ public static class DesktopHost
 
     static readonly HashSet<string> reportedErrors = new();
 
-    /// <summary>Draws one frame: 3D view, UI, then any screenshot due.</summary>
-    internal static void DrawFrame(string? finalScreenshot)
+    /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
+    internal static bool DrawFrame(string? finalScreenshot)
     {
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
@@ -175,8 +247,9 @@ public static class DesktopHost
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
-        if (finalScreenshot is not null) Screenshots.SaveNow(finalScreenshot);
+        bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
+        return saved;
     }
 
     static void Guard(string what, Action draw)
@@ -189,7 +262,7 @@ public static class DesktopHost
         {
             // Once per distinct fault: a broken draw must not flood the log every frame.
             if (reportedErrors.Add(what + e.GetType().Name + e.Message))
-                Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}", e.StackTrace);
         }
     }
 }

@@ -13,9 +13,26 @@ static class GalleryRun
     // Far above the game's own scene indices.
     const int FirstIndex = 10_000;
 
+    /// <summary>Makes sure PNG files can be written into <paramref name="dir"/>; null when they can, else why not (one line).</summary>
+    public static string? Prepare(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return $"'{dir}' is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, $".probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write into '{dir}': {e.Message}";
+        }
+    }
+
     public static int Run(string dir)
     {
-        Directory.CreateDirectory(dir);
         var shots = new List<(int index, string name)>();
         foreach (int scene in SceneManager.RegisteredIndices.Where(i => i < FirstIndex).ToArray())
             shots.Add((scene, $"scene_{scene:00}_{SceneManager.NameOf(scene)}"));

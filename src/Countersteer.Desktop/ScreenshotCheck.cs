@@ -10,9 +10,23 @@ public static class ScreenshotCheck
 
     public static unsafe int Run(string path)
     {
+        if (Directory.Exists(path))
+        {
+            Console.Error.WriteLine($"screenshot check: {path} is a directory, not a PNG file");
+            return 1;
+        }
         if (!File.Exists(path))
         {
             Console.Error.WriteLine($"screenshot check: {path} is missing");
+            return 1;
+        }
+        try
+        {
+            using var _ = File.OpenRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"screenshot check: {path} cannot be read ({e.Message})");
             return 1;
         }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);

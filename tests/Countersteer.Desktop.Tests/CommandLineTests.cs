@@ -37,6 +37,12 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--headless=yes" }, "--headless")]
     [InlineData(new[] { "stray" }, "stray")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "'--headless' is an option, not a path")]
+    [InlineData(new[] { "--gallery=--x" }, "--gallery")]
+    [InlineData(new[] { "--frames", "99999999999999999999" }, "99999999999999999999 is too large (at most 2147483647)")]
+    [InlineData(new[] { "--scene", "2147483648" }, "is too large")]
+    [InlineData(new[] { "--quality", "-99999999999999999999" }, "-99999999999999999999 is outside 0..3")]
+    [InlineData(new[] { "--frames", "-99999999999999999999" }, "is not a positive whole number")]
     public void A_bad_command_line_gives_one_line_naming_the_option(string[] args, string named)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -46,8 +46,11 @@ internal sealed class UiFonts : IGlyphMetrics
 
     public UiFonts(string fontsDir)
     {
-        regular = TryLoad(fontsDir, BundledFonts.Regular);
         bold = TryLoad(fontsDir, BundledFonts.Bold);
+        // Without the bundled Latin face, Latin text would fall to a face that may lack it and draw blank.
+        regular = TryLoad(fontsDir, BundledFonts.Regular) ?? InstalledLatin() ?? bold;
+        if (regular is not null && regular != bold && regular.file.path != Path.Combine(fontsDir, BundledFonts.Regular))
+            Log.Warning($"font: using {regular.file.path} for Latin text");
         cjk = TryLoad(fontsDir, BundledFonts.Cjk);
         foreach (var f in new[] { regular, cjk })
             if (f is not null) chain.Add(f);
@@ -68,6 +71,38 @@ internal sealed class UiFonts : IGlyphMetrics
             Log.Error($"font {path} could not be loaded: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Where an installed sans-serif face with Latin letters usually lives on a desktop.</summary>
+    static readonly string[] InstalledLatinFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    ];
+
+    static Face? InstalledLatin()
+    {
+        foreach (string path in InstalledLatinFonts)
+        {
+            if (!File.Exists(path)) continue;
+            try
+            {
+                var data = File.ReadAllBytes(path);
+                var file = new FontFile(path, data);
+                if (file.Covers('A') && file.Covers('z')) return new Face { name = Path.GetFileName(path), file = file, data = data };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
+            {
+                // Not a face this reader takes: try the next.
+            }
+        }
+        return null;
     }
 
     /// <summary>The face that draws <paramref name="cp"/>, and whether bold must be faked by drawing twice.</summary>

@@ -97,8 +97,42 @@ public static class DataFolder
         }
     }
 
+    public const string LockFileName = "lock";
+
+    /// <summary>
+    /// Takes the data folder for this process: an exclusive OS lock (flock) on <c>folder/lock</c>, which the
+    /// kernel drops when the process ends however it ends, so a crashed copy never leaves the folder stuck.
+    /// Returns null with <paramref name="error"/> saying why when another process holds it or it cannot be taken.
+    /// Creates the folder (0700) when it is new.
+    /// </summary>
+    public static IDisposable? TryLock(string folder, out string? error)
+    {
+        error = null;
+        string lockPath = System.IO.Path.Combine(folder, LockFileName);
+        try
+        {
+            EnsureExists(folder);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new FileStream(lockPath, options);
+        }
+        catch (IOException e) when (File.Exists(lockPath) && IsSharingViolation(e))
+        {
+            error = $"the data folder {folder} is in use by another copy of the game";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"the data folder {folder} cannot be used ({e.Message})";
+            return null;
+        }
+    }
+
+    // EWOULDBLOCK from flock comes back as the sharing-violation HResult (0x80070020).
+    static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) == 32 || e.GetType() == typeof(IOException);
+
     /// <summary>Creates <paramref name="folder"/> (user-only, 0700, when new).</summary>
-    internal static void EnsureExists(string folder)
+    public static void EnsureExists(string folder)
     {
         if (Directory.Exists(folder)) return;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);

@@ -23,28 +23,7 @@ internal sealed class PlainCodec : IPrefsCodec
             w.WriteString("format", FormatName);
             w.WriteNumber("version", Version);
             w.WriteStartArray("entries");
-            foreach (var (key, v) in entries)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", key);
-                w.WriteString("type", TypeName(v.Type));
-                w.WritePropertyName("value");
-                switch (v.Type)
-                {
-                    case PrefType.Int: w.WriteNumberValue(v.I); break;
-                    case PrefType.Bool: w.WriteBooleanValue(v.I != 0); break;
-                    case PrefType.Float: WriteFloat(w, v.X); break;
-                    case PrefType.String: w.WriteStringValue(v.S); break;
-                    case PrefType.Color: w.WriteStringValue(string.Create(CultureInfo.InvariantCulture,
-                        $"#{(byte)v.I:X2}{(byte)(v.I >> 8):X2}{(byte)(v.I >> 16):X2}{(byte)(v.I >> 24):X2}")); break;
-                    case PrefType.Vector2:
-                        w.WriteStartArray(); WriteFloat(w, v.X); WriteFloat(w, v.Y); w.WriteEndArray(); break;
-                    case PrefType.Vector3:
-                        w.WriteStartArray(); WriteFloat(w, v.X); WriteFloat(w, v.Y); WriteFloat(w, v.Z); w.WriteEndArray(); break;
-                    default: throw new InvalidOperationException($"unknown preference type {v.Type}");
-                }
-                w.WriteEndObject();
-            }
+            foreach (var (key, v) in entries) WriteEntry(w, key, v);
             w.WriteEndArray();
             w.WriteEndObject();
         }
@@ -64,28 +43,59 @@ internal sealed class PlainCodec : IPrefsCodec
         var result = new Dictionary<string, PrefValue>(entries.GetArrayLength(), StringComparer.Ordinal);
         foreach (var e in entries.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Object
-                || !e.TryGetProperty("key", out var key) || key.ValueKind != JsonValueKind.String
-                || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                || !e.TryGetProperty("value", out var value))
-                throw new InvalidDataException("malformed entry");
-            PrefValue v = type.GetString() switch
-            {
-                "int" => PrefValue.OfInt(value.GetInt32()),
-                "bool" => PrefValue.OfBool(value.GetBoolean()),
-                "float" => PrefValue.OfFloat(ReadFloat(value)),
-                "string" => PrefValue.OfString(value.GetString() ?? throw new InvalidDataException("null text")),
-                "color" => PrefValue.OfPackedColor(ReadColor(value)),
-                "vector2" => ReadVector(value, 2),
-                "vector3" => ReadVector(value, 3),
-                var t => throw new InvalidDataException($"unknown type '{t}'"),
-            };
-            if (!result.TryAdd(key.GetString()!, v)) throw new InvalidDataException("duplicate key");
+            var (key, v) = ReadEntry(e);
+            if (!result.TryAdd(key, v)) throw new InvalidDataException("duplicate key");
         }
         return result;
     }
 
-    static string TypeName(PrefType t) => t switch
+    /// <summary>One entry as <c>{"key": …, "type": …, "value": …}</c>.</summary>
+    internal static void WriteEntry(Utf8JsonWriter w, string key, in PrefValue v)
+    {
+        w.WriteStartObject();
+        w.WriteString("key", key);
+        w.WriteString("type", TypeName(v.Type));
+        w.WritePropertyName("value");
+        switch (v.Type)
+        {
+            case PrefType.Int: w.WriteNumberValue(v.I); break;
+            case PrefType.Bool: w.WriteBooleanValue(v.I != 0); break;
+            case PrefType.Float: WriteFloat(w, v.X); break;
+            case PrefType.String: w.WriteStringValue(v.S); break;
+            case PrefType.Color: w.WriteStringValue(string.Create(CultureInfo.InvariantCulture,
+                $"#{(byte)v.I:X2}{(byte)(v.I >> 8):X2}{(byte)(v.I >> 16):X2}{(byte)(v.I >> 24):X2}")); break;
+            case PrefType.Vector2:
+                w.WriteStartArray(); WriteFloat(w, v.X); WriteFloat(w, v.Y); w.WriteEndArray(); break;
+            case PrefType.Vector3:
+                w.WriteStartArray(); WriteFloat(w, v.X); WriteFloat(w, v.Y); WriteFloat(w, v.Z); w.WriteEndArray(); break;
+            default: throw new InvalidOperationException($"unknown preference type {v.Type}");
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Reads one entry written by <see cref="WriteEntry"/>; throws <see cref="InvalidDataException"/> (or a JSON error) when it is not one.</summary>
+    internal static (string key, PrefValue value) ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("key", out var key) || key.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("value", out var value))
+            throw new InvalidDataException("malformed entry");
+        PrefValue v = type.GetString() switch
+        {
+            "int" => PrefValue.OfInt(value.GetInt32()),
+            "bool" => PrefValue.OfBool(value.GetBoolean()),
+            "float" => PrefValue.OfFloat(ReadFloat(value)),
+            "string" => PrefValue.OfString(value.GetString() ?? throw new InvalidDataException("null text")),
+            "color" => PrefValue.OfPackedColor(ReadColor(value)),
+            "vector2" => ReadVector(value, 2),
+            "vector3" => ReadVector(value, 3),
+            var t => throw new InvalidDataException($"unknown type '{t}'"),
+        };
+        return (key.GetString()!, v);
+    }
+
+    internal static string TypeName(PrefType t) => t switch
     {
         PrefType.Int => "int",
         PrefType.Bool => "bool",

@@ -14,9 +14,11 @@ namespace Countersteer.Engine.Storage;
 /// thread-pool thread takes a snapshot of the entries under the lock and replaces the file atomically
 /// (<c>.tmp</c>, fsync, rename), so a crash leaves either the old file or the new one. Call
 /// <see cref="Flush"/> at scene changes and at exit; <see cref="Dispose"/> flushes too.</para>
-/// <para>Nothing here throws for a bad file or a full disk: a file that is torn, foreign or fails
+/// <para>Nothing here throws for a bad file or a full disk: a file that opens but is torn, foreign or fails
 /// authentication is renamed to <c>name.corrupt-&lt;UTC time&gt;</c> with one <see cref="Log.Error"/> line
-/// and the store starts empty; a failed flush is logged and retried at the next change or flush.</para>
+/// and the store starts empty; a file that cannot be read (permissions, a directory in the way) is not damage:
+/// it stays in place, the store runs from memory and never writes over it (<see cref="Problem"/>). A failed
+/// flush is logged and retried at the next change or flush.</para>
 /// <para>Reading a key as another type than it was written with gives the default of the type asked for.
 /// Absent keys read as 0, 0.0, "", false, transparent black and zero vectors unless a default is passed.
 /// Colours are kept with 8 bits per channel (clamped to 0..1), so they read back as multiples of 1/255.</para>
@@ -70,14 +72,16 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             DataFolder.EnsureExists(folder);
+            AtomicFile.RemoveLeftovers(keyPath);
+            if (Unusable(keyPath) is { } keyProblem) return Blocked(path, obscuring: true, delay, $"preference key file {keyPath} {keyProblem}");
             try
             {
                 key = StoreKeyFile.LoadOrCreate(keyPath, out newKey);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (InvalidDataException e)
             {
                 string aside = SetAside(keyPath);
-                Log.Error($"Preference key file {keyPath} is unreadable ({e.Message}); {aside}; a new key is made");
+                Log.Error($"Preference key file {keyPath} is damaged ({e.Message}); {aside}; a new key is made");
                 key = StoreKeyFile.LoadOrCreate(keyPath, out newKey);
             }
         }
@@ -88,7 +92,7 @@ public sealed class PreferenceStore : IDisposable
         }
         var codec = new ObscuringCodec(key);
         System.Security.Cryptography.CryptographicOperations.ZeroMemory(key);
-        return new PreferenceStore(path, codec, obscuring: true, delay, Load(path, codec, newKey ? " (the key file was new)" : ""));
+        return Open(path, codec, obscuring: true, delay, newKey ? " (the key file was new)" : "");
     }
 
     /// <summary>Opens the plain store (<see cref="PlainFileName"/>, readable JSON) in <paramref name="folder"/>; otherwise as <see cref="OpenObscuring"/>.</summary>
@@ -105,8 +109,61 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"Preference folder {folder} cannot be used ({e.Message}); preferences are kept in memory only");
             return new PreferenceStore(null, null, obscuring: false, delay, null);
         }
-        var codec = new PlainCodec();
-        return new PreferenceStore(path, codec, obscuring: false, delay, Load(path, codec, ""));
+        return Open(path, new PlainCodec(), obscuring: false, delay, "");
+    }
+
+    static PreferenceStore Open(string path, IPrefsCodec codec, bool obscuring, TimeSpan delay, string note)
+    {
+        AtomicFile.RemoveLeftovers(path);
+        if (Unusable(path) is { } problem) return Blocked(path, obscuring, delay, $"preference file {path} {problem}");
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return new PreferenceStore(path, codec, obscuring, delay, null);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damage: the file may be fine for its owner, so it stays where it is.
+            return Blocked(path, obscuring, delay, $"preference file {path} cannot be read ({e.Message})");
+        }
+        try
+        {
+            return new PreferenceStore(path, codec, obscuring, delay, codec.Decode(bytes));
+        }
+        catch (Exception e)
+        {
+            string aside = SetAside(path);
+            Log.Error($"Preference file {path} is damaged or not authentic ({e.GetType().Name}: {e.Message}){note}; {aside}; starting from defaults");
+            return new PreferenceStore(path, codec, obscuring, delay, null);
+        }
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be read and replaced, or null when it can (or does not exist yet).</summary>
+    static string? Unusable(string path)
+    {
+        if (Directory.Exists(path)) return "is a directory";
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "cannot be read (permission denied)";
+        }
+        catch (IOException e)
+        {
+            return $"cannot be read ({e.Message})";
+        }
+        return null;
+    }
+
+    /// <summary>A store that keeps its file untouched: it serves defaults and changes from memory and never writes.</summary>
+    static PreferenceStore Blocked(string path, bool obscuring, TimeSpan delay, string problem)
+    {
+        Log.Error($"The {problem}; it is left as it is and this run's changes are not saved");
+        return new PreferenceStore(null, null, obscuring, delay, null) { Problem = problem };
     }
 
     /// <summary>A store with no file: for tests and headless hosts that must not touch the user's data.</summary>
@@ -115,6 +172,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
+
+    /// <summary>Why the store's file could not be used (unreadable, a directory in the way), or null. Such a store never writes.</summary>
+    public string? Problem { get; private init; }
 
     /// <summary>Whether the file hides key names and values.</summary>
     public bool IsObscuring { get; }
@@ -136,6 +196,24 @@ public sealed class PreferenceStore : IDisposable
     public string[] Keys
     {
         get { lock (gate) return [.. values.Keys]; }
+    }
+
+    /// <summary>A copy of every entry.</summary>
+    internal KeyValuePair<string, PrefValue>[] Snapshot()
+    {
+        lock (gate) return [.. values];
+    }
+
+    /// <summary>Replaces every entry with <paramref name="entries"/> (an import); the file follows at the next flush.</summary>
+    public void ReplaceAll(SaveEntries entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        lock (gate)
+        {
+            values.Clear();
+            foreach (var (k, v) in entries.Entries) values[k] = v;
+            Changed();
+        }
     }
 
     /// <summary>Test hook: runs between writing the temporary file and renaming it; throw to simulate a crash.</summary>
@@ -260,7 +338,8 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Writes the current entries to the file now if anything changed since the last flush. Returns false
-    /// (after one error line in the log) when the file could not be written; the changes stay pending.
+    /// (after one error line in the log) when the file could not be written; the changes stay pending. A store
+    /// with a <see cref="Problem"/> returns false and writes nothing.
     /// </summary>
     public bool Flush()
     {
@@ -275,7 +354,7 @@ public sealed class PreferenceStore : IDisposable
                 if (FilePath == null || codec == null)
                 {
                     savedChanges = version;
-                    return true;
+                    return Problem == null;
                 }
                 snapshot = [.. values];
             }
@@ -287,7 +366,8 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"Preferences could not be written to {FilePath} ({e.GetType().Name}: {e.Message}); the previous file is kept");
+                string kept = File.Exists(FilePath) ? "the previous file is kept" : "nothing was saved before";
+                Log.Error($"Preferences could not be written to {FilePath} ({e.GetType().Name}: {e.Message}); {kept}");
                 return false;
             }
         }
@@ -303,29 +383,6 @@ public sealed class PreferenceStore : IDisposable
         }
         timer?.Dispose();
         Flush();
-    }
-
-    static Dictionary<string, PrefValue>? Load(string path, IPrefsCodec codec, string note)
-    {
-        try
-        {
-            File.Delete(AtomicFile.TemporaryPath(path)); // left by a flush that died before its rename
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Leftover {AtomicFile.TemporaryPath(path)} could not be removed ({e.Message})");
-        }
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return codec.Decode(File.ReadAllBytes(path));
-        }
-        catch (Exception e)
-        {
-            string aside = SetAside(path);
-            Log.Error($"Preference file {path} is damaged or not authentic ({e.GetType().Name}: {e.Message}){note}; {aside}; starting from defaults");
-            return null;
-        }
     }
 
     /// <summary>Renames a bad file to <c>path.corrupt-&lt;UTC time&gt;</c> and says what became of it.</summary>

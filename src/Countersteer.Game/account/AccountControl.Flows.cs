@@ -45,9 +45,9 @@ public partial class AccountControl
         int grant = DevOptions.TakeGrant();
         if (grant > 0)
         {
-            Record.AddCoins(grant);
+            AddCoins(grant);
             SetPlayerData();
-            Log.Info($"developer grant: {grant} coins, balance {PlayerCoins}");
+            Log.Info($"developer grant: {grant} coins");
         }
     }
 

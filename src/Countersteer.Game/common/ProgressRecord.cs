@@ -48,6 +48,7 @@ public sealed class ProgressRecord
     /// <summary>Adds stars; the score stops at the type's range instead of wrapping.</summary>
     public void AddStars(int amount) => PlayerScore = Saturating.Add(PlayerScore, amount);
     public int PlayerScore { get => playerScore; set => playerScore = value; }
+
     /// <summary>The current car as last reported to the cloud; loaded from "QN5_CurrentVehicle", never saved there.</summary>
     public int PlayerCar { get => playerCar; set => playerCar = value; }
 

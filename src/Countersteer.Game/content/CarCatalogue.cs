@@ -89,12 +89,12 @@ public static class ContentJson
     /// <summary>The content folder, or null when only the embedded copy exists.</summary>
     public static string? Folder => ContentPaths.TryGetRoot(out var root) ? root : null;
 
-    public static T Load<T>(string relativePath)
+    /// <exception cref="ContentException">The file is missing, unreadable or not the JSON expected.</exception>
+    public static T Load<T>(string relativePath) => ContentException.Guard(relativePath, () =>
     {
         using var stream = Open(relativePath);
-        return JsonSerializer.Deserialize<T>(stream, Options)
-            ?? throw new InvalidDataException($"content/{relativePath} is empty");
-    }
+        return JsonSerializer.Deserialize<T>(stream, Options);
+    });
 
     static Stream Open(string relativePath)
     {

@@ -72,21 +72,28 @@ public static class LevelCatalogue
 
     public static TrackData? ByScene(int scene) => Tracks.FirstOrDefault(t => t.Scene == scene);
 
+    /// <exception cref="ContentException">The folder or a track file is missing, unreadable or damaged.</exception>
     static IReadOnlyList<TrackData> Load()
     {
-        string dir = Countersteer.Engine.ContentPaths.Get("tracks");
+        string[] files = ContentException.Guard("tracks", () =>
+            Directory.GetFiles(Countersteer.Engine.ContentPaths.Get("tracks"), "*.json").Order(StringComparer.Ordinal).ToArray());
+        if (files.Length == 0) throw new ContentException("tracks", "holds no track");
         var list = new List<TrackData>();
-        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
-            var t = JsonSerializer.Deserialize<TrackData>(File.ReadAllText(file), Json)
-                ?? throw new InvalidDataException($"{file} holds no track");
-            if (t.Points.Length < 4 || t.Points.Any(p => p.Length != 3))
-                throw new InvalidDataException($"{file}: a track needs at least four (x, y, z) points");
-            list.Add(t);
+            string name = "tracks/" + Path.GetFileName(file);
+            list.Add(ContentException.Guard(name, () =>
+            {
+                var t = JsonSerializer.Deserialize<TrackData>(File.ReadAllText(file), Json);
+                if (t is not null && (t.Points is null || t.Points.Length < 4 || t.Points.Any(p => p is null || p.Length != 3)))
+                    throw new InvalidDataException("a track needs at least four (x, y, z) points");
+                return t;
+            }));
         }
         list.Sort((a, b) => a.Level.CompareTo(b.Level));
         for (int i = 0; i < list.Count; i++)
-            if (list[i].Level != i) throw new InvalidDataException($"track levels must run 0..{list.Count - 1} without gaps (found {list[i].Level} at {i})");
+            if (list[i].Level != i)
+                throw new ContentException("tracks", $"do not run 0..{list.Count - 1} without gaps (found level {list[i].Level} at {i})");
         return list;
     }
 }

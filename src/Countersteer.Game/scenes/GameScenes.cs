@@ -11,13 +11,28 @@ namespace Countersteer.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
+    /// <summary>Why the track scenes are not in the catalogue (damaged or missing content), or null.</summary>
+    public static string? ContentProblem { get; private set; }
+
+    /// <summary>Registers every scene. Never throws for damaged content: the tracks are left out and <see cref="ContentProblem"/> says why, so start-up can show it.</summary>
     public static void Register()
     {
+        ContentProblem = null;
         SceneManager.Register(0, "Startup", StartupScene.Build);
         SceneManager.Register(1, "MainMenu", MenuScene.Build);
         SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
         SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
-        foreach (var track in LevelCatalogue.Tracks)
+        IReadOnlyList<TrackData> tracks = [];
+        try
+        {
+            tracks = LevelCatalogue.Tracks;
+        }
+        catch (ContentException e)
+        {
+            // Said once by whoever shows it: the start-up panel, or the desktop before another first scene.
+            ContentProblem = e.Message;
+        }
+        foreach (var track in tracks)
         {
             var t = track;
             SceneManager.Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));

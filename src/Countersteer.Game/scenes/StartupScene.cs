@@ -79,7 +79,7 @@ public static class StartupScene
         Image((RectTransform)main.transform, new Color(0, 0, 0, 0.75f), raycast: true);
         var card = Box("Card", main.transform, 0, 0, 820, 420, Dark).rectTransform;
         var p1 = Panel("ManifestPanel", card, active: false);
-        Label("Heading", p1.transform, 0, 160, 760, 50, "Content does not match its manifest", 30, color: Accent, bold: true);
+        obb.panel1Heading = Label("Heading", p1.transform, 0, 160, 760, 50, "Content does not match its manifest", 30, color: Accent, bold: true);
         obb.panel1Text = Label("Details", p1.transform, 0, 10, 760, 240, "", 20, TextAnchor.UpperLeft);
         var p2 = Panel("FolderPanel", card, active: false);
         Label("Heading", p2.transform, 0, 160, 760, 50, "Content folder not found", 30, color: Accent, bold: true);

@@ -14,6 +14,8 @@ public enum ContentStatus
     ManifestMissing,
     /// <summary>Files listed in the manifest are missing or their checksums differ.</summary>
     Mismatch,
+    /// <summary>The files match the manifest but one of them does not load.</summary>
+    Damaged,
 }
 
 public sealed record ContentCheck(ContentStatus status, string? folder, IReadOnlyList<string> problems)

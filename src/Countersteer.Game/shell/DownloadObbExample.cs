@@ -1,5 +1,6 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
 
 namespace Countersteer.Game.Shell;
 
@@ -15,6 +16,11 @@ public sealed class DownloadObbExample : Behaviour
     public Text? mainPath;
     /// <summary>Details shown on the panels: which files are missing or changed.</summary>
     public Text? panel1Text, panel2Text;
+    /// <summary>The heading of <see cref="panel1"/>: the manifest message, or that a file is damaged.</summary>
+    public Text? panel1Heading;
+
+    /// <summary>Loads the content the scenes read; null when it all loads, else one line naming the bad file. Replaceable for tests.</summary>
+    public Func<string?> loadContent = ContentValidation.FirstProblem;
 
     /// <summary>Where the content folder is looked for; replaceable for tests.</summary>
     public Func<string?> findFolder = ContentPack.FindFolder;
@@ -47,7 +53,16 @@ public sealed class DownloadObbExample : Behaviour
         }
         string? main = GetMainOBBPath(folder);
         if (mainPath) mainPath!.text = main ?? folder;
-        if (main is not null) return true;
+        if (main is not null)
+        {
+            // Files can match the manifest and still not load (a manifest rebuilt over a bad edit).
+            if (loadContent() is not { } problem) return true;
+            lastCheck = new ContentCheck(ContentStatus.Damaged, folder, [problem]);
+            if (panel1Heading) panel1Heading!.text = "A content file is damaged";
+            Show(panel1, panel1Text, problem + "\n\nReinstall the game's content.");
+            Log.Error($"content check failed: {problem}");
+            return false;
+        }
         var c = lastCheck!;
         string details = c.status == ContentStatus.ManifestMissing
             ? $"The content manifest is missing or unreadable:\n{Path.Combine(folder, ContentPack.ManifestName)}"
@@ -55,6 +70,7 @@ public sealed class DownloadObbExample : Behaviour
               + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "")
               + "\n\nReinstall the game's content, or after editing it on purpose rebuild the manifest:\n"
               + "COUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
+        if (panel1Heading) panel1Heading!.text = "Content does not match its manifest";
         Show(panel1, panel1Text, details);
         Log.Warning($"content check failed in {folder}: {c.status}, {string.Join("; ", c.problems.Take(8))}");
         return false;

@@ -281,7 +281,7 @@ public sealed class PreferenceStoreTests : IDisposable
             s.BeforeRename = () => throw new IOException("simulated power loss");
             Assert.False(s.Flush());
             Assert.Equal(previous, File.ReadAllBytes(path));
-            Assert.True(File.Exists(path + ".tmp"));
+            Assert.True(File.Exists(AtomicFile.TemporaryPath(path)));
             Assert.True(s.HasUnsavedChanges);
             Assert.Equal(1, log.Errors);
         } // the process "dies": the last flush in Dispose is cut off the same way
@@ -290,7 +290,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Assert.Equal(100, reopened.GetInt("PlayerCoins"));
             Assert.Equal("1000", reopened.GetString("Cars"));
-            Assert.False(File.Exists(path + ".tmp")); // the torn temporary file is cleared on open
+            Assert.False(File.Exists(AtomicFile.TemporaryPath(path))); // the torn temporary file is cleared on open
             reopened.SetInt("PlayerCoins", 999);
             Assert.True(reopened.Flush());
         }

@@ -11,9 +11,11 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Engine")]
 public sealed class RunFiguresTests(ITestOutputHelper output)
 {
-    static string Run(string mode, int seed)
+    /// <param name="beforeAccount">Runs in the fresh host before the account controller loads the record.</param>
+    internal static string Run(string mode, int seed, Action? beforeAccount = null)
     {
         using var host = new HeadlessHost(seed, GameScenes.Register);
+        beforeAccount?.Invoke();
         Assert.Null(LevelLaunch.Apply(mode, 0, autopilot: true));
         var account = new GameObject("AccountControl").AddComponent<AccountControl>();
         account.KeepAcrossLoads();

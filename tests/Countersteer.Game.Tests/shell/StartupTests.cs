@@ -95,6 +95,26 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Content_that_matches_its_manifest_but_does_not_load_names_the_file_on_the_panel()
+    {
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        host.LoadScene(0);
+        var obb = Engine.EngineObject.FindObjectOfType<Starting>()!.obb!;
+        obb.findFolder = () => ContentManifestTests.RepoContent();
+        string? problem = "content file tracks/1_gale.json is damaged ('}' is invalid)";
+        obb.loadContent = () => problem;
+        host.Run(1);
+        Assert.True(obb.mainPanel!.activeSelf && obb.panel1!.activeSelf);
+        Assert.Equal("A content file is damaged", obb.panel1Heading!.text);
+        Assert.StartsWith(problem, obb.panel1Text!.text);
+        Assert.Equal(ContentStatus.Damaged, obb.lastCheck!.status);
+
+        problem = null;
+        obb.DownloadData();
+        Assert.False(obb.mainPanel.activeSelf);
+    }
+
+    [Fact]
     public void A_missing_content_folder_shows_the_other_panel()
     {
         using var host = new HeadlessHost(1, GameScenes.Register);

@@ -28,9 +28,9 @@ public sealed record TownData
 
     static TownData? loaded;
 
-    public static TownData Load() => loaded ??= JsonSerializer.Deserialize<TownData>(
-        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json)
-        ?? throw new InvalidDataException("content/town/town.json holds no town");
+    /// <exception cref="ContentException">The file is missing, unreadable or damaged.</exception>
+    public static TownData Load() => loaded ??= ContentException.Guard("town/town.json", () => JsonSerializer.Deserialize<TownData>(
+        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json));
 }
 
 public sealed record OneWayColumn(int Column, bool North);
