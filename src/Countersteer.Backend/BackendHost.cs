@@ -31,6 +31,7 @@ public static class BackendHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Database>();
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<StatisticsWriter>();
         if (string.IsNullOrWhiteSpace(options.Smtp.Host)) builder.Services.AddSingleton<IMailer, OutboxMailer>();
         else builder.Services.AddSingleton<IMailer, SmtpMailer>();
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);

@@ -62,11 +62,14 @@ public sealed class BadInputTests(ServiceFixture fixture)
     {
         var svc = await fixture.Get(store);
         var p = await svc.RegisterAsync();
+        int limit = svc.Options.RateLimits.SignInPerAccount;
+        // Successful sign-ins never count against the account.
+        for (int i = 0; i < limit + 2; i++)
+            Assert.Equal(HttpStatusCode.OK, (await svc.Http.PostAsJsonAsync("/auth/login", new LoginRequest(p.Email, p.Password))).StatusCode);
         string before = await svc.SnapshotAsync();
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 100; i++)
             statuses.Add((await svc.Http.PostAsJsonAsync("/auth/login", new LoginRequest(p.Email, "wrong-" + i))).StatusCode);
-        int limit = svc.Options.RateLimits.SignInPerAccount;
         Assert.All(statuses.Take(limit), s => Assert.Equal(HttpStatusCode.Unauthorized, s));
         Assert.All(statuses.Skip(limit), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
         // The limit holds for the right password too until the window passes, and another account is not affected.

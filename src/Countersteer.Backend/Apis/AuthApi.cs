@@ -27,8 +27,10 @@ public static class AuthApi
     {
         if ((Check.Email(req.Email) ?? Check.Text(req.Password, "password", 1, BackendLimits.MaxPassword)) is { } bad) return Fail.Invalid(bad);
         string email = Check.NormaliseEmail(req.Email!);
+        // Every attempt counts against the address; only failed ones against the account, so a player who
+        // signs in often is never locked out by his own successes.
         if (!await limits.TryHitAsync("login-ip:" + ctx.ClientAddress(), options.RateLimits.SignInPerAddress)
-            || !await limits.TryHitAsync("login:" + email, options.RateLimits.SignInPerAccount))
+            || await limits.IsSpentAsync("login:" + email, options.RateLimits.SignInPerAccount))
         {
             log.LogWarning("Sign-in rate limit reached for an account from {Address}", ctx.ClientAddress());
             return Fail.TooMany("sign-in");
@@ -39,8 +41,11 @@ public static class AuthApi
                 "SELECT id AS Id, password_hash AS PasswordHash FROM players WHERE email = @email", new { email });
         bool ok = Passwords.Verify(req.Password!, player?.PasswordHash ?? Passwords.Decoy(options.PasswordIterations)) && player is not null;
         if (!ok)
+        {
+            await limits.TryHitAsync("login:" + email, options.RateLimits.SignInPerAccount);
             return Fail.With(StatusCodes.Status401Unauthorized, "InvalidCredentials", "Wrong e-mail or password",
                 "No account matches this e-mail address and password.");
+        }
         log.LogInformation("Player {PlayerId} signed in", player!.Id);
         await using var c = await db.OpenForWriteAsync();
         return TypedResults.Ok(await OpenSession(c, player.Id, options, clock, newlyCreated: false));

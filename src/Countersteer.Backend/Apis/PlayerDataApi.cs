@@ -18,7 +18,7 @@ public static class PlayerDataApi
         data.MapGet("/", ReadUserData);
     }
 
-    static async Task<Results<Ok<OkResult>, JsonHttpResult<ApiError>>> UpdateStatistics(UpdateStatisticsRequest req, HttpContext ctx, Database db)
+    static async Task<Results<Ok<OkResult>, JsonHttpResult<ApiError>>> UpdateStatistics(UpdateStatisticsRequest req, HttpContext ctx, StatisticsWriter writer)
     {
         var list = req.Statistics;
         if (list is null || list.Count == 0) return Fail.Invalid("'statistics' must list at least one statistic.");
@@ -29,32 +29,7 @@ public static class PlayerDataApi
             if (Check.Text(s.Name, "name", 1, BackendLimits.MaxStatisticName) is { } bad) return Fail.Invalid(bad);
             if (!Check.IsName(s.Name!)) return Fail.Invalid($"Statistic name '{s.Name}' may hold only letters, digits and '_'.");
         }
-        string player = ctx.PlayerId();
-        await using var c = await db.OpenForWriteAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        // Later entries of one call win over earlier ones of the same name.
-        var changes = new List<(string Name, int Value, int Delta)>();
-        foreach (var s in list.GroupBy(s => s.Name!).Select(g => g.Last()))
-        {
-            int? old = await c.QuerySingleOrDefaultAsync<int?>(
-                "SELECT value FROM statistics WHERE player_id = @player AND name = @name", new { player, name = s.Name }, tx);
-            if (old == s.Value) continue;
-            await c.ExecuteAsync(
-                """
-                INSERT INTO statistics (player_id, name, value) VALUES (@player, @name, @value)
-                ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value
-                """, new { player, name = s.Name, value = s.Value }, tx);
-            if (old is int o) changes.Add((s.Name!, o, -1));
-            changes.Add((s.Name!, s.Value, +1));
-        }
-        // Counts change in one order in every call, so concurrent saves never wait on each other in a circle.
-        foreach (var (name, value, delta) in changes.OrderBy(x => x.Name, StringComparer.Ordinal).ThenBy(x => x.Value))
-            await c.ExecuteAsync(
-                """
-                INSERT INTO statistic_counts (name, value, players) VALUES (@name, @value, @delta)
-                ON CONFLICT (name, value) DO UPDATE SET players = statistic_counts.players + excluded.players
-                """, new { name, value, delta }, tx);
-        await tx.CommitAsync();
+        await writer.SaveAsync(ctx.PlayerId(), list);
         return TypedResults.Ok(new OkResult("Statistics updated"));
     }
 

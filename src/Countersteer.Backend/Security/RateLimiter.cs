@@ -9,6 +9,18 @@ namespace Countersteer.Backend.Security;
 /// </summary>
 public sealed class RateLimiter(Database db, BackendOptions options, TimeProvider clock)
 {
+    /// <summary>True while <paramref name="bucket"/> has used up its window's limit (counts nothing).</summary>
+    public async Task<bool> IsSpentAsync(string bucket, int limit, CancellationToken ct = default)
+    {
+        var rl = options.RateLimits;
+        if (!rl.Enabled) return false;
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        await using var c = await db.OpenAsync(ct);
+        int hits = await c.ExecuteScalarAsync<int?>("SELECT hits FROM rate_hits WHERE bucket = @bucket AND window_start = @window",
+            new { bucket, window = now - now % rl.WindowSeconds }) ?? 0;
+        return hits >= limit;
+    }
+
     /// <summary>Counts one attempt on <paramref name="bucket"/>; false when the window's limit is already used up.</summary>
     public async Task<bool> TryHitAsync(string bucket, int limit, CancellationToken ct = default)
     {
