@@ -21,7 +21,9 @@ public sealed class Database
         }
         else
         {
-            Directory.CreateDirectory(options.DataDir);
+            // The file holds password hashes and sessions: the folder is the service user's alone.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             connectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = options.SqlitePath,
