@@ -1,4 +1,5 @@
 using System.Globalization;
+using Countersteer.Game.Race;
 
 namespace Countersteer.Desktop;
 
@@ -13,13 +14,13 @@ public sealed class CommandLine
 
     /// <param name="Name">Without the leading dashes.</param>
     /// <param name="Range">Inclusive bounds for <see cref="Kind.Int"/>.</param>
-    /// <param name="Arg">What the usage calls the value; null = by kind.</param>
+    /// <param name="Arg">What the value is called in the help; by default it follows the kind.</param>
     public sealed record Option(string Name, Kind Kind, string Help, (int Min, int Max)? Range = null, string? Arg = null);
 
     public static readonly IReadOnlyList<Option> Options =
     [
         new("help", Kind.Flag, "print this list and exit"),
-        new("data-dir", Kind.Path, "folder for settings, saves and the log"),
+        new("data-dir", Kind.Path, "folder for settings, saves and the log", Arg: "DIR"),
         new("scene", Kind.NonNegativeInt, "build index of the first scene (default 0)"),
         new("frames", Kind.PositiveInt, "quit after this many frames"),
         new("screenshot", Kind.Path, "save the last frame as a PNG file", Arg: "PATH"),
@@ -28,12 +29,12 @@ public sealed class CommandLine
         new("quality", Kind.Int, "graphics quality 0 (fastest) to 3", (0, 3)),
         new("bench-render", Kind.NonNegativeInt, "measure frame rate and draw calls of a scene at quality 0 and 3"),
         new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform", Arg: "PATH"),
-        new("test-scene", Kind.Text, "show a renderer check scene: day or night"),
-        new("mode", Kind.Text, "game mode to start in"),
+        new("test-scene", Kind.Text, "show a renderer check scene: day or night", Arg: "day|night"),
+        new("mode", Kind.Text, "game mode to start in (the town scenes play FreeStyle, the tracks the others)", Arg: string.Join("|", LevelLaunch.Modes)),
         new("car", Kind.NonNegativeInt, "car model to drive"),
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
-        new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder"),
+        new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),
         new("export-save", Kind.Path, "write the saved game (coins, stars, cars, levels, looks) to FILE as readable JSON and exit", Arg: "FILE"),
@@ -170,14 +171,16 @@ public sealed class CommandLine
             string arg = o.Arg is { } named ? " " + named : o.Kind switch
             {
                 Kind.Flag => "",
-                Kind.Path => " DIR",
+                Kind.Path => " PATH",
                 Kind.PositiveFloat => " S",
                 Kind.HostPort => " HOST:PORT",
                 Kind.Url => " URL",
                 Kind.Text => " NAME",
                 _ => " N",
             };
-            w.Append($"  --{o.Name}{arg}".PadRight(28)).Append(o.Help).Append('\n');
+            string head = $"  --{o.Name}{arg}";
+            // A long value list gets its own line rather than pushing the help out of its column.
+            w.Append(head.Length < 28 ? head.PadRight(28) : head + "\n" + new string(' ', 28)).Append(o.Help).Append('\n');
         }
         return w.ToString();
     }

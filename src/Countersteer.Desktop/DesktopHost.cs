@@ -126,7 +126,12 @@ public static class DesktopHost
         }
         if (!SceneManager.RegisteredIndices.Contains(scene))
         {
-            Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game");
+            Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game (scenes: {GameScenes.DescribeScenes()})");
+            return 2;
+        }
+        if (GameScenes.LaunchMode(scene, cl.Get("mode")) is { } badMode)
+        {
+            Console.Error.WriteLine($"countersteer: {badMode}");
             return 2;
         }
 

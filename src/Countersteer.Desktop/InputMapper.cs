@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 using Rl = Raylib_cs;
 
 namespace Countersteer.Desktop;
@@ -15,6 +16,7 @@ public static class InputMapper
     const float TiltRate = 4f; // tilt units per second towards the target
 
     static float tilt;
+    static readonly HashSet<Rl.KeyboardKey> tapped = new();
 
     static (Rl.KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -41,6 +43,11 @@ public static class InputMapper
         return list.ToArray();
     }
 
+    static readonly (Rl.MouseButton, KeyCode)[] MouseButtons =
+    [
+        (Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2),
+    ];
+
     // Face buttons first (south, east, west, north), then shoulders, menu buttons, sticks, d-pad, guide, triggers.
     static readonly Rl.GamepadButton[] PadButtons =
     [
@@ -55,11 +62,14 @@ public static class InputMapper
     {
         var next = Input.Next;
         next.keys.Clear();
+        // A key pressed and released between two polls is up again by now but still in the press queue: it is down
+        // for this one frame, so a quick tap counts.
+        tapped.Clear();
+        for (int k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed()) tapped.Add((Rl.KeyboardKey)k);
         foreach (var (rk, ek) in Keys)
-            if (Rl.Raylib.IsKeyDown(rk)) next.keys.Add(ek);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) next.keys.Add(KeyCode.Mouse0);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right)) next.keys.Add(KeyCode.Mouse1);
-        if (Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle)) next.keys.Add(KeyCode.Mouse2);
+            if (Rl.Raylib.IsKeyDown(rk) || tapped.Contains(rk)) next.keys.Add(ek);
+        foreach (var (button, key) in MouseButtons)
+            if (Rl.Raylib.IsMouseButtonDown(button)) next.keys.Add(key);
         next.mousePosition = Rl.Raylib.GetMousePosition();
         next.mouseScrollDelta += Rl.Raylib.GetMouseWheelMoveV();
 
@@ -78,7 +88,7 @@ public static class InputMapper
         if (pad)
         {
             stickX = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftX));
-            next.axes["GamepadLeftX"] = stickX;
+            next.axes[InputBindings.SteerAxis] = stickX;
             next.axes["GamepadLeftY"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftY));
             next.axes["GamepadRightX"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.RightX));
             next.axes["GamepadRightY"] = Dead(Rl.Raylib.GetGamepadAxisMovement(0, Rl.GamepadAxis.RightY));
@@ -96,13 +106,14 @@ public static class InputMapper
 
     /// <summary>
     /// Tilt in g as a phone held in landscape would report it: x from -1 (left) to 1 (right), z towards -1 when flat.
-    /// Steering keys (A/D, arrows, Q/E) or the left stick set the target; the reading eases towards it.
+    /// The bound steering keys or the left stick set the target; the reading eases towards it.
     /// </summary>
     public static Vector3 EmulateTilt(IReadOnlySet<KeyCode> keys, float stickX, float dt)
     {
         float target = stickX;
-        if (keys.Contains(KeyCode.A) || keys.Contains(KeyCode.LeftArrow) || keys.Contains(KeyCode.Q)) target -= 1f;
-        if (keys.Contains(KeyCode.D) || keys.Contains(KeyCode.RightArrow) || keys.Contains(KeyCode.E)) target += 1f;
+        var map = InputBindings.Current;
+        if (map.Keys(GameAction.SteerLeft).Any(keys.Contains)) target -= 1f;
+        if (map.Keys(GameAction.SteerRight).Any(keys.Contains)) target += 1f;
         target = Math.Clamp(target, -1f, 1f) * 0.8f;
         tilt = Mathf.MoveTowards(tilt, target, TiltRate * Math.Clamp(dt, 0f, 0.1f));
         return new Vector3(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)));

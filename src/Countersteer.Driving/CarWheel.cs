@@ -38,6 +38,8 @@ public class CarWheel : Behaviour
     /// <summary>Share of the drive torque the traction control lets through, 0.1..1.</summary>
     [NonCloned] public float tractionControl = 1f;
 
+    /// <summary>A game's own grip rule for this wheel (1 when the wheel is made); the car's friction step may scale by it.</summary>
+    [NonCloned] public float gripFactor = 1f;
     /// <summary>Friction curves as built; ground, aids and behaviour scale these every step.</summary>
     public WheelFrictionCurve baseForwardFriction;
     public WheelFrictionCurve baseSidewaysFriction;
@@ -121,7 +123,7 @@ public class CarWheel : Behaviour
     }
 
     /// <summary>Pose of the wheel centre in the car's frame, from the suspension state of the last step.</summary>
-    internal (Vector3 position, Quaternion rotation) PoseInCar(Transform car)
+    public (Vector3 position, Quaternion rotation) PoseInCar(Transform car)
     {
         wheelCollider.GetWorldPose(out var p, out var q);
         var inv = Quaternion.Inverse(car.rotation);

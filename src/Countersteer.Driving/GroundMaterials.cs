@@ -13,16 +13,22 @@ public sealed class GroundMaterialFriction
     public string tag = "";
     public float forwardStiffness = 1f;
     public float sidewaysStiffness = 1f;
-    /// <summary>Extra rolling resistance as a brake torque per wheel (N·m): grass and sand slow the car.</summary>
+    /// <summary>Extra rolling resistance as a share of the wheel's load (a brake force of load × this): grass and sand slow the car.</summary>
     public float rollingResistance;
+    /// <summary>
+    /// Loose ground (grass, sand, gravel) has no grip peak to fall from: a spinning or sliding tyre digs in and keeps
+    /// most of its grip instead of losing it as on tarmac.
+    /// </summary>
+    public bool loose;
     /// <summary>Whether a sliding wheel leaves skid marks and smoke here (dust and grass throw no rubber smoke).</summary>
     public bool skidmarks = true;
     public bool smoke = true;
 
     public GroundMaterialFriction() { }
 
-    public GroundMaterialFriction(string tag, float forward, float sideways, float rolling, bool skid, bool smoke)
+    public GroundMaterialFriction(string tag, float forward, float sideways, float rolling, bool skid, bool smoke, bool loose = false)
     {
+        this.loose = loose;
         this.tag = tag;
         forwardStiffness = forward;
         sidewaysStiffness = sideways;
@@ -45,8 +51,8 @@ public static class GroundMaterials
     public static List<GroundMaterialFriction> Defaults() =>
     [
         new("Asphalt", 1f, 1f, 0f, true, true),
-        new("Grass", 0.7f, 0.65f, 120f, false, false),
-        new("Sand", 0.55f, 0.5f, 260f, false, false),
+        new("Grass", 0.7f, 0.65f, 0.03f, false, false, loose: true),
+        new("Sand", 0.6f, 0.55f, 0.06f, false, false, loose: true),
     ];
 
     public static void ResetDefaults() => frictions = Defaults();

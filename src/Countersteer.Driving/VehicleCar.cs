@@ -72,7 +72,10 @@ public partial class VehicleCar : Behaviour
     // ---- gearbox ----
     /// <summary>Top speed of each forward gear as a share of <see cref="maxspeed"/>; its length is the number of gears.</summary>
     public float[] gearSpeedShares = [0.27f, 0.44f, 0.6f, 0.75f, 0.88f, 1f];
+    /// <summary>Seconds the automatic gearbox lets the engine settle after a shift before it decides again.</summary>
     public float gearShiftingDelay = 0.3f;
+    /// <summary>Seconds the drive is interrupted while a gear changes (a quick shift, well under a third of a second).</summary>
+    public float gearShiftTime = 0.15f;
     /// <summary>Share of <see cref="maxEngineRPM"/> at which the automatic gearbox shifts up.</summary>
     public float gearShiftingThreshold = 0.85f;
     /// <summary>Seconds-like lag of the engine speed behind the drivetrain; higher feels heavier.</summary>
@@ -81,7 +84,7 @@ public partial class VehicleCar : Behaviour
     /// <summary>1 forward, −1 reverse.</summary>
     [NonCloned] public int direction = 1;
     [NonCloned] public bool changingGear;
-    /// <summary>Between gears (shown as N).</summary>
+    /// <summary>In neutral (shown as N); a quick shift between two gears does not pass through it.</summary>
     [NonCloned] public bool NGear;
     /// <summary>Gears change only through <see cref="GearShiftUp"/> and <see cref="GearShiftDown"/>.</summary>
     public bool semiAutomaticGear;
@@ -178,7 +181,20 @@ public partial class VehicleCar : Behaviour
     /// <summary>Fuel flow 0..1; the rev limiter and a stopped engine set it to 0.</summary>
     public float fuelInput { get => fuel; set => fuel = Unit(value); }
 
+    /// <summary>The steer input comes from keys or buttons (−1, 0, 1) rather than an axis; the car eases it itself.</summary>
+    [NonCloned] public bool digitalSteer;
+    /// <summary>Keys turn the wheels in at this share of the lock per second at a standstill, falling to the second value at <see cref="keySteerSpeed"/>.</summary>
+    public float keySteerRate = 4f, keySteerRateAtSpeed = 1.2f;
+    /// <summary>Released keys bring the wheels back at this share per second, falling to the second value at speed.</summary>
+    public float keyReturnRate = 10f, keyReturnRateAtSpeed = 5f;
+    public float keySteerSpeed = 140f;
+    /// <summary>Sideways acceleration (m/s²) that a held key asks for at most: keys cannot dial in a lock the tyres could never hold.</summary>
+    public float keySteerGrip = 12f;
+
     static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>Where the steering is, −1..1 of the lock: the steer input as the rack has followed it so far.</summary>
+    public float steerPosition => steerSmoothed;
 
     // ---- state ----
     [NonCloned] protected CarWheel[] wheels = [];
@@ -214,13 +230,30 @@ public partial class VehicleCar : Behaviour
         nosBurning,
         engineRunning);
 
+    /// <summary>
+    /// Friction of the car's body against walls and other cars. Low, as painted metal on concrete is: a glancing
+    /// hit lets the car scrape along the barrier instead of gluing it there.
+    /// </summary>
+    public float bodyFriction = 0.05f;
+
     public override void Awake()
     {
         rigid ??= GetComponent<Rigidbody>();
+        SetBodyFriction();
         CollectWheels();
         if (rigid is not null) rigid.centerOfMass = centerOfMassOffset;
         engineRPM = engineRunning ? minEngineRPM : 0f;
         fuel = engineRunning ? 1f : 0f;
+    }
+
+    void SetBodyFriction()
+    {
+        var mat = new PhysicMaterial("CarBody")
+        {
+            dynamicFriction = bodyFriction, staticFriction = bodyFriction, frictionCombine = PhysicMaterialCombine.Minimum,
+        };
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (!c.isTrigger && c.sharedMaterial is null) c.sharedMaterial = mat;
     }
 
     /// <summary>Finds the wheels: the named fields first, else every <see cref="CarWheel"/> below the car by position.</summary>
@@ -262,6 +295,7 @@ public partial class VehicleCar : Behaviour
         if (wheels.Length == 0 || rigid is null)
         {
             rigid ??= GetComponent<Rigidbody>();
+            SetBodyFriction();
             CollectWheels();
             if (rigid is null || wheels.Length == 0) return;
             rigid.centerOfMass = centerOfMassOffset;
@@ -338,8 +372,9 @@ public partial class VehicleCar : Behaviour
     {
         if (permanentGas) gas = 1f;
         float dt = Time.fixedDeltaTime;
-        // Keys give −1/0/1; the wheels turn at a steering rack's pace instead.
-        steerSmoothed = Mathf.MoveTowards(steerSmoothed, steer, dt * 6f);
+        if (digitalSteer) steerSmoothed = KeySteer(steerSmoothed, steer, speed, dt);
+        // An axis gives its own position; the wheels follow at a steering rack's pace.
+        else steerSmoothed = Mathf.MoveTowards(steerSmoothed, steer, dt * 6f);
 
         if (!semiAutomaticGear)
         {
@@ -358,6 +393,23 @@ public partial class VehicleCar : Behaviour
         throttle = direction == 1 ? gas : brake;
         brakePedal = direction == 1 ? brake : gas;
         braking = brakePedal > 0.1f || handbrake > 0.1f;
+    }
+
+    /// <summary>
+    /// Keys only say left, right or neither: the wheels ease in and back at rates that fall with speed, so a held
+    /// key at speed sweeps into the turn instead of snapping to lock, and a released one straightens the car.
+    /// </summary>
+    float KeySteer(float current, float target, float kmh, float dt)
+    {
+        float k = Mathf.Clamp01(kmh / MathF.Max(1f, keySteerSpeed));
+        bool returning = current != 0f && (MathF.Sign(target) != MathF.Sign(current) || MathF.Abs(target) < MathF.Abs(current));
+        if (returning)
+        {
+            // Through the centre first when the other key is pressed.
+            float towards = MathF.Sign(target) == MathF.Sign(current) ? target : 0f;
+            return Mathf.MoveTowards(current, towards, dt * Mathf.Lerp(keyReturnRate, keyReturnRateAtSpeed, k));
+        }
+        return Mathf.MoveTowards(current, target, dt * Mathf.Lerp(keySteerRate, keySteerRateAtSpeed, k));
     }
 
     float GearTopSpeed(int gear) =>
@@ -414,7 +466,7 @@ public partial class VehicleCar : Behaviour
         }
         sinceShift += dt;
         // The engine needs a moment to come down to the new gear's speed before the next decision.
-        if (semiAutomaticGear || direction == -1 || !engineRunning || sinceShift < 0.6f) return;
+        if (semiAutomaticGear || direction == -1 || !engineRunning || sinceShift < MathF.Max(0.6f, gearShiftTime + gearShiftingDelay)) return;
         float speedRpm = RpmAtSpeed(forwardSpeed, currentGear);
         float shiftAt = maxEngineRPM * gearShiftingThreshold;
         // Wheelspin revs the engine too; shift on it once the car itself is well into the gear.
@@ -430,8 +482,7 @@ public partial class VehicleCar : Behaviour
         shiftTarget = Math.Clamp(gear, 0, totalGears - 1);
         if (shiftTarget == currentGear) return;
         changingGear = true;
-        NGear = true;
-        shiftTimer = gearShiftingDelay;
+        shiftTimer = MathF.Min(gearShiftTime, 0.29f);
         sinceShift = 0f;
     }
 
@@ -503,6 +554,12 @@ public partial class VehicleCar : Behaviour
 
         var fwd = wheel.baseForwardFriction;
         fwd.stiffness = wheel.baseForwardFriction.stiffness * ground.forwardStiffness;
+        if (ground.loose)
+        {
+            fwd.asymptoteValue = MathF.Max(fwd.asymptoteValue, fwd.extremumValue * 0.95f);
+            side.asymptoteValue = MathF.Max(side.asymptoteValue, side.extremumValue * 0.9f);
+            wc.sidewaysFriction = side;
+        }
         wc.forwardFriction = fwd;
     }
 
@@ -524,6 +581,12 @@ public partial class VehicleCar : Behaviour
     {
         var h = handling;
         float lockAngle = Mathf.Lerp(h.steerAngle, h.highSpeedSteerAngle, speed / MathF.Max(1f, h.highSpeedSteerAngleAtSpeed));
+        if (digitalSteer)
+        {
+            // The lock at which the car would turn at the keys' sideways acceleration, at the current speed.
+            float v = MathF.Max(1f, speed / 3.6f);
+            lockAngle = MathF.Min(lockAngle, MathF.Atan(keySteerGrip * wheelBase / (v * v)) * Mathf.Rad2Deg);
+        }
         float angle = steerSmoothed * lockAngle;
         if (counterSteerHelperStrength > 0f && forwardSpeed > 10f)
         {
@@ -557,7 +620,8 @@ public partial class VehicleCar : Behaviour
         load = Mathf.Clamp01(throttle * fuel * engaged);
         float perWheel = driven > 0 ? drive / driven * direction : 0f;
 
-        holding = throttle < 0.05f && brakePedal < 0.05f && MathF.Abs(forwardSpeed) < 1.5f;
+        // A pulled handbrake holds the car too, revving or not (cars wait on it at the start line).
+        holding = (throttle < 0.05f && brakePedal < 0.05f || handbrake > 0.5f) && MathF.Abs(forwardSpeed) < 1.5f;
         float engineBrake = throttle < 0.05f && engaged > 0f ? engineTorque * 0.04f * (0.3f + rpm01) : 0f;
 
         motor.Clear();
@@ -592,7 +656,7 @@ public partial class VehicleCar : Behaviour
             if (w.canHandbrake) b += brakeTorque * handbrakeFactor * handbrake;
             if (holding) b = MathF.Max(b, brakeTorque * 0.3f);
             if (w.canPower) b += engineBrake;
-            b += w.isGrounded ? w.groundMaterial?.rollingResistance ?? 0f : 0f;
+            if (w.isGrounded) b += (w.groundMaterial?.rollingResistance ?? 0f) * w.hit.force * w.wheelCollider.radius;
             motor[w] = m;
             brakes[w] = b;
         }

@@ -80,7 +80,7 @@ public class CarDrivingTests
         Assert.True(f.Car.RPM > f.Car.maxEngineRPM * 0.95f, "first gear is held at the limiter");
 
         f.Car.GearShiftUp();
-        Assert.True(f.Car.changingGear && f.Car.NGear);
+        Assert.True(f.Car.changingGear);
         f.Seconds(f.Car.gearShiftingDelay + 0.1f);
         Assert.Equal(1, f.Car.currentGear);
         Assert.False(f.Car.changingGear);

@@ -68,7 +68,7 @@ public abstract class Behaviour : Component
     bool enabledFlag = true;
     [NonCloned] internal bool started;
     // Position + 1 in the loop's lists; 0 = not listed (so a reset copy is unlisted).
-    [NonCloned] internal int updateSlot, fixedSlot, lateSlot;
+    [NonCloned] internal int updateSlot, fixedSlot, lateSlot, inputSlot;
     [NonCloned] internal List<Coroutine>? coroutines;
 
     public bool enabled
@@ -90,6 +90,8 @@ public abstract class Behaviour : Component
 
     public virtual void Start() { }
     public virtual void Update() { }
+    /// <summary>Once per frame, after the devices are read and before the fixed steps: hand inputs on here so this frame's steps see them.</summary>
+    public virtual void InputUpdate() { }
     public virtual void FixedUpdate() { }
     public virtual void LateUpdate() { }
 

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Countersteer.Engine;
 
 /// <summary>
-/// The frame: queued service callbacks, input, fixed steps (FixedUpdate, physics, contact events), Update,
+/// The frame: queued service callbacks, input (read, then handed on in InputUpdate), fixed steps (FixedUpdate, physics, contact events), Update,
 /// coroutines, LateUpdate, due destroys and scene changes. Rendering is the caller's, after <see cref="RunFrame"/>.
 /// </summary>
 public static class GameLoop
@@ -86,6 +86,7 @@ public static class GameLoop
     static readonly SlotList updates = new(b => b.updateSlot - 1, (b, i) => b.updateSlot = i + 1);
     static readonly SlotList fixedUpdates = new(b => b.fixedSlot - 1, (b, i) => b.fixedSlot = i + 1);
     static readonly SlotList lateUpdates = new(b => b.lateSlot - 1, (b, i) => b.lateSlot = i + 1);
+    static readonly SlotList inputUpdates = new(b => b.inputSlot - 1, (b, i) => b.inputSlot = i + 1);
     static readonly List<Behaviour> pendingStart = new();
     static readonly List<(EngineObject obj, double at)> pendingDestroy = new();
     static readonly ConcurrentQueue<Action> callbacks = new();
@@ -111,11 +112,12 @@ public static class GameLoop
 
     internal static void Register(Behaviour b)
     {
-        var (u, f, l) = Lifecycle.Overrides(b.GetType());
+        var (u, f, l, i) = Lifecycle.Overrides(b.GetType());
         if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
         if (u) updates.Add(b);
         if (f) fixedUpdates.Add(b);
         if (l) lateUpdates.Add(b);
+        if (i) inputUpdates.Add(b);
     }
 
     internal static void Unregister(Behaviour b)
@@ -123,6 +125,7 @@ public static class GameLoop
         updates.Remove(b);
         fixedUpdates.Remove(b);
         lateUpdates.Remove(b);
+        inputUpdates.Remove(b);
     }
 
     internal static void ScheduleDestroy(EngineObject obj, float delay)
@@ -159,6 +162,7 @@ public static class GameLoop
             UI.EventSystem.current.Process();
 
             RunStarts();
+            inputUpdates.Run(static b => b.InputUpdate(), "InputUpdate");
             accumulator += game;
             int steps = 0;
             float fdt = Time.fixedDeltaTime;
@@ -237,6 +241,7 @@ public static class GameLoop
     {
         updates.Clear();
         fixedUpdates.Clear();
+        inputUpdates.Clear();
         lateUpdates.Clear();
         pendingStart.Clear();
         pendingDestroy.Clear();

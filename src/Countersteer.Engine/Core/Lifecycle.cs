@@ -159,15 +159,15 @@ internal static class Lifecycle
         }
     }
 
-    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late)> overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, bool input)> overrides = new();
 
-    public static (bool update, bool fixedUpdate, bool late) Overrides(Type t) => overrides.GetOrAdd(t, static type =>
+    public static (bool update, bool fixedUpdate, bool late, bool input) Overrides(Type t) => overrides.GetOrAdd(t, static type =>
     {
         static bool Has(Type type, string name)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
             return m is not null && m.DeclaringType != typeof(Behaviour);
         }
-        return (Has(type, "Update"), Has(type, "FixedUpdate"), Has(type, "LateUpdate"));
+        return (Has(type, "Update"), Has(type, "FixedUpdate"), Has(type, "LateUpdate"), Has(type, "InputUpdate"));
     });
 }

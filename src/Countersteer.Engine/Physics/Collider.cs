@@ -89,6 +89,7 @@ public abstract class Collider : Behaviour
     {
         if (shape == null) return;
         shape.Friction = physicMaterial?.dynamicFriction ?? 0.6f;
+        shape.FrictionCombine = physicMaterial?.frictionCombine ?? PhysicMaterialCombine.Average;
         shape.Bounciness = physicMaterial?.bounciness ?? 0f;
         shape.Body?.ShapesChanged();
     }

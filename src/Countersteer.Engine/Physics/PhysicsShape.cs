@@ -75,6 +75,7 @@ internal sealed class PhysicsShape
     public bool IsTrigger;
     public bool Enabled = true;
     public float Friction = 0.6f;
+    public PhysicMaterialCombine FrictionCombine;
     public float Bounciness;
 
     Vector3 localPosition;

@@ -30,8 +30,8 @@ public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 public enum PhysicMaterialCombine { Average, Minimum, Multiply, Maximum }
 
 /// <summary>
-/// Surface properties of a collider. A contact uses the average of the two colliders' dynamic friction and
-/// bounciness (the combine fields are kept for compatibility; averaging is the default they would select).
+/// Surface properties of a collider. A contact mixes the two colliders' dynamic friction by the stronger of their
+/// friction combine modes (maximum, multiply, minimum, average in that order) and averages their bounciness.
 /// </summary>
 public sealed class PhysicMaterial : EngineObject
 {

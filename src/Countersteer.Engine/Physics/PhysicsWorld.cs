@@ -83,6 +83,7 @@ internal sealed class PhysicsWorld : IDisposable
         J.SolveMode = SolveMode.Deterministic;
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new TriggerFilter(this);
+        J.PreSubStep += MixMaterials;
         J.PostSubStep += OnPostSubStep;
         rayPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
         rayPost = r => r.Lambda > 0f;
@@ -253,12 +254,6 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < span.Length; i++)
         {
             ref ContactData cd = ref span[i];
-            if (byPartId.TryGetValue(cd.Key.Key1, out var m1) && byPartId.TryGetValue(cd.Key.Key2, out var m2))
-            {
-                // The library mixes per-body values; materials belong to colliders, so set the pair's own mix.
-                cd.Friction = (m1.Friction + m2.Friction) * 0.5f;
-                cd.Restitution = Math.Clamp((m1.Bounciness + m2.Bounciness) * 0.5f, 0f, 1f);
-            }
             bool pushed = false;
             for (int c = 0; c < 4 && !pushed; c++)
             {
@@ -271,6 +266,31 @@ internal sealed class PhysicsWorld : IDisposable
             AddContacts(ref cd, s1, s2, Touch(s1, s2, false, out _), true);
         }
     }
+
+    /// <summary>
+    /// Before each solver substep: the library mixes per-body values, but materials belong to colliders, so every
+    /// contact gets its pair's own mix (new contacts too, before their first impulse).
+    /// </summary>
+    void MixMaterials(TimeStep step)
+    {
+        var span = J.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref ContactData cd = ref span[i];
+            if (!byPartId.TryGetValue(cd.Key.Key1, out var m1) || !byPartId.TryGetValue(cd.Key.Key2, out var m2)) continue;
+            cd.Friction = Combine(m1.Friction, m2.Friction, (PhysicMaterialCombine)Math.Max((int)m1.FrictionCombine, (int)m2.FrictionCombine));
+            cd.Restitution = Math.Clamp((m1.Bounciness + m2.Bounciness) * 0.5f, 0f, 1f);
+        }
+    }
+
+    /// <summary>The stronger combine mode of the pair wins: maximum over multiply over minimum over average.</summary>
+    internal static float Combine(float a, float b, PhysicMaterialCombine mode) => mode switch
+    {
+        PhysicMaterialCombine.Minimum => MathF.Min(a, b),
+        PhysicMaterialCombine.Multiply => a * b,
+        PhysicMaterialCombine.Maximum => MathF.Max(a, b),
+        _ => (a + b) * 0.5f,
+    };
 
     void CollectContacts()
     {

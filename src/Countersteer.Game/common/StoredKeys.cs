@@ -21,6 +21,8 @@ public static class StoredKeys
     public const string MusicActive = "QN5_MusicActive";
     /// <summary>Integer: 1 = no vibration, 0 = on.</summary>
     public const string VibrateActive = "QN5_VibrateActive";
+    /// <summary>Text: the desktop's key, mouse and pad bindings as <see cref="InputBindings"/> writes them; absent = its defaults.</summary>
+    public const string KeyBindings = "QN5_KeyBindings";
     /// <summary>Integer: index of the selected car; written by the garage only, never by saving the record.</summary>
     public const string CurrentVehicle = "QN5_CurrentVehicle";
     /// <summary>Integer: index of the last chosen unlocked level in the menu's list.</summary>

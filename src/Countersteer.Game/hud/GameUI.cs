@@ -48,6 +48,8 @@ public sealed partial class GameUI : Behaviour
     }
 
     public Panels panels = new();
+    /// <summary>The full-screen fade over the HUD: the level fades in, and out again when it is left or restarted.</summary>
+    public FadeAnimator? FadeBackGround;
     public PoliceModeUI policeUI = new();
     /// <summary>When the last star pop-up began.</summary>
     public float starTime = -10f;

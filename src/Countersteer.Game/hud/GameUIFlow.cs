@@ -101,6 +101,7 @@ public sealed partial class GameUI
         if (gameRest) return;
         AudioListener.pause = true;
         Time.timeScale = 1f;
+        FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
         currentLevelNumber = SceneManager.GetActiveScene().buildIndex;
         gameRest = true;
         StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));
@@ -112,6 +113,7 @@ public sealed partial class GameUI
         run.LeaveEarly();
         AudioListener.pause = true;
         Time.timeScale = 1f;
+        FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
         currentLevelNumber = 1;
         gameRest = true;
         StartCoroutine(LoadLevelGame(SceneLoader.WaitTime));

@@ -15,10 +15,10 @@ namespace Countersteer.Game.Hud;
 /// </summary>
 public sealed class HoldButton : Selectable
 {
+    /// <summary>The action whose bindings (keys, pad buttons, a pad trigger) also hold the button.</summary>
+    public GameAction? action;
+    /// <summary>Further keys of this button alone.</summary>
     public KeyCode[] keys = [];
-    /// <summary>Gamepad axis (name, sign) that also holds the button past half travel.</summary>
-    public string padAxis = "";
-    public float padSign = 1f;
     /// <summary>Snap to the held value instead of easing (gas and brake on keys feel late otherwise).</summary>
     public bool instant = true;
     [NonCloned] bool pointerHeld;
@@ -30,7 +30,7 @@ public sealed class HoldButton : Selectable
         {
             if (pointerHeld) return true;
             foreach (var k in keys) if (Input.GetKey(k)) return true;
-            return padAxis != "" && Input.GetAxisRaw(padAxis) * padSign > 0.5f;
+            return action is { } a && InputBindings.Current.Held(a);
         }
     }
 
@@ -102,7 +102,8 @@ public sealed class TouchControls : Behaviour
         if (b != null) b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(x, y);
     }
 
-    public override void Update()
+    /// <summary>Before the frame's fixed steps, so a key pressed this frame already reaches the wheels.</summary>
+    public override void InputUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         var scheme = PhysicsSettings.touchScheme;
@@ -134,6 +135,8 @@ public sealed class TouchControls : Behaviour
                 brakeInput = Read(brakeButton, dt);
                 handbrakeInput = Read(handbrakeButton, dt);
                 gyroInput = 0f;
+                // The pad's stick steers as it stands, beside the buttons and keys.
+                steeringWheelInput = Input.GetAxisRaw(InputBindings.SteerAxis);
                 break;
         }
         gasInput = Read(gasButton, dt);
@@ -161,6 +164,8 @@ public sealed class TouchControls : Behaviour
             bool keep = AIControl.autopilot && mode == VehicleMode.AICar;
             var inputs = InputStage.Player(ref mode, started, finished || keep, touch, ai);
             car.vehicleMode = mode;
+            // Buttons and keys only say left or right: the car eases that in itself; the AI, the wheel and tilt are axes.
+            car.digitalSteer = mode == VehicleMode.Player && scheme == TouchScheme.Buttons && steeringWheelInput == 0f;
             Apply(car, inputs);
             if (mode == VehicleMode.Player && SmokeButton != null) SmokeButton.interactable = SmokeMeter.ButtonUsable(car.SmokeValue);
         }

@@ -73,6 +73,7 @@ public sealed class LevelRun : IRacerRun
     public bool ScoresDrift => Rules.ScoresDrift;
     public bool ZonesActive => Rules.ZonesActive;
     public CarAssist Assist => Rules.Assist;
+    public bool GripAssist => Rules.GripAssist;
 
     /// <summary>The countdown tick of the last step, if one happened in it.</summary>
     public CountdownTick? LastTick { get; private set; }

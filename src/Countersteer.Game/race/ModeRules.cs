@@ -27,6 +27,8 @@ public abstract class ModeRules
     public virtual bool RanksCars => false;
     public virtual bool ZonesActive => false;
     public virtual CarAssist Assist => CarAssist.None;
+    /// <summary>Full gas on full lock loosens the player's grip a little at a time.</summary>
+    public virtual bool GripAssist => false;
     /// <summary>The player's last lap ends the run here (an online race waits for the room).</summary>
     public virtual bool LastLapEndsRun => true;
     /// <summary>The run has lap times and results rows (free roam has play time instead).</summary>
@@ -97,6 +99,7 @@ public sealed class FreeStyleMode : ModeRules
     public override bool FollowsPath => false;
     public override bool ZonesActive => true;
     public override CarAssist Assist => CarAssist.FreeStyleSpin;
+    public override bool GripAssist => true;
     public override bool Timed => false;
     public override RunRating? Rate(RunFigures f) => null;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Menu;
 
@@ -42,6 +43,38 @@ public static class GameScenes
 
     public const int FreeStyleDayScene = 2;
     public const int FreeStyleNightScene = 3;
+
+    /// <summary>
+    /// The mode a scene started from the command line plays: the town is free roam whatever was stored last
+    /// (the menu stores it when the town is picked), and free roam has no track. An error line, or null.
+    /// </summary>
+    public static string? LaunchMode(int scene, string? mode)
+    {
+        bool town = scene is FreeStyleDayScene or FreeStyleNightScene;
+        bool track = LevelCatalogue.Tracks.Any(t => t.Scene == scene);
+        bool freeStyle = string.Equals(mode, GameMode.FreeStyle.StoredName(), StringComparison.OrdinalIgnoreCase);
+        if (town && mode != null && !freeStyle)
+            return $"option --mode: scene {scene} is the town, which plays {GameMode.FreeStyle.StoredName()} only";
+        if (track && freeStyle)
+            return $"option --mode: {GameMode.FreeStyle.StoredName()} plays in the town (scene {FreeStyleDayScene} or {FreeStyleNightScene}), not on track scene {scene}";
+        if (town) return Race.LevelLaunch.Apply(GameMode.FreeStyle.StoredName(), null, Race.AIControl.autopilot);
+        return null;
+    }
+
+    /// <summary>The registered scenes as ranges, e.g. "0-13, 30".</summary>
+    public static string DescribeScenes()
+    {
+        var list = SceneManager.RegisteredIndices.OrderBy(i => i).ToList();
+        var parts = new List<string>();
+        for (int i = 0; i < list.Count;)
+        {
+            int j = i;
+            while (j + 1 < list.Count && list[j + 1] == list[j] + 1) j++;
+            parts.Add(j == i ? $"{list[i]}" : $"{list[i]}-{list[j]}");
+            i = j + 1;
+        }
+        return string.Join(", ", parts);
+    }
 
     /// <summary>The level tiles of the menu: name, scene number and map price, in level order.</summary>
     public static IReadOnlyList<LevelTile> Levels => LevelCatalogue.Levels;

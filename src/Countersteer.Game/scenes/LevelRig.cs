@@ -80,14 +80,14 @@ public static class LevelRig
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
         UiKit.Label(Rect(name, parent, anchor, pos, size), text, fontSize, align, color, bold, HorizontalWrapMode.Overflow);
 
-    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, KeyCode key = KeyCode.None)
+    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, Accent, true);
         var b = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
         b.onClick.AddListener(click);
         Label("Label", rt, Mid, Vector2.Zero, size, label, 24, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
-        if (key != KeyCode.None) rt.gameObject.AddComponent<KeyClick>(k => { k.key = key; k.button = b; });
+        if (key is { } action) rt.gameObject.AddComponent<KeyClick>(k => { k.action = action; k.button = b; });
         return b;
     }
 
@@ -104,12 +104,12 @@ public static class LevelRig
         return t;
     }
 
-    static HoldButton Hold(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, params KeyCode[] keys)
+    static HoldButton Hold(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, GameAction action)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
         Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
-        return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.keys = keys; });
+        return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.action = action; });
     }
 
     static GameObject BuildHud(LevelRun run)
@@ -182,9 +182,9 @@ public static class LevelRig
         p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), "刹车 !", 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
         p.wrongWay.gameObject.SetActive(false);
         p.brakeWarning.gameObject.SetActive(false);
-        Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), KeyCode.Escape);
+        Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), GameAction.Pause);
         CarCamera? chase = null;
-        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), KeyCode.C);
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera);
 
         // Minimap: the path with the player, the racers and the free-roam targets.
         var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
@@ -218,17 +218,15 @@ public static class LevelRig
         // autopilot while the results screen replaces the driving one.
         var tc = root.AddComponent<TouchControls>();
         tc.run = run;
-        tc.leftButton = Hold("Left", controls, bottomLeft, new Vector2(90, 90), new Vector2(120, 120), "◀", KeyCode.LeftArrow, KeyCode.A);
-        tc.rightButton = Hold("Right", controls, bottomLeft, new Vector2(230, 90), new Vector2(120, 120), "▶", KeyCode.RightArrow, KeyCode.D);
-        tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), "油门", KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButton0);
-        tc.gasButton.padAxis = "GamepadRightTrigger";
-        tc.brakeButton = Hold("Brake", controls, bottomRight, new Vector2(-230, 80), new Vector2(120, 110), "刹车", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton1);
-        tc.brakeButton.padAxis = "GamepadLeftTrigger";
-        tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), "刹车", KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickButton1);
-        tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), "手刹", KeyCode.Space, KeyCode.JoystickButton2);
-        tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), "手刹", KeyCode.Space, KeyCode.JoystickButton2);
-        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), "NOS", KeyCode.N, KeyCode.LeftControl, KeyCode.JoystickButton3);
-        tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), "烟", KeyCode.LeftShift, KeyCode.JoystickButton4);
+        tc.leftButton = Hold("Left", controls, bottomLeft, new Vector2(90, 90), new Vector2(120, 120), "◀", GameAction.SteerLeft);
+        tc.rightButton = Hold("Right", controls, bottomLeft, new Vector2(230, 90), new Vector2(120, 120), "▶", GameAction.SteerRight);
+        tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), "油门", GameAction.Gas);
+        tc.brakeButton = Hold("Brake", controls, bottomRight, new Vector2(-230, 80), new Vector2(120, 110), "刹车", GameAction.Brake);
+        tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), "刹车", GameAction.Brake);
+        tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), "手刹", GameAction.Handbrake);
+        tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), "手刹", GameAction.Handbrake);
+        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), "NOS", GameAction.Nitro);
+        tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), "烟", GameAction.Smoke);
         var wheelRt = Rect("SteeringWheel", controls, bottomLeft, new Vector2(180, 110), new Vector2(300, 60));
         Box(wheelRt, new Color(1f, 1f, 1f, 0.15f), true);
         tc.steeringWheel = wheelRt.gameObject.AddComponent<Slider>(s => { s.minValue = -1f; s.maxValue = 1f; });
@@ -243,7 +241,7 @@ public static class LevelRig
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
-        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), KeyCode.Escape);
+        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), GameAction.Pause);
         Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());
         p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), "声音", on => ui?.DisableAudio(on));
@@ -265,13 +263,13 @@ public static class LevelRig
         Box(sensFill, Accent);
         p.sensitivity = sensRt.gameObject.AddComponent<Slider>(s => { s.fillRect = sensFill; s.minValue = 0.2f; s.maxValue = 2f; });
         p.sensitivity.onValueChanged.AddListener(_ => ui?.EditSensitivity());
-        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), "车灯", () => ui?.SetHeadLights(), KeyCode.L);
-        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), KeyCode.I);
+        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), "车灯", () => ui?.SetHeadLights(), GameAction.HeadLights);
+        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), GameAction.Indicators);
         Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), "换歌", () => ui?.ChangeMusic());
         Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
-        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), KeyCode.Escape);
+        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), GameAction.Pause);
         Button("Closer", shotPanel, topRight, new Vector2(-90, -110), new Vector2(150, 50), "近", () => ui?.ScreenDistance(-1f));
         Button("Farther", shotPanel, topRight, new Vector2(-90, -170), new Vector2(150, 50), "远", () => ui?.ScreenDistance(1f));
 
@@ -308,9 +306,11 @@ public static class LevelRig
         police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
         police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
         freeRows.gameObject.SetActive(false);
-        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), KeyCode.R);
-        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), KeyCode.M);
+        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), GameAction.Restart);
+        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), GameAction.Menu);
 
+        // The fade over every panel, then the loading notice that shows over the faded level.
+        var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
         var loading = Cover("Loading", t);
         p.loading = loading.gameObject;
         Box(loading, new Color(0.03f, 0.03f, 0.05f, 1f), true);
@@ -323,7 +323,7 @@ public static class LevelRig
 
         // The run steps after the controls were read and before the HUD shows it.
         root.AddComponent<LevelRunHost>(h => h.run = run);
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; });
+        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; g.FadeBackGround = fade; });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;
@@ -377,12 +377,12 @@ public static class LevelRig
 /// <summary>Presses a button when its key goes down (the pause panel and results on the keyboard).</summary>
 public sealed class KeyClick : Behaviour
 {
-    public KeyCode key;
+    public GameAction action;
     public Button? button;
 
     public override void Update()
     {
-        if (button != null && button.gameObject.activeInHierarchy && button.interactable && Input.GetKeyDown(key)) button.onClick.Invoke();
+        if (button != null && button.gameObject.activeInHierarchy && button.interactable && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
     }
 }
 

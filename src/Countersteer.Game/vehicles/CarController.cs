@@ -58,6 +58,8 @@ public class CarController : VehicleCar
     /// <summary>Scoring steps this car's detector has counted (tests and the bench read it).</summary>
     public int scoringSteps { get; private set; }
 
+    [NonCloned] CarCamera? chase;
+
     public override void Awake()
     {
         base.Awake();
@@ -118,11 +120,14 @@ public class CarController : VehicleCar
 
     void PlaceCenterOfMass()
     {
-        if (FrontLeftWheelTransform == null || FrontRightWheelTransform == null || RearLeftWheelTransform == null || RearRightWheelTransform == null) return;
-        COMPosF = (FrontLeftWheelTransform.position + FrontRightWheelTransform.position) * 0.5f;
-        COMPosR = (RearLeftWheelTransform.position + RearRightWheelTransform.position) * 0.5f;
+        if (FrontLeftWheelCollider == null || FrontRightWheelCollider == null || RearLeftWheelCollider == null || RearRightWheelCollider == null) return;
+        // The wheels where the physics has them this step (the drawn models trail behind at the interpolated pose).
+        Vector3 At(CarWheel w) => transform.TransformPoint(w.PoseInCar(transform).position);
+        COMPosF = (At(FrontLeftWheelCollider) + At(FrontRightWheelCollider)) * 0.5f;
+        COMPosR = (At(RearLeftWheelCollider) + At(RearRightWheelCollider)) * 0.5f;
         COMPos = (COMPosF + COMPosR) * 0.5f;
         if (centerOfMassMarker != null) centerOfMassMarker.position = COMPos;
+        rigid!.centerOfMass = transform.InverseTransformPoint(COMPos);
     }
 
     protected override float NitroConsumption() => NoSConsumption - extraNOS;
@@ -133,6 +138,46 @@ public class CarController : VehicleCar
         if (run == null || NetController || AICarActive || vehicleMode != VehicleMode.Player || !IsRunPlayer) return;
         if (wheel.isGrounded && wheel.groundMaterial != null && wheel.hit.collider is { } ground)
             run.SetPenalty(ground.CompareTag("Grass") || ground.CompareTag("Sand"));
+        if (run.GripAssist) GripAssist(wheel);
+    }
+
+    /// <summary>
+    /// Free roam: full gas on full lock lets the grip go a little at a time so the car swings round (and, slow,
+    /// digs in under drag); letting off gives the grip back quickly. The chase camera swings as loosely as the grip.
+    /// </summary>
+    void GripAssist(CarWheel wheel)
+    {
+        float dt = Time.fixedDeltaTime;
+        var rb = rigid!;
+        if (MathF.Abs(gasInput) > 0.9f && MathF.Abs(steerInput) > 0.9f)
+        {
+            wheel.gripFactor = Mathf.Lerp(wheel.gripFactor, 0.5f, dt * 2f);
+            if (speed < 30f) rb.drag = Mathf.Lerp(rb.drag, 0.7f, dt);
+        }
+        else
+        {
+            wheel.gripFactor = Mathf.Lerp(wheel.gripFactor, 1f, dt * 10f);
+            rb.drag = 0.05f;
+        }
+        float g = wheel.gripFactor;
+        if (chase == null || chase.playerCar != this) chase = FindObjectsOfType<CarCamera>().FirstOrDefault(c => c.playerCar == this);
+        if (chase != null) chase.TPSRotationDamping = g;
+
+        var wc = wheel.wheelCollider;
+        var ground = wheel.groundMaterial ?? GroundMaterials.Find(null).entry;
+        bool front = IsFront(wheel);
+        var side = wc.sidewaysFriction;
+        var fwd = wc.forwardFriction;
+        if (!front)
+        {
+            side.extremumValue = g * 1.5f;
+            fwd.extremumValue = g * 1.5f;
+        }
+        float hand = !front && handbrakeInput > 0.75f ? 0.75f : 1f;
+        side.stiffness = hand * ground.sidewaysStiffness * wheel.tractionHelpedSidewaysStiffness * g;
+        fwd.stiffness = ground.forwardStiffness;
+        wc.sidewaysFriction = side;
+        wc.forwardFriction = fwd;
     }
 
     public override void Update()
@@ -180,6 +225,8 @@ public class CarController : VehicleCar
         }
         if (run is not { ZonesActive: true } r) return;
         if (other.CompareTag("Reset")) { ResetCarFreeMode(); return; }
+        // The step that enters the zone is a step inside it too; the stay events only follow from the next one.
+        if (other.CompareTag("JumpZone")) { r.JumpStep(this); return; }
         if (r.PoliceAround) return;
         if (other.CompareTag("DriftZone")) canDriftZone = true;
         else if (other.CompareTag("DriftZone360")) canDrift360 = true;

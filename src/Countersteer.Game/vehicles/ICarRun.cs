@@ -30,6 +30,8 @@ public interface ICarRun
     /// <summary>Free-roam zones, reset volumes, jump zones and dance spots are live.</summary>
     bool ZonesActive { get; }
     CarAssist Assist { get; }
+    /// <summary>Full gas on full lock loosens the local driver's grip a little at a time (free roam).</summary>
+    bool GripAssist { get; }
     /// <summary>Reach of the cars' lamp projectors.</summary>
     float LightRange { get; }
     /// <summary>Where a reset volume puts the car back.</summary>

@@ -10,12 +10,13 @@ public class LifecycleTests
     {
         public static readonly List<string> Events = new();
         public string label = "";
-        public int fixedCount, updateCount;
+        public int fixedCount, updateCount, inputCount;
 
         void Add(string e) => Events.Add($"{label}:{e}");
         public override void Awake() => Add("Awake");
         public override void OnEnable() => Add("OnEnable");
         public override void Start() => Add("Start");
+        public override void InputUpdate() { if (inputCount++ == 0) Add("InputUpdate"); }
         public override void FixedUpdate() { if (fixedCount++ == 0) Add("FixedUpdate"); }
         public override void Update() { if (updateCount++ == 0) Add("Update"); }
         public override void LateUpdate() { if (updateCount == 1) Add("LateUpdate"); }
@@ -44,7 +45,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable" }, Recorder.Events);
         host.Run(1, 0.02f);
         Assert.Equal(new[] { "a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable", "a:Start", "b:Start",
-            "a:FixedUpdate", "b:FixedUpdate", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate" }, Recorder.Events.ToArray());
+            "a:InputUpdate", "b:InputUpdate", "a:FixedUpdate", "b:FixedUpdate", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate" }, Recorder.Events.ToArray());
     }
 
     [Fact]
@@ -65,7 +66,7 @@ public class LifecycleTests
         host.Run(1);
         Assert.False(go);
         Assert.True(go == null);
-        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:FixedUpdate", "x:Update", "x:LateUpdate",
+        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:InputUpdate", "x:FixedUpdate", "x:Update", "x:LateUpdate",
             "x:OnDisable", "x:OnEnable", "x:OnDisable", "x:OnDestroy" }, Recorder.Events.ToArray());
     }
 

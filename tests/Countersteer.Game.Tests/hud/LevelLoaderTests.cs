@@ -47,4 +47,24 @@ public class LevelLoaderTests
         ui.LoadingBarStep(1f);
         Assert.Equal(0.2f, ui.loadingBarFill, 4); // never passes progress + 0.2
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_and_main_menu_fade_the_level_out_under_the_loading_notice(bool restart)
+    {
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        Assert.Null(LevelLaunch.Apply("Race", 0, autopilot: true));
+        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
+        host.LoadScene(LevelCatalogue.FirstTrackScene);
+        var ui = GameUI.manage!;
+        var fade = ui.FadeBackGround!;
+        host.Run(60);
+        Assert.True(fade.Alpha < 0.01f, "the level did not fade in");
+        if (restart) ui.RestartGame(); else ui.MainMenu();
+        Assert.True(fade.GetBool(FadeAnimator.FadeOut));
+        host.Run(60); // within the wait before the load
+        Assert.True(fade.Alpha > 0.99f, $"fade at {fade.Alpha:0.00} a second after leaving");
+        Assert.True(ui.panels.loading!.transform.GetSiblingIndex() > fade.transform.GetSiblingIndex(), "the fade covers the loading notice");
+    }
 }

@@ -11,7 +11,8 @@ sealed class SlideDriver : Behaviour
     public float launch = 6f, entry = 0.35f, hold = 7f;
     public float started = -1f;
 
-    public override void LateUpdate()
+    // The driver's hands act where the player's controls are read: before the frame's physics steps.
+    public override void InputUpdate()
     {
         var hud = GameUI.manage;
         if (car == null || hud == null || !hud.gameStarted) return;

@@ -71,7 +71,7 @@ public sealed class FreeStyleRunTests(ITestOutputHelper output)
         public CarController? car;
         public bool donut;
 
-        public override void LateUpdate()
+        public override void InputUpdate()
         {
             if (car == null || GameUI.manage is not { gameStarted: true }) return;
             // Full gas on full lock: the free-roam grip assist lets the tail go and the car spins about its nose.

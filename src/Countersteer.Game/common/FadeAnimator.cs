@@ -1,7 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 
-namespace Countersteer.Game.Menu;
+namespace Countersteer.Game.Common;
 
 /// <summary>
 /// The full-screen fade. The scene starts black and clears; setting the bool "FadeOut" darkens it again and,
