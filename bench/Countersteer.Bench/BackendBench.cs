@@ -135,8 +135,19 @@ static class BackendBench
                 rows.Add(new { id = ids[i], email = $"p{i}@bench.test" });
                 stats.Add(new { id = ids[i], value = rng.Next(5000) });
             }
-            await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) VALUES (@id, @email, 'bench', 'x', 'bench', 0)", rows, tx);
-            await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, 'PlayerScore', @value)", stats, tx);
+            if (db.IsPostgres)
+            {
+                // One statement per batch: arrays instead of a round trip per row.
+                var batchIds = ids[start..Math.Min(players, start + batch)];
+                var values = batchIds.Select(_ => rng.Next(5000)).ToArray();
+                await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) SELECT i, 'p' || i || '@bench.test', 'bench', 'x', 'bench', 0 FROM unnest(@batchIds) AS i", new { batchIds }, tx);
+                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) SELECT i, 'PlayerScore', v FROM unnest(@batchIds, @values) AS t(i, v)", new { batchIds, values }, tx);
+            }
+            else
+            {
+                await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) VALUES (@id, @email, 'bench', 'x', 'bench', 0)", rows, tx);
+                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, 'PlayerScore', @value)", stats, tx);
+            }
             await tx.CommitAsync();
         }
         await c.ExecuteAsync("DELETE FROM statistic_counts; INSERT INTO statistic_counts (name, value, players) SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value");

@@ -5,7 +5,8 @@ using Dapper;
 namespace Countersteer.Backend.Data;
 
 /// <summary>
-/// Statistics saves that arrive together are written in one transaction (one commit for many players), with
+/// With SQLite (one writer at a time), statistics saves that arrive together are written in one transaction
+/// (one commit for many players), with
 /// the per-value board counts summed over the batch. A batch that fails is retried one save at a time, so one
 /// save's fault never fails the others. Only requests in flight are held; nothing outlives them.
 /// </summary>
@@ -30,6 +31,8 @@ public sealed class StatisticsWriter : IDisposable
     public Task SaveAsync(string player, IReadOnlyList<StatisticValue> statistics)
     {
         var job = new Job(player, statistics, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        // PostgreSQL takes many writers at once: there a save is its own transaction, run in parallel.
+        if (db.IsPostgres) return Write([job]);
         if (!jobs.Writer.TryWrite(job)) job.Done.SetException(new InvalidOperationException("the service is stopping"));
         return job.Done.Task;
     }
