@@ -14,16 +14,21 @@ static class SimBench
 {
     // A race frame runs thousands of methods; until the runtime has compiled them optimised, a frame costs up to
     // twice its steady cost and the compiler's own thread shows up in the process CPU.
-    const int MinWarmup = 120;
-    const int MaxWarmup = 3600;
+    internal const int MinWarmup = 120;
+    internal const int MaxWarmup = 3600;
     const int Rounds = 7;
     const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
 
-    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames")]
+    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames; SCENE 2 or 3: free roam with full traffic vs the empty town")]
     static void Run(string[] args)
     {
         int scene = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 4;
+        if (scene is GameScenes.FreeStyleDayScene or GameScenes.FreeStyleNightScene)
+        {
+            FreeRoamBench.Run(scene);
+            return;
+        }
         using var host = new HeadlessHost(1, GameScenes.Register);
         if (LevelLaunch.Apply("Race", 0, autopilot: true) is { } error)
         {
@@ -66,10 +71,33 @@ static class SimBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim: scene {scene}: {frame.Cpu:F0} µs CPU per frame = {frame.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}; " +
             $"game work beyond physics {Math.Max(0, frame.Wall - physicsWall):F0} µs wall"));
+        MixFigure(host, physicsWall);
+    }
+
+    /// <summary>The same race heard: one frame's mix of the four cars' engines and effects plus a music track.</summary>
+    static void MixFigure(HeadlessHost host, double physicsWall)
+    {
+        const double Goal = 300;
+        var music = new GameObject("BenchMusic").AddComponent<AudioSource>(a =>
+        {
+            a.clip = MenuMusic.Clips[0];
+            a.loop = true;
+            a.spatialBlend = 0f;
+        });
+        host.Frame(Frame);
+        var mixer = new AudioMixer();
+        var buffer = new float[(int)Math.Round(mixer.sampleRate * Frame) * 2];
+        var mix = BenchTiming.Measure(() => mixer.Mix(buffer));
+        int sounding = AudioSource.All.Count(a => a.isPlaying && a.volume > 0f && !a.mute);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: sound mix per frame ({AudioSource.All.Count} sources, {sounding} sounding, {AudioGenerator.All.Count} synthesised, {mixer.sampleRate} Hz) {mix.Wall,8:F1} µs wall {mix.Cpu,8:F1} µs CPU  {mix.Wall / Math.Max(1e-3, physicsWall),6:F2}x physics"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: sound mix {mix.Wall:F0} µs = {mix.Wall / Goal:F2} of the 0.3 ms goal -> {(mix.Wall < Goal ? "within goal" : "OVER goal")}"));
+        EngineObject.Destroy(music.gameObject);
     }
 
     /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
-    static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
+    internal static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
     {
         var walls = new double[Rounds];
         var cpus = new double[Rounds];

@@ -44,7 +44,7 @@ public sealed class AccountServices : IAsyncDisposable
         if (await IsOurService(LoopbackAddress)) return LoopbackAddress;
         foreach (string url in new[] { LoopbackAddress.ToString().TrimEnd('/'), "http://127.0.0.1:0" })
         {
-            var app = BackendHost.Build(["--urls", url], o => o.DataDir = folder,
+            var app = BackendHost.Build(["--urls", url], o => { o.DataDir = folder; o.TitleId = AccountBackend.TitleId; },
                 b => b.Logging.ClearProviders().AddProvider(new GameLogProvider()));
             try
             {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Countersteer.Desktop.Audio;
 using Countersteer.Desktop.Rendering;
 using Countersteer.Desktop.Ui;
 using Countersteer.Engine;
@@ -27,7 +28,7 @@ public static class DesktopHost
         {
             // The last line of defence: one line on the terminal, the trace in the log file.
             Log.ToConsole = false;
-            Log.Error($"unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"unexpected {e.GetType().Name}: {e.Message}", e.StackTrace);
             Console.Error.WriteLine($"countersteer: unexpected error: {e.GetType().Name}: {e.Message} (details in the log)");
             return 70;
         }
@@ -69,6 +70,13 @@ public static class DesktopHost
             return 1;
         }
 
+        string? record = cl.Get("record-audio") is { } wavPath ? Path.GetFullPath(wavPath) : null;
+        if (record is not null && Path.GetDirectoryName(record) is { } wavDir && !Directory.Exists(wavDir))
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: folder '{wavDir}' does not exist");
+            return 2;
+        }
+
         bool window = !cl.Headless && !transfer;
         // Before anything native: without a display the window library crashes instead of failing.
         if (window && Display.Missing() is { } noDisplay)
@@ -99,10 +107,28 @@ public static class DesktopHost
         }
         DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
+        GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        DevOptions.ShowFps = cl.Has("show-fps");
+        if (cl.Get("stage") is { } stage)
+        {
+            if (stage is not (DevOptions.StagePolice or DevOptions.StageDance or DevOptions.StageJunction))
+            {
+                Console.Error.WriteLine($"countersteer: --stage: unknown set piece \"{stage}\" (police, dance or junction)");
+                return 2;
+            }
+            DevOptions.Stage = stage;
+        }
+        // Without a window nobody watches adverts or asked for a browser: no adverts, and links are only logged.
+        if (!cl.Headless)
+        {
+            Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+            Links.Opener = new SystemLinkOpener();
+        }
+        Adverts.AutomaticDisabled = cl.Has("no-adverts");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
@@ -137,17 +163,23 @@ public static class DesktopHost
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
         var account = AccountServices.Start(cl.Get("backend"), dataDir);
+        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
+        // SIGUSR1 (10 on Linux) saves the next frame as shot-N.png in the data folder: a look at a running game.
+        shotFolder = dataDir;
+        using var onUsr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; Interlocked.Exchange(ref shotRequested, 1); })
+            : null;
         try
         {
-            return cl.Headless ? RunHeadless(cl, scene) : RunWindow(cl, scene);
+            return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
         }
         finally
         {
-            DataFolder.FlushAll();
             account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
         }
@@ -173,8 +205,10 @@ public static class DesktopHost
         GameApp.Quit();
     }
 
-    static int RunHeadless(CommandLine cl, int scene)
+    static int RunHeadless(CommandLine cl, int scene, string? record)
     {
+        if (OpenAudio(false, record) is not { } audio) return 2;
+        using var _ = audio;
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -184,13 +218,28 @@ public static class DesktopHost
             float dt = cl.FixedDt ?? (float)(now - last);
             last = now;
             GameLoop.RunFrame(dt);
+            audio.Advance(dt);
             // Without a window, pace real-time runs like the window's 60 frames per second.
             if (cl.FixedDt is null) Thread.Sleep(Math.Max(0, (int)((1.0 / 60 - (clock.Elapsed.TotalSeconds - now)) * 1000)));
         }
         return 0;
     }
 
-    static int RunWindow(CommandLine cl, int scene)
+    /// <summary>The sound output, or null (with the reason on stderr) when the recording cannot be written.</summary>
+    static AudioOutput? OpenAudio(bool tryDevice, string? record)
+    {
+        try
+        {
+            return AudioOutput.Open(tryDevice, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"countersteer: option --record-audio: cannot write '{record}': {e.Message}");
+            return null;
+        }
+    }
+
+    static int RunWindow(CommandLine cl, int scene, string? record)
     {
         bool bench = cl.Has("bench-render");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -202,6 +251,13 @@ public static class DesktopHost
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
             return 1;
+        }
+        // Benches measure drawing alone: no sound.
+        var audio = bench ? null : OpenAudio(true, record);
+        if (!bench && audio is null)
+        {
+            Rl.Raylib.CloseWindow();
+            return 2;
         }
         try
         {
@@ -224,8 +280,13 @@ public static class DesktopHost
                 bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
                 bool last = closing || (cl.Frames is int n && frame + 1 >= n);
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
-                if (!closing) GameLoop.RunFrame(dt);
-                shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (!closing)
+                {
+                    GameLoop.RunFrame(dt);
+                    audio?.Advance(dt);
+                }
+                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
             }
@@ -237,11 +298,14 @@ public static class DesktopHost
         {
             ScreenCapture.Supported = false;
             GameLoop.PollInput = null;
+            audio?.Dispose();
             Rl.Raylib.CloseWindow();
         }
     }
 
     static readonly HashSet<string> reportedErrors = new();
+    static int shotRequested, shotCount;
+    static string shotFolder = ".";
 
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
@@ -251,10 +315,23 @@ public static class DesktopHost
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
+        if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Frames per second, small along the top edge in the gap between the HUD's left panel and its timer.</summary>
+    static void DrawFrameRate()
+    {
+        string text = $"{Rl.Raylib.GetFPS()} fps";
+        int w = Rl.Raylib.GetScreenWidth();
+        int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
+        int width = Rl.Raylib.MeasureText(text, size);
+        int x = (int)(w * 0.24f);
+        Rl.Raylib.DrawRectangle(x, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, x + 6, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)

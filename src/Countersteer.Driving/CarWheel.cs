@@ -22,7 +22,8 @@ public class CarWheel : Behaviour
     /// <summary>Tyre smoke of this wheel; the car emits into it while the wheel skids on smoking ground.</summary>
     public ParticleSystem? smokeParticles;
     [NonCloned] internal int lastSkidMark = -1;
-    [NonCloned] internal float smokeDebt;
+    /// <summary>Fractional particles owed to the smoke emitter between steps.</summary>
+    [NonCloned] public float smokeDebt;
 
     /// <summary>Camber in degrees, mirrored on the left side (appearance).</summary>
     public float camber;
@@ -75,6 +76,25 @@ public class CarWheel : Behaviour
     public bool isRightSide { get; internal set; }
 
     public override void Awake() => CaptureBase();
+
+    /// <summary>A tyre-smoke emitter under <paramref name="parent"/>: it emits nothing by itself, the car feeds it while the wheel skids.</summary>
+    public static ParticleSystem CreateSmoke(Transform parent, string name, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<ParticleSystem>(ps =>
+        {
+            ps.playOnAwake = false;
+            ps.emissionRate = 0f;
+            ps.startColor = color;
+            ps.startSize = 0.55f;
+            ps.endSizeFactor = 5f;
+            ps.startLifetime = 1.7f;
+            ps.startVelocity = new Vector3(0f, 0.85f, 0f);
+            ps.velocitySpread = 0.65f;
+            ps.maxParticles = 240;
+        });
+    }
 
     /// <summary>Takes the collider's current curves as the baseline (call again after changing them on purpose).</summary>
     public void CaptureBase()

@@ -815,6 +815,7 @@ public partial class VehicleCar : Behaviour
         if (indicatorTimer >= 1f) indicatorTimer -= 1f;
         indicatorBlinkOn = indicatorsOn != IndicatorsOn.Off && indicatorTimer < 0.5f;
         UpdateEngineAudio();
+        UpdateEffectsAudio();
     }
 
     /// <summary>Moves the drawn car and the wheel models to this frame's interpolated pose.</summary>
@@ -838,7 +839,9 @@ public partial class VehicleCar : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         float impact = ImpactSpeed(collision);
-        if (impact >= minimumCollisionForce) OnCrash?.Invoke(collision, impact);
+        if (impact < minimumCollisionForce) return;
+        OnCrash?.Invoke(collision, impact);
+        PlayCrash(impact);
     }
 
     /// <summary>

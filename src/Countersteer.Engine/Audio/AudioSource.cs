@@ -22,7 +22,9 @@ public sealed class AudioSource : Behaviour
     [NonCloned] bool playing;
     [NonCloned] bool paused;
     [NonCloned] float head;
-    [NonCloned] readonly List<(AudioClip clip, float volume)> oneShots = new();
+    [NonCloned] internal List<(AudioClip clip, float volume)>? oneShots;
+    /// <summary>Counts starts and seeks, so a mixer knows when to move its own read position.</summary>
+    [NonCloned] internal int playSerial;
 
     public static IReadOnlyList<AudioSource> All => enabledSources;
 
@@ -32,7 +34,11 @@ public sealed class AudioSource : Behaviour
     public float time
     {
         get => head;
-        set => head = clip is null ? 0f : Math.Clamp(value, 0f, clip.length);
+        set
+        {
+            head = clip is null ? 0f : Math.Clamp(value, 0f, clip.length);
+            playSerial++;
+        }
     }
 
     public override void OnEnable()
@@ -54,6 +60,7 @@ public sealed class AudioSource : Behaviour
         playing = true;
         paused = false;
         head = 0f;
+        playSerial++;
     }
 
     public void Stop()
@@ -73,12 +80,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip once on top of whatever this source plays; the desktop drains these.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is not null) oneShots.Add((oneShot, volumeScale));
+        if (oneShot is not null) (oneShots ??= new()).Add((oneShot, volumeScale));
     }
 
     /// <summary>One-shots queued since the last call.</summary>
     public (AudioClip clip, float volume)[] TakeOneShots()
     {
+        if (oneShots is null) return [];
         var result = oneShots.ToArray();
         oneShots.Clear();
         return result;
@@ -96,6 +104,8 @@ public sealed class AudioSource : Behaviour
     static AudioSource() => HeadlessHost.EngineReset += () =>
     {
         enabledSources.Clear();
+        AudioListener.ClearAll();
+        AudioGenerator.ClearAll();
         AudioListener.pause = false;
         AudioListener.volume = 1f;
     };
@@ -105,6 +115,13 @@ public sealed class AudioSource : Behaviour
 public sealed class AudioListener : Behaviour
 {
     static float masterVolume = 1f;
+    static readonly List<AudioListener> enabledListeners = new();
+
+    /// <summary>The listener the mix is heard from: the last one enabled.</summary>
+    public static AudioListener? current => enabledListeners.Count > 0 ? enabledListeners[^1] : null;
+
+    public override void OnEnable() => enabledListeners.Add(this);
+    public override void OnDisable() => enabledListeners.Remove(this);
 
     /// <summary>Master volume, 0..1.</summary>
     public static float volume
@@ -115,4 +132,6 @@ public sealed class AudioListener : Behaviour
 
     /// <summary>While set, no source advances and the desktop outputs silence.</summary>
     public static bool pause { get; set; }
+
+    internal static void ClearAll() => enabledListeners.Clear();
 }

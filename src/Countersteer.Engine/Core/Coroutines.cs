@@ -163,7 +163,7 @@ internal static class Coroutines
             }
             catch (Exception e)
             {
-                Log.Error($"coroutine of {co.owner.GetType().Name} on '{co.owner.name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Log.Error($"coroutine of {co.owner.GetType().Name} on '{co.owner.name}' threw {e.GetType().Name}: {e.Message}", e.StackTrace);
                 Stop(co);
                 return;
             }

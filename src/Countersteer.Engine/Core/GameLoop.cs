@@ -51,7 +51,7 @@ public static class GameLoop
                 catch (Exception e)
                 {
                     string objName = b.destroyed ? "(destroyed)" : b.gameObject.name;
-                    Log.Error($"{hook} of {b.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    Log.Error($"{hook} of {b.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}", e.StackTrace);
                 }
             }
             if (holes > 32 && holes > items.Count / 4) Compact();
@@ -154,7 +154,7 @@ public static class GameLoop
             while (callbacks.TryDequeue(out var cb))
             {
                 try { cb(); }
-                catch (Exception e) { Log.Error($"service callback threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+                catch (Exception e) { Log.Error($"service callback threw {e.GetType().Name}: {e.Message}", e.StackTrace); }
             }
 
             PollInput?.Invoke();

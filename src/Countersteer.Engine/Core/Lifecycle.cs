@@ -155,7 +155,7 @@ internal static class Lifecycle
         catch (Exception e)
         {
             string objName = c.destroyed ? "(destroyed)" : c.gameObject.name;
-            Log.Error($"{hook} of {c.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"{hook} of {c.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}", e.StackTrace);
         }
     }
 

@@ -74,7 +74,7 @@ public static class Log
             }
             file.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) // a file-size limit comes back as ArgumentOutOfRangeException, not IOException
         {
             if (dropped++ == 0 && ToConsole) TryConsole($"log file {filePath} cannot be written ({e.Message}); lines are dropped until it can");
             droppedTotal++;
@@ -84,14 +84,14 @@ public static class Log
 
     static void DisposeWriter()
     {
-        try { file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        try { file?.Dispose(); } catch (Exception) { } // it fails the same way the write did
         file = null;
     }
 
     static void TryConsole(string line)
     {
         try { Console.Error.WriteLine(line); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception) { } // a terminal that is gone or a full redirect must not stop the game
     }
 
     /// <summary>A copy of the lines written since the last <see cref="Clear"/>.</summary>

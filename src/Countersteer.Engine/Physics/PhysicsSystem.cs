@@ -357,7 +357,7 @@ internal static class PhysicsSystem
     static void Report(Component c, string hook, Exception e)
     {
         string objName = c.destroyed ? "(destroyed)" : c.gameObject.name;
-        Log.Error($"{hook} of {c.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Log.Error($"{hook} of {c.GetType().Name} on '{objName}' threw {e.GetType().Name}: {e.Message}", e.StackTrace);
     }
 
     static readonly Dictionary<Type, byte> collisionHooks = new();

@@ -11,6 +11,8 @@ public struct Particle
     public float lifetime;
     public float startSize;
     public float rotation;
+    /// <summary>Colour at birth (the system's start colour, or one of its random colours).</summary>
+    public Color color;
 
     public readonly float normalisedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
 }
@@ -26,6 +28,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles per second while playing.</summary>
     public float emissionRate = 20f;
     public Color startColor = new(0.85f, 0.85f, 0.85f, 0.6f);
+    /// <summary>When set, each particle is born in one of these colours (drawn at random) instead of <see cref="startColor"/>.</summary>
+    public Color[]? randomColors;
     /// <summary>Diameter in world units at birth.</summary>
     public float startSize = 0.6f;
     /// <summary>Seconds a particle lives.</summary>
@@ -108,6 +112,7 @@ public sealed class ParticleSystem : Behaviour
                 lifetime = MathF.Max(0.01f, startLifetime),
                 startSize = startSize,
                 rotation = (float)Rand().NextDouble() * 360f,
+                color = randomColors is { Length: > 0 } pick ? pick[Rand().Next(pick.Length)] : startColor,
             };
         }
     }
@@ -142,11 +147,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Size of a particle now.</summary>
     public float SizeOf(in Particle p) => p.startSize * (1f + (endSizeFactor - 1f) * p.normalisedAge);
 
-    /// <summary>Colour of a particle now: the start colour fading to transparent over its life.</summary>
+    /// <summary>Colour of a particle now: its birth colour fading to transparent over its life.</summary>
     public Color ColorOf(in Particle p)
     {
         float t = p.normalisedAge;
-        var c = startColor;
+        var c = p.color;
         c.a *= 1f - t * t;
         return c;
     }

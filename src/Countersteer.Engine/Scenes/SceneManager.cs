@@ -119,7 +119,7 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"building scene {buildIndex} ({entry.Name}) failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"building scene {buildIndex} ({entry.Name}) failed: {e.GetType().Name}: {e.Message}", e.StackTrace);
         }
         finally
         {

@@ -45,7 +45,7 @@ public static class AtomicFile
             if (Directory.Exists(path)) throw new IOException($"a directory is in the way at {path}");
             File.Move(tmp, path, overwrite: true); // rename(2): atomic on POSIX file systems
         }
-        catch (Exception e) when (!written && e is IOException or UnauthorizedAccessException)
+        catch (Exception) when (!written) // a full disk is IOException; a file-size limit ArgumentOutOfRangeException
         {
             TryDelete(tmp); // a half-written file (full disk) must not linger
             throw;

@@ -116,7 +116,7 @@ public static class DataFolder
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             return new FileStream(lockPath, options);
         }
-        catch (IOException e) when (File.Exists(lockPath) && IsSharingViolation(e))
+        catch (IOException) when (File.Exists(lockPath)) // permission problems are UnauthorizedAccessException, below
         {
             error = $"the data folder {folder} is in use by another copy of the game";
             return null;
@@ -127,9 +127,6 @@ public static class DataFolder
             return null;
         }
     }
-
-    // EWOULDBLOCK from flock comes back as the sharing-violation HResult (0x80070020).
-    static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) == 32 || e.GetType() == typeof(IOException);
 
     /// <summary>Creates <paramref name="folder"/> (user-only, 0700, when new).</summary>
     public static void EnsureExists(string folder)

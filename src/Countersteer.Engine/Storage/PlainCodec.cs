@@ -14,19 +14,23 @@ internal sealed class PlainCodec : IPrefsCodec
     const string FormatName = "countersteer-prefs";
     const int Version = 1;
 
-    public byte[] Encode(KeyValuePair<string, PrefValue>[] entries)
+    public byte[] Encode(KeyValuePair<string, PrefValue>[] entries) => Document(FormatName, Version, entries, "");
+
+    /// <summary><c>{"format": …, "version": …, "entries": [ … ]}</c> followed by <paramref name="trailer"/>.</summary>
+    internal static byte[] Document(string format, int version, KeyValuePair<string, PrefValue>[] entries, string trailer)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + entries.Length * 64);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("format", FormatName);
-            w.WriteNumber("version", Version);
+            w.WriteString("format", format);
+            w.WriteNumber("version", version);
             w.WriteStartArray("entries");
             foreach (var (key, v) in entries) WriteEntry(w, key, v);
             w.WriteEndArray();
             w.WriteEndObject();
         }
+        System.Buffers.BuffersExtensions.Write(buffer, System.Text.Encoding.UTF8.GetBytes(trailer));
         return buffer.WrittenSpan.ToArray();
     }
 

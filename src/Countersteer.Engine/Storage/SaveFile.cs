@@ -21,19 +21,7 @@ public static class SaveFile
     public static byte[] Encode(PreferenceStore store, Func<string, bool> include)
     {
         var entries = store.Snapshot().Where(e => include(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + entries.Length * 64);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteString("format", FormatName);
-            w.WriteNumber("version", Version);
-            w.WriteStartArray("entries");
-            foreach (var (key, v) in entries) PlainCodec.WriteEntry(w, key, v);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        return PlainCodec.Document(FormatName, Version, entries, "\n");
     }
 
     /// <summary>

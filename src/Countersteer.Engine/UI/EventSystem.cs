@@ -70,7 +70,7 @@ public static class ExecuteEvents
             if (c is not T h || !Live(c)) continue;
             any = true;
             try { call(h, data); }
-            catch (Exception e) { Log.Error($"{typeof(T).Name} of {c.GetType().Name} on '{target.name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Error($"{typeof(T).Name} of {c.GetType().Name} on '{target.name}' threw {e.GetType().Name}: {e.Message}", e.StackTrace); }
         }
         return any;
     }

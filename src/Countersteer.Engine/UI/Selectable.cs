@@ -28,6 +28,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     bool interactableFlag = true;
+
+    /// <summary>Raised when a pointer click presses a button or flips a toggle (the game's click sound listens).</summary>
+    public static event Action<Selectable>? Clicked;
+
+    protected void RaiseClicked() => Clicked?.Invoke(this);
     Graphic? target;
     [NonCloned] bool pointerInside, pointerDown, hasSelection;
 
@@ -133,6 +138,7 @@ public class Button : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
+        RaiseClicked();
         onClick.Invoke();
     }
 }

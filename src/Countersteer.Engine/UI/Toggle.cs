@@ -72,6 +72,7 @@ public class Toggle : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
+        RaiseClicked();
         isOn = !isOn;
     }
 }

@@ -20,7 +20,7 @@ public class UiEvent
         foreach (var l in listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Log.Error($"UI listener threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Error($"UI listener threw {e.GetType().Name}: {e.Message}", e.StackTrace); }
         }
     }
 }
@@ -41,7 +41,7 @@ public class UiEvent<T>
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { Log.Error($"UI listener threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Error($"UI listener threw {e.GetType().Name}: {e.Message}", e.StackTrace); }
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Countersteer.Backend.Contracts;
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 
 namespace Countersteer.Game.Account;
 
@@ -158,6 +159,6 @@ public static class AccountBackend
 {
     public static IBackendClient Client { get; set; } = new NoBackendClient();
 
-    /// <summary>The build's backend title identifier.</summary>
-    public const string TitleId = "C5TR";
+    /// <summary>The build's backend title identifier (a build setting; the service's own "Backend:TitleId" must match).</summary>
+    public static string TitleId => BuildSettings.BackendTitleId is { Length: > 0 } id ? id : "C5TR";
 }

@@ -2,6 +2,7 @@ using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Common;
 using Countersteer.Game.Content;
+using Countersteer.Game.Platform;
 using Countersteer.Game.Vehicles;
 
 namespace Countersteer.Game.Menu;
@@ -35,6 +36,28 @@ public sealed class GarageCar : Behaviour
     public override void Start()
     {
         if (mainmenu) mainmenu!.CarLoaded(this);
+    }
+
+    /// <summary>Engine volume of the shown car while it idles.</summary>
+    public const float IdleEngineVolume = 0.3f;
+
+    /// <summary>
+    /// The shown car idles: low beams on, high beams and indicators off, and the engine-sound player on the fitted
+    /// exhaust (the first child of the car's engine-sound mount) at <see cref="IdleEngineVolume"/>.
+    /// </summary>
+    public void Idle()
+    {
+        var rig = GetComponent<CarModelRig>();
+        if (rig == null) return;
+        if (rig.lights != null)
+            foreach (var l in rig.lights.GetComponentsInChildren<Light>(true))
+            {
+                var type = GameCarLight.TypeFromName(l.gameObject.name);
+                if (type is Driving.CarLightType.LowHeadLight) l.enabled = true;
+                else if (type is Driving.CarLightType.HeadLight or Driving.CarLightType.Indicator) l.enabled = false;
+            }
+        if (rig.engineSound is { childCount: > 0 } mount && mount.GetChild(0).GetComponentInChildren<EngineSoundStream>() is { } engine)
+            engine.volume = IdleEngineVolume;
     }
 
     public void SetExtraSpeed(int value) => SecurePrefs.SetInt(CarKeys.For(CarKeys.ExtraSpeed, vehicleId), extraSpeed += value);

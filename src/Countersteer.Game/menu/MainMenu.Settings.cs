@@ -38,6 +38,35 @@ public sealed partial class MainMenu
     /// <summary>A store-variant switch that nothing reads yet.</summary>
     public void bazzarMode(int mode) => buyMode = mode;
 
+    /// <summary>The backup the settings panel writes and reads: one readable file in the data folder, where a player can also put a backup to load.</summary>
+    public static string BackupPath => System.IO.Path.Combine(DataFolder.Path, "countersteer-save.json");
+
+    /// <summary>Writes the saved game to <see cref="BackupPath"/> and says where (or why not) under the buttons.</summary>
+    public void ExportSave()
+    {
+        SecurePrefs.Flush();
+        var (ok, message) = SaveTransfer.Export(BackupPath, SecurePrefs.Store);
+        ShowSaveStatus(ok, message);
+    }
+
+    /// <summary>Replaces the saved game with <see cref="BackupPath"/> once all of it checks out (the current store is kept aside), and shows it.</summary>
+    public void ImportSave()
+    {
+        SecurePrefs.Flush();
+        var (ok, message) = SaveTransfer.Import(BackupPath, SecurePrefs.Store);
+        if (ok && accountControl) accountControl!.GetPlayerData(); // the balance and cars on screen follow the record
+        ShowSaveStatus(ok, message);
+    }
+
+    void ShowSaveStatus(bool ok, string message)
+    {
+        if (ok) Log.Info(message);
+        else Log.Warning(message);
+        if (!saveStatus) return;
+        saveStatus!.text = message;
+        saveStatus.color = ok ? new Color(0.6f, 0.9f, 0.6f, 1f) : new Color(1f, 0.55f, 0.45f, 1f);
+    }
+
     /// <summary>The erase button: asks first, since erasing deletes every coin, car, map and setting.</summary>
     public void AskEraseSave() => eraseConfirm?.SetActive(true);
 

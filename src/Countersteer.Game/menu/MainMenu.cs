@@ -55,11 +55,14 @@ public sealed partial class MainMenu : Behaviour
 
     /// <summary>Shown on top of the settings before the save is erased.</summary>
     public GameObject? eraseConfirm;
+    /// <summary>Under the backup buttons of the settings: what the last export or import did.</summary>
+    public Text? saveStatus;
 
     public override void Awake() => manage = this;
 
     public override void OnDestroy()
     {
+        UnhookLobby();
         if (ReferenceEquals(manage, this)) manage = null;
     }
 
@@ -231,6 +234,7 @@ public sealed partial class MainMenu : Behaviour
             CopyOwnership(acc);
         }
         RefreshShownCar();
+        if (currentCarP) currentCarP!.Idle();
         if (acc is not null)
         {
             if (menuGUI.GameScore) menuGUI.GameScore!.text = acc.PlayerCoins.ToString(CultureInfo.InvariantCulture);

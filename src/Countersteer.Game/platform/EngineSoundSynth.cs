@@ -1,3 +1,4 @@
+using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Game.Content;
 
@@ -80,11 +81,17 @@ public sealed class EngineSoundSynth
 
         float bright = brightness * 0.6f + thr * 0.4f;
         float tone = 0f;
+        // Harmonics by the sine recurrence sin((k+1)x) = 2 cos x sin kx − sin((k−1)x): one sine and cosine per sample.
+        float x = (float)((fire - Math.Floor(fire)) * Math.Tau);
+        float s1 = MathF.Sin(x), c2 = 2f * MathF.Cos(x), sPrev = 0f, sk = s1;
         for (int k = 1; k <= 6; k++)
         {
             // Low layer: strong fundamental and sub-harmonic lope; high layer: more upper harmonics.
             float amp = wLow * (1f / (k * k)) + wMid * (1f / (k * 1.4f)) + wHigh * (0.9f / k) * (0.5f + bright);
-            tone += amp * MathF.Sin((float)(fire * k * Math.Tau));
+            tone += amp * sk;
+            float next = c2 * sk - sPrev;
+            sPrev = sk;
+            sk = next;
         }
         tone += (wLow * 0.5f + wMid * 0.25f) * MathF.Sin((float)(cyc * Math.Tau)); // once per cycle: uneven firing
 
@@ -135,27 +142,88 @@ public sealed class EngineSoundSynth
 }
 
 /// <summary>
-/// The player's engine voice on the fitted exhaust: the car sets <see cref="rpm"/>, <see cref="throttle"/> and
-/// <see cref="gear"/> each frame and the desktop pulls the stream through <see cref="Read"/>.
+/// The player's engine voice on the fitted exhaust: each frame it takes rpm, throttle, gear and load from the
+/// car it sits on (fields stay writable for a car-less preview) and the mixer pulls the synthesised stream.
+/// Louder with revs and load, as an engine is.
 /// </summary>
-public sealed class EngineSoundStream : Behaviour
+public sealed class EngineSoundStream : AudioGenerator
 {
     public int cylinders = 4;
     public float brightness = 0.5f;
-    public float volume = 0.8f;
-    public float rpm, throttle;
+    public float rpm, throttle, load = 0.5f;
     public int gear = 1;
+    public bool running = true;
 
     [NonCloned] EngineSoundSynth? synth;
+    [NonCloned] VehicleCar? car;
+    [NonCloned] bool looked;
+    [NonCloned] float level;
 
-    public EngineSoundSynth Synth => synth ??= new EngineSoundSynth(44100, cylinders) { brightness = brightness, volume = volume };
-
-    /// <summary>Fills <paramref name="buffer"/> with the next mono samples at the current inputs (silence while the listener is paused).</summary>
-    public void Read(Span<float> buffer)
+    public EngineSoundStream()
     {
-        if (AudioListener.pause) { buffer.Clear(); return; }
-        var s = Synth;
-        s.rpm = rpm; s.throttle = throttle; s.gear = gear; s.volume = volume * AudioListener.volume;
-        s.Fill(buffer);
+        volume = 0.8f;
+        minDistance = 5f;
+        maxDistance = 250f;
     }
+
+    public override void Update()
+    {
+        if (!looked) { car = GetComponentInParent<VehicleCar>(); looked = true; }
+        if (car == null) return;
+        var p = car.engineSound;
+        (rpm, throttle, gear, load, running) = (p.rpm01, p.throttle, Math.Max(0, p.gear), p.load, p.running);
+    }
+
+    /// <summary>Gain of the stream at the current inputs: 0.35 at idle up to 1 at the limit, a little more under load.</summary>
+    public float Loudness => running ? (0.35f + 0.65f * Math.Clamp(rpm, 0f, 1f)) * (0.8f + 0.2f * Math.Clamp(load, 0f, 1f)) : 0f;
+
+    public override void Generate(Span<float> mono, int sampleRate)
+    {
+        if (synth is null || synth.sampleRate != sampleRate)
+            synth = new EngineSoundSynth(sampleRate, cylinders, (uint)(cylinders * 7 + 1)) { brightness = brightness, volume = 1f };
+        synth.rpm = rpm; synth.throttle = throttle; synth.gear = gear;
+        synth.Fill(mono);
+        // Ease the gain over the buffer so a change of revs never steps.
+        float target = Loudness, from = level;
+        for (int i = 0; i < mono.Length; i++) mono[i] *= from + (target - from) * (i + 1) / mono.Length;
+        level = target;
+    }
+}
+
+/// <summary>
+/// A charger's sound on the exhaust (child 3 super-charger whine, child 4 turbo whistle): it rises in pitch with
+/// revs and swells with throttle; the turbo blows off when the throttle is lifted after it has spooled.
+/// </summary>
+public sealed class ChargerSound : Behaviour
+{
+    public bool turbo;
+    public AudioClip? blowOff;
+    public float maxVolume = 0.35f;
+
+    [NonCloned] AudioSource? source;
+    [NonCloned] VehicleCar? car;
+    [NonCloned] bool looked;
+    [NonCloned] float spool;
+
+    public override void Update()
+    {
+        if (!looked) { car = GetComponentInParent<VehicleCar>(); source = GetComponent<AudioSource>(); looked = true; }
+        if (source == null || car == null) return;
+        var p = car.engineSound;
+        float r = p.running ? p.rpm01 : 0f;
+        float k = Math.Clamp(Time.deltaTime * (turbo ? 3f : 10f), 0f, 1f);
+        float was = spool;
+        // A turbo lags the throttle; a super-charger is belt-driven and follows the revs at once.
+        spool += ((turbo ? p.throttle * r : 0.3f + 0.7f * r) - spool) * k;
+        source.volume = maxVolume * (turbo ? spool : spool * (0.4f + 0.6f * p.throttle));
+        source.pitch = turbo ? 0.6f + 0.8f * spool : 0.5f + 1.1f * r;
+        if (turbo && blowOff != null && was > 0.45f && p.throttle < 0.1f && spool < was - 0.01f && !blewOff)
+        {
+            source.PlayOneShot(blowOff, 0.8f);
+            blewOff = true;
+        }
+        if (p.throttle > 0.5f) blewOff = false;
+    }
+
+    [NonCloned] bool blewOff;
 }

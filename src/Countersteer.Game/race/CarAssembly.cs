@@ -83,6 +83,7 @@ public static class CarAssembly
         car.rigid = rb;
         car.visualRoot = visuals.transform;
         car.centerOfMassOffset = new Vector3(0f, 0.05f, 0.05f);
+        (car.skidClip, car.nitroClip, car.crashClip) = (CarSounds.Skid(), CarSounds.Nitro(), CarSounds.Crash());
 
         Vector3[] places = info?.wheels.Select(w => w.position).ToArray() is { Length: 4 } p
             ? p
@@ -110,6 +111,7 @@ public static class CarAssembly
             w.canSteer = front;
             w.canPower = !front;
             w.canHandbrake = !front;
+            w.smokeParticles = TyreSmoke.AddTo(go);
             wheels[i] = w;
         }
         car.FrontLeftWheelCollider = wheels[0];
@@ -161,6 +163,7 @@ public static class CarAssembly
             vp.bodyMat = rig.bodyMat;
             vp.rimMat = rig.rimMat;
             vp.glassMat = rig.glassMat;
+            vp.plateTextMesh = NumberPlate.AddTo(rig.gameObject, rig.plateFront, rig.plateRear);
         }
         if (info != null)
         {
@@ -172,6 +175,7 @@ public static class CarAssembly
             vp.roofSize = info.parts.roofSize;
             vp.hoodSize = info.parts.hoodSize;
         }
+        LightPools.AddTo(vp, visuals.transform, length);
         car.VP = vp;
         // The model's lamps are plain lights; the game's lamp rules drive them.
         if (rig?.lights is { } lamps)

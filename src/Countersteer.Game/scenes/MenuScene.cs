@@ -52,6 +52,7 @@ public static class MenuScene
         BuildGarage(menu);
         BuildUi(menu, levels);
         AccountPanels.Build(accountObject.GetComponent<AccountControl>()!, menu, cars.Count);
+        MenuShellButtons.Build(menu);
         ClickScript.AttachIfRequested();
     }
 
@@ -88,6 +89,8 @@ public static class MenuScene
         menu.projectTilt = new GameObject("ProjectTilt");
         var music = new GameObject("BuySound");
         menu.buySound = music.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.clip = CoinClip(); });
+        music.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
+        VPM.AddTo(new GameObject("VPM"));
     }
 
     static void GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
@@ -255,6 +258,11 @@ public static class MenuScene
         {
             menu.SelectGameMode(menu.gameMode switch { GameMode.Race => 1, GameMode.FreeStyle => 2, GameMode.Networking => 3, _ => 0 });
             menu.CurrentPanel((int)Panels.SelectLevel);
+            if (menu.gameMode == GameMode.Networking)
+            {
+                menu.RaceTracks?.SetActive(false);
+                menu.ConnectNetwork();
+            }
         });
     }
 
@@ -287,13 +295,12 @@ public static class MenuScene
         day.SetIsOnWithoutNotify(true);
         day.onValueChanged.AddListener(menu.ChangeFreeMode);
 
-        menu.networkMode = Panel("NetworkMode", t, active: false);
-        Label("LobbyNote", menu.networkMode.transform, 0, 20, 800, 80, "Online rooms open from the lobby.", 28);
-
         g.offlineRaceLevelUI = Panel("OfflineRaceLevelUI", t);
         Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, "START  开始", menu.StartGame, fontSize: 28);
+        Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
         g.onlineRaceLevelUI = Panel("OnlineRaceLevelUI", t, active: false);
-        Button("LevelBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
+        menu.networkMode = Panel("NetworkMode", t, active: false);
+        LobbyBuilder.Build(menu, menu.networkMode.transform, g.onlineRaceLevelUI);
     }
 
     static LevelSetting BuildTile(MainMenu menu, RectTransform strip, LevelTile level, int i)
@@ -393,6 +400,9 @@ public static class MenuScene
         foreach (var e in english) e.SetActive(!fa);
         foreach (var p in persian) p.SetActive(fa);
 
+        Button("ExportSave", c, -330, -75, 260, 48, "Export save", menu.ExportSave, Accent, 20);
+        Button("ImportSave", c, -330, -135, 260, 48, "Import save", menu.ImportSave, Accent, 20);
+        menu.saveStatus = Label("SaveStatus", c, 0, -255, 960, 36, "", 15);
         Button("EraseSave", c, -330, -200, 260, 56, "Erase save", menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
         Button("CloseSettings", c, 330, -200, 220, 56, "Close", () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
 

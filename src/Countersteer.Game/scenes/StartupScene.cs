@@ -72,6 +72,9 @@ public static class StartupScene
         foreach (var p in persian) p.SetActive(fa);
 
         var path = Label("ContentPath", canvas, 0, -335, 1200, 30, "", 16, color: new Color(0.6f, 0.62f, 0.68f, 1f));
+        // A store the game may not read is kept as it is, so this run's progress is not saved: the player must know.
+        if (SecurePrefs.Store.Problem is { } storeProblem)
+            Label("StoreProblem", canvas, 0, -300, 1200, 40, $"Progress is not being saved: the {storeProblem}.", 16, color: new Color(1f, 0.55f, 0.45f, 1f));
         obb.mainPath = path;
 
         // The content check's panels: hidden until the check fails.

@@ -132,6 +132,22 @@ public class CarController : VehicleCar
 
     protected override float NitroConsumption() => NoSConsumption - extraNOS;
 
+    /// <summary>Smoke particles per second from each driven wheel while the smoke button's smoke is on.</summary>
+    public float buttonSmokeRate = 25f;
+
+    /// <summary>Skid smoke as the vehicle base makes it; while smoking, the driven wheels on the ground smoke as well.</summary>
+    protected override void WheelEffects(CarWheel w)
+    {
+        base.WheelEffects(w);
+        if (!smoking || w.skidding || !w.canPower || !w.isGrounded || w.smokeParticles is not { } smoke) return;
+        if (!(w.groundMaterial?.smoke ?? true)) return;
+        smoke.transform.position = w.hit.point + w.hit.normal * 0.15f;
+        w.smokeDebt += buttonSmokeRate * Time.fixedDeltaTime;
+        int n = (int)w.smokeDebt;
+        w.smokeDebt -= n;
+        smoke.Emit(n);
+    }
+
     protected override void WheelFriction(CarWheel wheel)
     {
         base.WheelFriction(wheel);

@@ -31,7 +31,7 @@ public sealed class VehicleParts
                 hoods = catalogue.hoods,
                 patterns = Enumerable.Range(0, PatternTextures.Count).Select(i => (Texture2D?)PatternTextures.Get(i)).ToArray(),
                 wheelTextures = Enumerable.Range(0, TyreTextures.Count).Select(i => (Texture2D?)TyreTextures.Get(i)).ToArray(),
-                exhausts = VPM.manage?.exhausts ?? [],
+                exhausts = Enumerable.Range(0, ExhaustModels.Count).Select(i => (GameObject?)ExhaustModels.Template(i)).ToArray(),
                 randomColors = PartsData.RandomColors.Select(ContentJson.ParseColor).ToArray(),
             };
         }

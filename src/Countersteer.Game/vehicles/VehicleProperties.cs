@@ -26,11 +26,14 @@ public sealed class VehicleProperties : Behaviour
     public Transform? spoillerPoint, roofPoint, hoodPoint;
     public Projector? RearLightPro, FrontLightPro;
     public Transform? RPMNeedle, KMHNeedle;
+    public NumberPlate? plateTextMesh;
     /// <summary>This car's own materials (the assembler copies them off the model), so painting one car paints no other.</summary>
     public Material? bodyMat, rimMat, glassMat;
     public bool haveBodyColor, havePattern, haveDecals, haveWinColor, haveRimColor, haveRim, haveSpoiller, haveRoof, haveHood = true;
     public float wheelSize = 1.5f, spoillerSize = 0.8f, roofSize = 1f, hoodSize = 1f;
-    public string defaultPlate = "CS-0001";
+    /// <summary>The plate a car shows before the player sets one.</summary>
+    public const string DefaultPlate = "CS-0001";
+    public string defaultPlate = DefaultPlate;
     /// <summary>
     /// In-car dials: rest angle in degrees (x) and scale (y): the rev hand turns by rpm / y, the speed hand by
     /// km/h × y, so 7000 rpm and 220 km/h each sweep about 230 degrees.
@@ -94,6 +97,9 @@ public sealed class VehicleProperties : Behaviour
             if (KMHNeedle != null) Destroy(KMHNeedle.gameObject);
             car.autoCreateEngineOffSounds = false;
             car.audioType = EngineAudioType.ThreeSource;
+            var clips = VPM.manage is { AISounds.Length: >= 7 } vpm ? vpm.AISounds : EngineClips.All();
+            (car.engineClipIdle, car.engineClipLow, car.engineClipLowOff, car.engineClipMed, car.engineClipMedOff, car.engineClipHigh, car.engineClipHighOff) =
+                (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5], clips[6]);
         }
         else
         {
@@ -153,6 +159,11 @@ public sealed class VehicleProperties : Behaviour
         FitPart(VehicleParts.At(Parts.spoillers, look.spoiler), rig.spoilerPoint, parts?.spoilerSize ?? 0.8f);
         FitPart(VehicleParts.At(Parts.roofs, look.roof), rig.roofPoint, parts?.roofSize ?? 1f);
         FitPart(VehicleParts.At(Parts.hoods, look.hood), rig.hoodPoint, parts?.hoodSize ?? 1f);
+        var plate = rig.GetComponent<NumberPlate>() ?? NumberPlate.AddTo(rig.gameObject, rig.plateFront, rig.plateRear);
+        string platePath = CarKeys.For(CarKeys.Plate, vehicleId);
+        plate?.Show(SecurePrefs.HasKey(platePath) ? SecurePrefs.GetString(platePath) : DefaultPlate);
+        if (rig.engineSound != null)
+            ApplyCharger(FitExhaust(rig.engineSound, GetInt(CarKeys.For(CarKeys.Exhaust, vehicleId), 0)), GetInt(CarKeys.For(CarKeys.ExhaustCharger, vehicleId), 0));
     }
 
     static void Paint(Material? body, Color color, float reflection, int pattern)
@@ -206,7 +217,9 @@ public sealed class VehicleProperties : Behaviour
         Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
         glassMat?.SetColor(DiffuseColor, currentGlassColor);
         PaintRim(rimMat, currentRimColor, currentRimRef);
+        plateTextMesh?.Show(currentPlate);
         ApplyShape();
+        if (carController != null) TyreSmoke.SetColor(carController, currentSmokeColor, currentRandomSmokeColor);
         ApplyLights();
         SetExhaust(currentExhaust);
     }
@@ -235,6 +248,7 @@ public sealed class VehicleProperties : Behaviour
         currentRimColor = Color.White;
         currentRimRef = 0.5f;
         PaintRim(rimMat, currentRimColor, currentRimRef);
+        plateTextMesh?.Show(Parts.aiPlate);
         currentSmokeColor = Color.White;
         var car = carController;
         if (car == null) return;
@@ -372,28 +386,39 @@ public sealed class VehicleProperties : Behaviour
     public void SetExhaust(int value)
     {
         currentExhaust = value;
-        if (engineSound != null)
-        {
-            foreach (var child in engineSound) Destroy(child.gameObject);
-            NewExhaustSound = null;
-            if (VehicleParts.At(Parts.exhausts, value) is { } exhaust)
-                NewExhaustSound = Instantiate(exhaust, engineSound.position, engineSound.rotation);
-            NewExhaustSound?.transform.SetParent(engineSound, true);
-        }
+        if (engineSound != null) NewExhaustSound = FitExhaust(engineSound, value);
         SetExhaustCharge(currentExhaustCharger);
         SecurePrefs.SetInt(Key(CarKeys.Exhaust), value);
+    }
+
+    /// <summary>Replaces what sits on the engine-sound mount by a copy of registry exhaust <paramref name="index"/> (none when it has none).</summary>
+    static GameObject? FitExhaust(Transform mount, int index)
+    {
+        foreach (var child in mount) Destroy(child.gameObject);
+        // The scene's registry first; the shared content list keeps a car dressed in a scene without one.
+        IReadOnlyList<GameObject?> exhausts = VPM.manage is { exhausts.Length: > 0 } vpm ? vpm.exhausts : Parts.exhausts;
+        if (VehicleParts.At(exhausts, index) is not { } exhaust) return null;
+        var fitted = Instantiate(exhaust, mount.position, mount.rotation);
+        fitted.transform.SetParent(mount, true);
+        return fitted;
+    }
+
+    /// <summary>Switches the fitted exhaust's charger sounds: child 3 for 1, child 4 for 2, neither for 0; other values leave them.</summary>
+    static void ApplyCharger(GameObject? exhaust, int value)
+    {
+        var t = exhaust?.transform;
+        if (t != null && t.childCount > 4 && value is >= 0 and <= 2)
+        {
+            t.GetChild(3).gameObject.SetActive(value == 1);
+            t.GetChild(4).gameObject.SetActive(value == 2);
+        }
     }
 
     /// <summary>0 no charger sound, 1 super-charger (child 3), 2 turbo-charger (child 4); other values leave both.</summary>
     public void SetExhaustCharge(int value)
     {
         currentExhaustCharger = value;
-        var t = NewExhaustSound?.transform;
-        if (t != null && t.childCount > 4 && value is >= 0 and <= 2)
-        {
-            t.GetChild(3).gameObject.SetActive(value == 1);
-            t.GetChild(4).gameObject.SetActive(value == 2);
-        }
+        ApplyCharger(NewExhaustSound, value);
         SecurePrefs.SetInt(Key(CarKeys.ExhaustCharger), value);
     }
 
@@ -401,7 +426,11 @@ public sealed class VehicleProperties : Behaviour
     {
         currentSmokeColor = color;
         currentRandomSmokeColor = randomColor;
-        if (carController != null) carController.permanentGas = active;
+        if (carController != null)
+        {
+            TyreSmoke.SetColor(carController, color, randomColor);
+            carController.permanentGas = active;
+        }
         SecurePrefs.SetColor(Key(CarKeys.SmokeColor), color);
         SecurePrefs.SetBool(Key(CarKeys.SmokeColorRandom), randomColor);
     }
@@ -446,6 +475,7 @@ public sealed class VehicleProperties : Behaviour
     public void SetPlateText(string text)
     {
         currentPlate = text;
+        plateTextMesh?.Show(text);
         SecurePrefs.SetString(Key(CarKeys.Plate), text);
     }
 

@@ -127,4 +127,34 @@ public sealed class SettingsTests
         Assert.Equal(0, (int)f.Menu.currentVehicleNumber);
         Assert.Equal("0", f.Menu.menuGUI.GameScore!.text);
     }
+
+    [Fact]
+    public void The_backup_buttons_export_and_import_the_save_and_say_what_they_did()
+    {
+        using var dir = new Account.TempDir();
+        using var f = new MenuFixture(() => DataFolder.Initialise(dir.Path, Timeout.InfiniteTimeSpan));
+        try
+        {
+            f.SetCoins(700);
+            f.Account.SetPlayerData();
+            f.Menu.ExportSave();
+            Assert.Equal($"saved game exported to {MainMenu.BackupPath}", f.Menu.saveStatus!.text);
+
+            f.Account.AddCoins(-500);
+            f.Account.SetPlayerData();
+            f.Menu.ImportSave();
+            Assert.Contains("the previous store is kept as prefs.dat.before-import-", f.Menu.saveStatus.text);
+            f.Host.Run(1);
+            Assert.Equal("700", f.Menu.menuGUI.GameScore!.text);
+
+            File.WriteAllText(MainMenu.BackupPath, "not a save");
+            f.Menu.ImportSave();
+            Assert.StartsWith($"cannot import {MainMenu.BackupPath}: not a JSON document", f.Menu.saveStatus.text);
+            Assert.Equal(700, f.Account.PlayerCoins);
+        }
+        finally
+        {
+            DataFolder.InitialiseInMemory();
+        }
+    }
 }

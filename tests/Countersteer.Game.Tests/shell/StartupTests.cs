@@ -115,6 +115,25 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_store_the_game_cannot_use_is_named_on_the_start_screen()
+    {
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        using var dir = new Account.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, PreferenceStore.ObscuringFileName));
+        try
+        {
+            DataFolder.Initialise(dir.Path, Timeout.InfiniteTimeSpan);
+            host.LoadScene(0);
+            var notice = GameObject.Find("StoreProblem")!.GetComponent<Text>()!;
+            Assert.Equal($"Progress is not being saved: the preference file {Path.Combine(dir.Path, PreferenceStore.ObscuringFileName)} is a directory.", notice.text);
+        }
+        finally
+        {
+            DataFolder.InitialiseInMemory();
+        }
+    }
+
+    [Fact]
     public void A_missing_content_folder_shows_the_other_panel()
     {
         using var host = new HeadlessHost(1, GameScenes.Register);

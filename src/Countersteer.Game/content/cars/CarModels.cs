@@ -22,6 +22,9 @@ public static partial class CarModels
 
     public static GameObject PoliceCar() => Template(CarCatalogue.Police, CarRole.Police);
 
+    /// <summary>A new, uncached model template that the caller may add its own parts and components to.</summary>
+    public static GameObject NewTemplate(CarModelInfo info, CarRole role) => Build(info, role);
+
     public static GameObject Template(CarModelInfo info, CarRole role)
     {
         if (!cache.TryGetValue(info.vehicleId, out var t) || !t) cache[info.vehicleId] = t = Build(info, role);
@@ -512,6 +515,9 @@ public static partial class CarModels
         var sides = new[] { "L", "R" };
         for (int i = 0; i < info.lights.head.Count; i++)
             Add("HeadLight" + sides[i % 2], info.lights.head[i] + new Vector3(0, 0, 0.05f), LightType.Spot, new Color(1f, 0.95f, 0.82f), 35f, 1f, Quaternion.Euler(6, 0, 0));
+        // High beams sit with the low beams and stay dark until switched on (the lamp rules give them their reach).
+        for (int i = 0; i < info.lights.head.Count; i++)
+            Add("HighBeam" + sides[i % 2], info.lights.head[i] + new Vector3(0, 0.02f, 0.06f), LightType.Spot, new Color(0.95f, 0.97f, 1f), 200f, 1.4f, Quaternion.Euler(2, 0, 0));
         for (int i = 0; i < info.lights.brake.Count; i++)
             Add("BrakeLight" + sides[i % 2], info.lights.brake[i] - new Vector3(0, 0, 0.05f), LightType.Point, new Color(1f, 0.1f, 0.08f), 4f, 0.4f);
         for (int i = 0; i < info.lights.indicatorsFront.Count; i++)

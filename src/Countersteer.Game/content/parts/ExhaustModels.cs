@@ -58,16 +58,19 @@ public static class ExhaustModels
         var engine = Child(root.transform, "EngineSound", Vector3.Zero);
         engine.AddComponent<EngineSoundStream>(e => { e.cylinders = cylinders[index]; e.brightness = 0.3f + index * 0.12f; });
         Source(root, "Backfire", EngineClips.Pop(), loop: false, play: false, volume: 0.8f);
-        Source(root, "SuperCharger", EngineClips.SuperChargerWhine(), loop: true, play: true, volume: 0.35f);
-        Source(root, "TurboCharger", EngineClips.TurboWhistle(), loop: true, play: true, volume: 0.3f);
+        Source(root, "SuperCharger", EngineClips.SuperChargerWhine(), loop: true, play: true, volume: 0.35f)
+            .AddComponent<ChargerSound>(c => c.maxVolume = 0.3f);
+        Source(root, "TurboCharger", EngineClips.TurboWhistle(), loop: true, play: true, volume: 0.3f)
+            .AddComponent<ChargerSound>(c => { c.turbo = true; c.maxVolume = 0.25f; c.blowOff = CarSounds.BlowOff(); });
         return root;
     }
 
-    static void Source(GameObject root, string name, AudioClip clip, bool loop, bool play, float volume)
+    static GameObject Source(GameObject root, string name, AudioClip clip, bool loop, bool play, float volume)
     {
         var go = Child(root.transform, name, Vector3.Zero);
         var s = go.AddComponent<AudioSource>();
         s.clip = clip; s.loop = loop; s.playOnAwake = play; s.volume = volume;
         s.spatialBlend = 1f; s.minDistance = 2f; s.maxDistance = 60f;
+        return go;
     }
 }
