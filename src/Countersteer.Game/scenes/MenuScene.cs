@@ -51,6 +51,7 @@ public static class MenuScene
 
         BuildGarage(menu);
         BuildUi(menu, levels);
+        AccountPanels.Build(accountObject.GetComponent<AccountControl>()!, menu, cars.Count);
         MenuShellButtons.Build(menu);
         ClickScript.AttachIfRequested();
     }
@@ -167,6 +168,7 @@ public static class MenuScene
         Button("PlayButton", panel.transform, -460, 60, 320, 80, "PLAY  开始", () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
         Button("GarageButton", panel.transform, -460, -40, 320, 70, "GARAGE  车库", () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
         Button("SettingsButton", panel.transform, -460, -130, 320, 70, "SETTINGS  设置", () => menu.SettingActive(true), Dark);
+        Button("AccountButton", panel.transform, 460, -220, 300, 60, "ACCOUNT  账户", menu.ShowAccount, Dark, 22);
         Button("ExitButton", panel.transform, -460, -220, 320, 60, "EXIT  退出", menu.ClickExitButton, Dark, 22);
     }
 
