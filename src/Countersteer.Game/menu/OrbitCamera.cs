@@ -45,6 +45,7 @@ public sealed class OrbitCamera : Behaviour
         moveTime = 0f;
         from = (yaw, pitch, distance, panOffset);
         ignoreInput = true;
+        orbitVelocity = Vector3.Zero;
     }
 
     public override void LateUpdate()

@@ -37,7 +37,7 @@ public sealed class ColorPicker : Behaviour
         if (keyboardFocus)
         {
             float step = keySpeed * Time.unscaledDeltaTime;
-            float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
+            float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
             float s = (Input.GetKey(KeyCode.PageUp) ? 1f : 0f) - (Input.GetKey(KeyCode.PageDown) ? 1f : 0f);
             if (h != 0 || v != 0 || s != 0)
             {

@@ -71,7 +71,7 @@ public static class CustomizePanelBuilder
         var decal = Group(Customize.BodyDecale, "Decals");
         ui.DecalColorPicker = Picker("DecalColorPicker", decal, 190);
         ui.DecaleAlpha = Labelled(decal, "Opacity", 10, 0, 1, 1f);
-        Grid(decal, DecalImages.Count, 4, 70, 46, i => menu.CurrentDecal(i + 1), _ => "", DecalImages.Get, top: -30);
+        Grid(decal, DecalImages.Count, 6, 46, 40, i => menu.CurrentDecal(i + 1), _ => "", DecalImages.Get, top: -15);
         var group = decal.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
         (string name, int mode)[] tools = [("Orbit", 0), ("Move", 1), ("Rotate", 2), ("Size", 3)];
         var toggles = new Toggle[4];
