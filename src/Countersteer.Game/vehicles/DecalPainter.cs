@@ -76,43 +76,54 @@ public sealed class DecalPainter : Behaviour
         }
     }
 
-    /// <summary>Where a ray first meets the scene's colliders or, without one, the car body's bounds.</summary>
+    /// <summary>Where a ray first meets the scene's colliders or, without one, the car body's meshes.</summary>
     bool Aim(Vector3 origin, Vector3 direction, out Vector3 hit)
     {
         if (Physics.Raycast(origin, direction, out var h, RayLength)) { hit = h.point; return true; }
         hit = default;
         if (currentCarBody == null) return false;
+        var d = Vector3.Normalize(direction);
+        float best = RayLength;
         bool any = false;
-        var box = new Bounds();
-        foreach (var r in currentCarBody.GetComponentsInChildren<MeshRenderer>())
+        foreach (var f in currentCarBody.GetComponentsInChildren<MeshFilter>())
         {
-            if (r.GetComponentInParent<DecalPainter>() != null) continue;
-            if (!any) { box = r.bounds; any = true; } else box.Encapsulate(r.bounds);
+            if (f.sharedMesh is not { } mesh || f.GetComponentInParent<DecalPainter>() != null) continue;
+            // Into the mesh's own space, so its vertices are used as they are.
+            var toLocal = f.transform.worldToLocalMatrix;
+            var o = Vector3.Transform(origin, toLocal);
+            var far = Vector3.Transform(origin + d * best, toLocal);
+            var ld = far - o;
+            var v = mesh.vertices;
+            var tri = mesh.triangles;
+            for (int i = 0; i + 2 < tri.Length; i += 3)
+                if (RayTriangle(o, ld, v[tri[i]], v[tri[i + 1]], v[tri[i + 2]], out float t) && t < 1f)
+                {
+                    best *= t;
+                    far = o + ld * t;
+                    ld = far - o;
+                    hit = Vector3.Transform(far, f.transform.localToWorldMatrix);
+                    any = true;
+                }
         }
-        if (!any || !RayBox(origin, Vector3.Normalize(direction), box, out float t) || t > RayLength) return false;
-        hit = origin + Vector3.Normalize(direction) * t;
-        return true;
+        return any;
     }
 
-    static bool RayBox(Vector3 o, Vector3 d, Bounds b, out float t)
+    /// <summary>Möller–Trumbore, both faces; t is the share of <paramref name="d"/> travelled.</summary>
+    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
-        float near = 0f, far = float.PositiveInfinity;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i], lo = b.min[i], hi = b.max[i];
-            if (MathF.Abs(di) < 1e-9f)
-            {
-                if (oi < lo || oi > hi) { t = 0; return false; }
-                continue;
-            }
-            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            near = MathF.Max(near, t1);
-            far = MathF.Min(far, t2);
-            if (near > far) { t = 0; return false; }
-        }
-        t = near;
-        return true;
+        t = 0;
+        Vector3 e1 = b - a, e2 = c - a, p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(d, q) * inv;
+        if (w < 0 || u + w > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t > 0;
     }
 
     string Key(int n, string prefix) => CarKeys.Decal(n, prefix, vehicleId);
