@@ -14,16 +14,21 @@ static class SimBench
 {
     // A race frame runs thousands of methods; until the runtime has compiled them optimised, a frame costs up to
     // twice its steady cost and the compiler's own thread shows up in the process CPU.
-    const int MinWarmup = 120;
-    const int MaxWarmup = 3600;
+    internal const int MinWarmup = 120;
+    internal const int MaxWarmup = 3600;
     const int Rounds = 7;
     const int FramesPerRound = 150;
     const float Frame = 1f / 60f;
 
-    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames")]
+    [Bench("sim", "frame of a four-car race on track SCENE (default 4), vs the physics step inside the same frames; SCENE 2 or 3: free roam with full traffic vs the empty town")]
     static void Run(string[] args)
     {
         int scene = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 4;
+        if (scene is GameScenes.FreeStyleDayScene or GameScenes.FreeStyleNightScene)
+        {
+            FreeRoamBench.Run(scene);
+            return;
+        }
         using var host = new HeadlessHost(1, GameScenes.Register);
         if (LevelLaunch.Apply("Race", 0, autopilot: true) is { } error)
         {
@@ -92,7 +97,7 @@ static class SimBench
     }
 
     /// <summary>Median over rounds of wall and process CPU per call, and the median physics wall time per call.</summary>
-    static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
+    internal static (double Wall, double Cpu) Measure(Action step, Stopwatch physics, out double physicsWall)
     {
         var walls = new double[Rounds];
         var cpus = new double[Rounds];

@@ -107,10 +107,28 @@ public static class DesktopHost
         }
         DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
+        GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        DevOptions.ShowFps = cl.Has("show-fps");
+        if (cl.Get("stage") is { } stage)
+        {
+            if (stage is not (DevOptions.StagePolice or DevOptions.StageDance or DevOptions.StageJunction))
+            {
+                Console.Error.WriteLine($"countersteer: --stage: unknown set piece \"{stage}\" (police, dance or junction)");
+                return 2;
+            }
+            DevOptions.Stage = stage;
+        }
+        // Without a window nobody watches adverts or asked for a browser: no adverts, and links are only logged.
+        if (!cl.Headless)
+        {
+            Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+            Links.Opener = new SystemLinkOpener();
+        }
+        Adverts.AutomaticDisabled = cl.Has("no-adverts");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
@@ -144,9 +162,15 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
+        // SIGUSR1 (10 on Linux) saves the next frame as shot-N.png in the data folder: a look at a running game.
+        shotFolder = dataDir;
+        using var onUsr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; Interlocked.Exchange(ref shotRequested, 1); })
+            : null;
         try
         {
             return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
@@ -259,7 +283,8 @@ public static class DesktopHost
                     GameLoop.RunFrame(dt);
                     audio?.Advance(dt);
                 }
-                shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 frame++;
                 if (last) break;
             }
@@ -277,6 +302,8 @@ public static class DesktopHost
     }
 
     static readonly HashSet<string> reportedErrors = new();
+    static int shotRequested, shotCount;
+    static string shotFolder = ".";
 
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
@@ -286,10 +313,23 @@ public static class DesktopHost
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
+        if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Frames per second, small along the top edge in the gap between the HUD's left panel and its timer.</summary>
+    static void DrawFrameRate()
+    {
+        string text = $"{Rl.Raylib.GetFPS()} fps";
+        int w = Rl.Raylib.GetScreenWidth();
+        int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
+        int width = Rl.Raylib.MeasureText(text, size);
+        int x = (int)(w * 0.24f);
+        Rl.Raylib.DrawRectangle(x, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, x + 6, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)
