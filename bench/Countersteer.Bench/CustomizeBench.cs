@@ -25,10 +25,11 @@ static class CustomizeBench
         try
         {
             using var host = new HeadlessHost(1);
-            using var store = PreferenceStore.OpenObscuring(folder);
-            SecurePrefs.Store = store;
+            // The real configuration: the file-backed obscuring store with its background flush.
+            DataFolder.Initialise(folder);
+            var store = SecurePrefs.Store;
             var car = CarModels.Car(0);
-            var shown = Object.Instantiate(car);
+            var shown = EngineObject.Instantiate(car);
             var rig = shown.GetComponent<CarModelRig>()!;
             rig.OwnMaterials();
             var vp = shown.AddComponent<VehicleProperties>(v => v.WireTo(rig, rig.info));
@@ -62,6 +63,7 @@ static class CustomizeBench
         }
         finally
         {
+            DataFolder.Shutdown();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
