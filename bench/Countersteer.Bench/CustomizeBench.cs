@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
@@ -15,9 +14,6 @@ namespace Countersteer.Bench;
 /// </summary>
 static class CustomizeBench
 {
-    const int Rounds = 7;
-    const int FramesPerRound = 200_000;
-
     [Bench("customize", "garage live preview: per-frame appearance operations and key rewrites, vs one unchanged prefs rewrite")]
     static void Run(string[] args)
     {
@@ -71,19 +67,5 @@ static class CustomizeBench
     static void Line(string what, double ns, double baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"customize: {what,-32} {ns,8:F1} ns/frame  {ns / baseline,6:F2}x baseline"));
 
-    static double Measure(Action op)
-    {
-        for (int i = 0; i < FramesPerRound / 4; i++) op();
-        var results = new double[Rounds];
-        var sw = new Stopwatch();
-        for (int r = 0; r < Rounds; r++)
-        {
-            sw.Restart();
-            for (int i = 0; i < FramesPerRound; i++) op();
-            sw.Stop();
-            results[r] = sw.Elapsed.TotalMilliseconds * 1e6 / FramesPerRound;
-        }
-        Array.Sort(results);
-        return results[Rounds / 2];
-    }
+    static double Measure(Action op) => PrefsBench.Measure(_ => op());
 }
