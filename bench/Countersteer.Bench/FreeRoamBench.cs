@@ -64,7 +64,7 @@ static class FreeRoamBench
             humans += manager.currentHumans;
             frames++;
         }
-        JitSettle.WarmUp(Step, SimBench.MinWarmup, SimBench.MaxWarmup);
+        if (!JitSettle.WarmUp(Step, SimBench.MinWarmup).Settled) Console.WriteLine("sim: free roam: code NOT settled after the warm-up: figures overstated");
         (cars, humans, frames, bytes) = (0, 0, 0, 0);
         var (wall, cpu) = SimBench.Measure(Step, new Stopwatch(), out _);
         return (wall, cpu, cars / frames, humans / frames, bytes / (double)frames);

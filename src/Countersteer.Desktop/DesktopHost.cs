@@ -111,6 +111,8 @@ public static class DesktopHost
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
+        // The start-up scene leads to the menu: its music is synthesised meanwhile.
+        if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         DevOptions.ShowFps = cl.Has("show-fps");
         if (cl.Get("stage") is { } stage)
@@ -267,12 +269,17 @@ public static class DesktopHost
             UiRenderer.Load();
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
+            if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
+                ProbeQuality();
             SceneManager.LoadScene(scene);
-            if (bench) return RenderBench.Run(scene);
+            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
             bool shotSaved = true;
+            // The scene's load and first seconds are left out: the figure is for a frame of play.
+            const int GcSkipFrames = 300;
+            var gc = GcTally.Start();
             while (true)
             {
                 bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
@@ -285,9 +292,13 @@ public static class DesktopHost
                 }
                 if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
                 else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (frame == GcSkipFrames) gc = GcTally.Start();
+                if (frame == 0)
+                    Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
                 if (last) break;
             }
+            Log.Info(gc.Report(frame > GcSkipFrames ? frame - GcSkipFrames : frame));
             if (shotSaved) return 0;
             Console.Error.WriteLine($"countersteer: option --screenshot: {cl.Screenshot} could not be written");
             return 1;
@@ -299,6 +310,25 @@ public static class DesktopHost
             audio?.Dispose();
             Rl.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Garbage of a window run after its first seconds, logged at the end: what a frame allocates and how often each generation was collected.</summary>
+    readonly record struct GcTally(long Bytes, int Gen0, int Gen1, int Gen2)
+    {
+        public static GcTally Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string Report(int frames) => FormattableString.Invariant(
+            $"Garbage: {(GC.GetAllocatedBytesForCurrentThread() - Bytes) / (double)Math.Max(1, frames):F0} B per frame over {frames} frames; collections gen0 {GC.CollectionCount(0) - Gen0}, gen1 {GC.CollectionCount(1) - Gen1}, gen2 {GC.CollectionCount(2) - Gen2}");
+    }
+
+    /// <summary>First start: measures and stores the quality, as if the player had picked it (the start-up scene shows and overrides it).</summary>
+    static void ProbeQuality()
+    {
+        var (level, low, high) = QualityProbe.Run();
+        RenderQuality.level = level;
+        SecurePrefs.SetInt(StoredKeys.QualitySettings, level + 1);
+        string top = double.IsFinite(high) ? FormattableString.Invariant($"{high:F1} ms at 3") : "3 not tried";
+        Log.Info(FormattableString.Invariant($"First start: quality {level} from a frame-rate probe ({low:F1} ms per frame at quality 0, {top})"));
     }
 
     static readonly HashSet<string> reportedErrors = new();
