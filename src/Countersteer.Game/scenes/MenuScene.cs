@@ -136,6 +136,7 @@ public static class MenuScene
 
         BuildMainPanel(menu, canvas);
         BuildGaragePanel(menu, canvas);
+        CustomizePanelBuilder.Build(menu, canvas);
         BuildModePanel(menu, canvas);
         BuildLevelPanel(menu, canvas, levels);
         BuildSettings(menu, canvas);
@@ -227,6 +228,7 @@ public static class MenuScene
         (ui.ExtraSpeed, ui.ExtraBrake, ui.ExtraNitro) = (sliders[0], sliders[1], sliders[2]);
         (ui.AddExSpeed, ui.AddExBrake, ui.AddExNitro) = (buttons[0], buttons[1], buttons[2]);
         (g.extraSpeed, g.extraBrake, g.extraNitro) = (barImages[0], barImages[1], barImages[2]);
+        Button("Customize", g.customizeVehicle.transform, 430, 20, 380, 56, "CUSTOMISE", () => menu.CustomizeActive(true), fontSize: 24);
 
         g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
         g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, "NEXT", () => menu.CurrentPanel((int)Panels.SelectMode));
