@@ -35,6 +35,7 @@ public sealed class CommandLine
         new("car", Kind.NonNegativeInt, "car model to drive"),
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
+        new("language", Kind.Int, "store the language of the texts: 1 Persian, 2 English, 0 the original texts", (0, 2)),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),

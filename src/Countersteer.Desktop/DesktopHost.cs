@@ -111,6 +111,12 @@ public static class DesktopHost
 
         GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        if (cl.GetInt("language") is int language)
+        {
+            // Stored like the language switch does, so the choice holds for later runs too.
+            if (language == 0) SecurePrefs.DeleteKey(Countersteer.Game.Common.StoredKeys.Language);
+            else SecurePrefs.SetInt(Countersteer.Game.Common.StoredKeys.Language, language);
+        }
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
