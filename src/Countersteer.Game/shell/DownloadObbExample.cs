@@ -2,6 +2,8 @@ using Countersteer.Engine;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
 
+using Countersteer.Game.Common;
+
 namespace Countersteer.Game.Shell;
 
 /// <summary>
@@ -46,9 +48,8 @@ public sealed class DownloadObbExample : Behaviour
         if (folder is null)
         {
             lastCheck = new ContentCheck(ContentStatus.FolderMissing, null, []);
-            Show(panel2, panel2Text, "The game's content folder was not found next to the game.\n" +
-                "Reinstall the game, or set COUNTERSTEER_CONTENT to the folder that holds cars/cars.json.");
-            if (mainPath) mainPath!.text = "content: not found";
+            Show(panel2, panel2Text, Texts.Get("startup.content_missing_text"));
+            if (mainPath) mainPath!.text = Texts.Get("startup.content_path_missing");
             return false;
         }
         string? main = GetMainOBBPath(folder);
@@ -58,19 +59,18 @@ public sealed class DownloadObbExample : Behaviour
             // Files can match the manifest and still not load (a manifest rebuilt over a bad edit).
             if (loadContent() is not { } problem) return true;
             lastCheck = new ContentCheck(ContentStatus.Damaged, folder, [problem]);
-            if (panel1Heading) panel1Heading!.text = "A content file is damaged";
-            Show(panel1, panel1Text, problem + "\n\nReinstall the game's content.");
+            if (panel1Heading) panel1Heading!.text = Texts.Get("startup.content_damaged");
+            Show(panel1, panel1Text, Texts.Get("startup.reinstall", problem));
             Log.Error($"content check failed: {problem}");
             return false;
         }
         var c = lastCheck!;
         string details = c.status == ContentStatus.ManifestMissing
-            ? $"The content manifest is missing or unreadable:\n{Path.Combine(folder, ContentPack.ManifestName)}"
-            : $"{c.problems.Count} content file(s) do not match the manifest:\n" + string.Join("\n", c.problems.Take(8))
-              + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "")
-              + "\n\nReinstall the game's content, or after editing it on purpose rebuild the manifest:\n"
-              + "COUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
-        if (panel1Heading) panel1Heading!.text = "Content does not match its manifest";
+            ? Texts.Get("startup.manifest_unreadable", Path.Combine(folder, ContentPack.ManifestName))
+            : Texts.Get("startup.manifest_files", c.problems.Count, string.Join("\n", c.problems.Take(8)))
+              + (c.problems.Count > 8 ? "\n" + Texts.Get("startup.manifest_more", c.problems.Count - 8) : "")
+              + "\n\n" + Texts.Get("startup.manifest_rebuild") + "\nCOUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
+        if (panel1Heading) panel1Heading!.text = Texts.Get("startup.manifest_mismatch");
         Show(panel1, panel1Text, details);
         Log.Warning($"content check failed in {folder}: {c.status}, {string.Join("; ", c.problems.Take(8))}");
         return false;
