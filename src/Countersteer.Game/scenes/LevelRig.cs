@@ -210,9 +210,9 @@ public static class LevelRig
         var dash = Box(Rect("Dashboard", play, new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(260, 124)), Panel);
         var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 22), new Vector2(150, 56), "0", 46, bold: true);
         var gear = Label("Gear", dash.transform, Mid, new Vector2(75, 22), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
-        Label("Unit", dash.transform, Mid, new Vector2(75, -8), new Vector2(80, 18), "km/h", 14);
+        Label("Unit", dash.transform, Mid, new Vector2(75, -8), new Vector2(80, 18), Texts.Get("hud.kmh"), 14);
         var smoke = Gauge(dash.transform, Texts.Get("hud.smoke"), new Vector2(0, -30), new Color(0.85f, 0.85f, 0.9f, 1f));
-        var nos = Gauge(dash.transform, "NOS", new Vector2(0, -48), new Color(0.3f, 0.7f, 1f, 1f));
+        var nos = Gauge(dash.transform, Texts.Get("hud.nos"), new Vector2(0, -48), new Color(0.3f, 0.7f, 1f, 1f));
         var rpm = Box(Rect("RPM", dash.transform, Mid, new Vector2(0, 56), new Vector2(240, 6)), Accent);
         rpm.type = Image.Type.Filled;
         rpm.fillMethod = Image.FillMethod.Horizontal;
@@ -230,7 +230,7 @@ public static class LevelRig
         tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), Texts.Get("hud.brake_button"), GameAction.Brake);
         tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), Texts.Get("hud.handbrake"), GameAction.Handbrake);
         tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), Texts.Get("hud.handbrake"), GameAction.Handbrake);
-        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), "NOS", GameAction.Nitro);
+        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), Texts.Get("hud.nos"), GameAction.Nitro);
         tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), Texts.Get("hud.smoke"), GameAction.Smoke);
         var wheelRt = Rect("SteeringWheel", controls, bottomLeft, new Vector2(180, 110), new Vector2(300, 60));
         Box(wheelRt, new Color(1f, 1f, 1f, 0.15f), true);
