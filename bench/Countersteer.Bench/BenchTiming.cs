@@ -2,16 +2,19 @@ using System.Diagnostics;
 
 namespace Countersteer.Bench;
 
+/// <summary>Median wall and CPU microseconds per call, and whether the warm-up saw the code settle.</summary>
+readonly record struct Timing(double Wall, double Cpu, bool Settled, int WarmupCalls);
+
 /// <summary>Shared timing of a repeated call: warm-up until compilation settles, then medians over rounds.</summary>
 static class BenchTiming
 {
     /// <summary>
-    /// Median wall and CPU microseconds per call over <paramref name="rounds"/> rounds, after a warm-up of at
-    /// least <paramref name="warmup"/> calls that goes on until the runtime has compiled the step's code optimised.
+    /// Median over <paramref name="rounds"/> rounds, after a warm-up of at least <paramref name="warmup"/> calls that
+    /// goes on until the runtime has compiled the step's code optimised (see <see cref="JitSettle"/>).
     /// </summary>
-    public static (double Wall, double Cpu) Measure(Action step, int warmup = 150, int maxWarmup = 3000, int rounds = 7, int stepsPerRound = 200)
+    public static Timing Measure(Action step, int warmup = 150, int rounds = 7, int stepsPerRound = 200)
     {
-        JitSettle.WarmUp(step, warmup, maxWarmup);
+        var (calls, settled) = JitSettle.WarmUp(step, warmup);
         var walls = new double[rounds];
         var cpus = new double[rounds];
         var process = Process.GetCurrentProcess();
@@ -29,6 +32,9 @@ static class BenchTiming
         }
         Array.Sort(walls);
         Array.Sort(cpus);
-        return (walls[rounds / 2], cpus[rounds / 2]);
+        return new Timing(walls[rounds / 2], cpus[rounds / 2], settled, calls);
     }
+
+    /// <summary>A note for a figure whose warm-up ran out before the code settled: it overstates the steady cost.</summary>
+    public static string Note(Timing t) => t.Settled ? "" : $"  (NOT settled after {t.WarmupCalls} warm-up calls: overstated)";
 }

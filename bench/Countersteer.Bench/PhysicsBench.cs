@@ -10,14 +10,19 @@ using Jitter2.LinearMath;
 namespace Countersteer.Bench;
 
 /// <summary>
-/// One fixed step (0.02 s) of four car-like bodies on four wheel colliders each plus 50 loose boxes on a ground,
-/// through the engine's components and frame, against a bare library world holding the same bodies stepped the same
-/// way in the same run. Budget (DESIGN.md): under 1 ms of CPU per fixed step for four cars.
+/// One fixed step (0.02 s) of four car-like bodies on four wheel colliders each, at race speed (so continuous
+/// detection runs), plus 50 loose boxes on a ground, through the engine's components and frame, against a bare
+/// library world holding the same bodies stepped the same way in the same run. Budget (DESIGN.md): under 1 ms of
+/// CPU per fixed step for four cars.
 /// </summary>
 static class PhysicsBench
 {
     const int Cars = 4;
     const int Boxes = 50;
+    /// <summary>Race speed, m/s (126 km/h), well above where continuous detection starts.</summary>
+    internal const float RaceSpeed = 35f;
+    /// <summary>The cars run straight down lanes of the 400 m ground and are moved back by this much at its end.</summary>
+    const float Wrap = 300f;
 
     [Bench("physics", "fixed step of 4 cars on wheel colliders + 50 boxes, vs a bare library world with the same bodies; ray and sphere casts onto a 60,025-vertex mesh")]
     static void Run(string[] args)
@@ -28,10 +33,11 @@ static class PhysicsBench
         var engine = Measure(() => host.Frame(0.02f));
 
         using var bare = BareWorld(Cars, Boxes);
-        var baseline = Measure(() => { bare.Step(0.01f, false); bare.Step(0.01f, false); });
+        var baseline = Measure(() => { KeepLanes(); bare.Step(0.01f, false); bare.Step(0.01f, false); });
 
         Line("bare library world, same bodies", baseline, baseline);
         Line("engine fixed step (frame, wheels, sync, events)", engine, baseline);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics: cars at {RaceSpeed * 3.6f:F0} km/h"));
         bool ok = engine.Cpu < 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics: budget: {engine.Cpu:F0} µs CPU per fixed step = {engine.Cpu / 1000:F2} of 1 ms -> {(ok ? "within budget" : "OVER budget")}"));
@@ -89,9 +95,9 @@ static class PhysicsBench
         Console.WriteLine($"physics: mesh rays on grid lines that hit: {lineHits} of {QueriesPerCall}");
     }
 
-    static void MeshLine(string what, (double Wall, double Cpu) m) =>
+    static void MeshLine(string what, Timing m) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics: mesh {MeshSide * MeshSide} vertices, {what,-34} {m.Wall / QueriesPerCall,8:F2} µs wall per query"));
+            $"physics: mesh {MeshSide * MeshSide} vertices, {what,-34} {m.Wall / QueriesPerCall,8:F2} µs wall per query{BenchTiming.Note(m)}"));
 
     /// <summary>
     /// The measured scene: a ground, <paramref name="cars"/> car-like bodies on four wheels each, and loose boxes
@@ -119,26 +125,41 @@ static class PhysicsBench
                 var wc = w.AddComponent<WheelCollider>();
                 wc.radius = 0.35f;
                 wc.suspensionDistance = 0.3f;
-                // Rear-wheel drive with a little steer keeps the cars moving and turning during the run.
                 if (corner.Z < 0) wc.motorTorque = 300f;
-                else wc.steerAngle = 10f;
             }
             car.AddComponent<Rigidbody>().mass = 1500f;
+            car.AddComponent<Lane>();
         }
 
         for (int i = 0; i < boxes; i++)
         {
             var box = new GameObject("box" + i);
-            box.transform.position = new Vector3((i % 10) * 2f - 9f, 0.5f, 20f + (i / 10) * 2f);
+            box.transform.position = BoxAt(i);
             box.AddComponent<BoxCollider>().size = Vector3.One;
             box.AddComponent<Rigidbody>().mass = 20f;
+        }
+    }
+
+    /// <summary>Loose boxes beside the cars' lanes.</summary>
+    static Vector3 BoxAt(int i) => new((i % 10) * 2f + 30f, 0.5f, 20f + (i / 10) * 2f);
+
+    /// <summary>Holds a car at race speed down its lane and moves it back to the start of the lane at the end.</summary>
+    sealed class Lane : Behaviour
+    {
+        public override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            var v = rb.velocity;
+            rb.velocity = new Vector3(v.X, v.Y, RaceSpeed);
+            if (rb.position.Z > Wrap / 2) rb.position -= new Vector3(0, 0, Wrap);
         }
     }
 
     /// <summary>The same bodies as <see cref="BuildScene"/> in a plain library world (cars as boxes, no wheels).</summary>
     static World BareWorld(int cars, int boxes)
     {
-        var world = new World { SubstepCount = 2 };
+        var world = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
+        lanes.Clear();
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(400, 1, 400));
         ground.Position = new JVector(0, -0.5f, 0);
@@ -148,24 +169,42 @@ static class PhysicsBench
             var car = world.CreateRigidBody();
             car.AddShape(new BoxShape(1.8f, 0.6f, 4.2f));
             car.SetMassInertia(1500f);
-            car.Position = new JVector(c * 6f - 9f, 0.3f, 0);
-            car.Velocity = new JVector(0, 0, 5f);
+            car.Position = new JVector(c * 6f - 9f, 0.8f, 0);
+            car.Velocity = new JVector(0, 0, RaceSpeed);
             car.EnableCcd = true;
+            // The engine's cars ride on their wheels' rays, clear of the ground: so do these, without gravity.
+            car.AffectedByGravity = false;
+            lanes.Add(car);
         }
         for (int i = 0; i < boxes; i++)
         {
             var box = world.CreateRigidBody();
             box.AddShape(new BoxShape(1f));
             box.SetMassInertia(20f);
-            box.Position = new JVector((i % 10) * 2f - 9f, 0.5f, 20f + (i / 10) * 2f);
-            box.EnableCcd = true;
+            var p = BoxAt(i);
+            box.Position = new JVector(p.X, p.Y, p.Z);
+            // Resting boxes are below the engine's continuous-detection speed.
+            box.EnableCcd = false;
         }
         return world;
     }
 
-    static (double Wall, double Cpu) Measure(Action step) => BenchTiming.Measure(step);
+    static readonly List<RigidBody> lanes = new();
 
-    static void Line(string what, (double Wall, double Cpu) m, (double Wall, double Cpu) baseline) =>
+    /// <summary>The bare world's cars kept at race speed down their lanes, like <see cref="Lane"/>.</summary>
+    static void KeepLanes()
+    {
+        foreach (var car in lanes)
+        {
+            var v = car.Velocity;
+            car.Velocity = new JVector(v.X, v.Y, RaceSpeed);
+            if (car.Position.Z > Wrap / 2) car.Position -= new JVector(0, 0, Wrap);
+        }
+    }
+
+    static Timing Measure(Action step) => BenchTiming.Measure(step);
+
+    static void Line(string what, Timing m, Timing baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics: {what,-48} {m.Wall,8:F1} µs wall {m.Cpu,8:F1} µs CPU  {m.Wall / baseline.Wall,6:F2}x baseline"));
+            $"physics: {what,-48} {m.Wall,8:F1} µs wall {m.Cpu,8:F1} µs CPU  {m.Wall / baseline.Wall,6:F2}x baseline{BenchTiming.Note(m)}"));
 }

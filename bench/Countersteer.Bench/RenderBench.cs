@@ -4,7 +4,8 @@ using System.Globalization;
 namespace Countersteer.Bench;
 
 /// <summary>
-/// Frame rate and draw calls of a scene in the real window, at quality 0 and 3. The window lives in the desktop
+/// Frame rate and draw calls of a scene in the real window, at quality 0 and 3; a track with four cars racing
+/// and then with one car. The window lives in the desktop
 /// program, so this starts it in its render-bench mode (under a virtual display when there is none) and reports
 /// its figures against the 16.7 ms frame budget.
 /// </summary>
@@ -36,12 +37,13 @@ static class RenderBench
         var errors = p.StandardError.ReadToEndAsync();
         string? line;
         int results = 0;
+        var raceMs = new Dictionary<string, double>();
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (line.StartsWith("profile ", StringComparison.Ordinal))
             {
                 // Where the frame time went, milliseconds per section: passed through as the game printed it.
-                Console.WriteLine("    " + string.Join(' ', line.Split(' ').Skip(3)));
+                Console.WriteLine("    " + string.Join(' ', line.Split(' ').Skip(4)));
                 continue;
             }
             if (!line.StartsWith("render ", StringComparison.Ordinal)) continue;
@@ -49,8 +51,14 @@ static class RenderBench
             var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
                 .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
             double ms = double.Parse(fields["frame_ms"], CultureInfo.InvariantCulture);
+            string view = fields.GetValueOrDefault("view", "scene");
+            string quality = fields["quality"];
+            string beside = "";
+            if (view == "solo" && raceMs.TryGetValue(quality, out double race))
+                beside = FormattableString.Invariant($"  four cars racing cost {race / ms:F2} x this one-car view");
+            if (view == "race") raceMs[quality] = ms;
             Console.WriteLine(FormattableString.Invariant(
-                $"  quality {fields["quality"]}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {ms / BudgetMs:F2} x the 16.7 ms budget"));
+                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
         }
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -60,6 +68,8 @@ static class RenderBench
             Environment.ExitCode = 1;
         }
     }
+
+    static string ViewName(string view) => view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };
 
     static string FindRoot()
     {

@@ -107,9 +107,12 @@ public static class DesktopHost
         }
         DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
+        GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
+        // The start-up scene leads to the menu: its music is synthesised meanwhile.
+        if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         if (cl.GetInt("language") is int language)
         {
@@ -117,6 +120,23 @@ public static class DesktopHost
             if (language == 0) SecurePrefs.DeleteKey(Countersteer.Game.Common.StoredKeys.Language);
             else SecurePrefs.SetInt(Countersteer.Game.Common.StoredKeys.Language, language);
         }
+        DevOptions.ShowFps = cl.Has("show-fps");
+        if (cl.Get("stage") is { } stage)
+        {
+            if (stage is not (DevOptions.StagePolice or DevOptions.StageDance or DevOptions.StageJunction))
+            {
+                Console.Error.WriteLine($"countersteer: --stage: unknown set piece \"{stage}\" (police, dance or junction)");
+                return 2;
+            }
+            DevOptions.Stage = stage;
+        }
+        // Without a window nobody watches adverts or asked for a browser: no adverts, and links are only logged.
+        if (!cl.Headless)
+        {
+            Adverts.Provider = AdvertSetup.Create(BuildSettings.AdvertProvider);
+            Links.Opener = new SystemLinkOpener();
+        }
+        Adverts.AutomaticDisabled = cl.Has("no-adverts");
         if (LevelLaunch.Apply(cl.Get("mode"), cl.GetInt("car"), cl.Has("autopilot")) is { } badLaunch)
         {
             Console.Error.WriteLine($"countersteer: {badLaunch}");
@@ -150,9 +170,15 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
+        // SIGUSR1 (10 on Linux) saves the next frame as shot-N.png in the data folder: a look at a running game.
+        shotFolder = dataDir;
+        using var onUsr1 = OperatingSystem.IsLinux()
+            ? PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; Interlocked.Exchange(ref shotRequested, 1); })
+            : null;
         try
         {
             return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
@@ -249,12 +275,17 @@ public static class DesktopHost
             UiRenderer.Load();
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
+            if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
+                ProbeQuality();
             SceneManager.LoadScene(scene);
-            if (bench) return RenderBench.Run(scene);
+            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
             bool shotSaved = true;
+            // The scene's load and first seconds are left out: the figure is for a frame of play.
+            const int GcSkipFrames = 300;
+            var gc = GcTally.Start();
             while (true)
             {
                 bool closing = Rl.Raylib.WindowShouldClose() || GameApp.quitRequested;
@@ -265,10 +296,15 @@ public static class DesktopHost
                     GameLoop.RunFrame(dt);
                     audio?.Advance(dt);
                 }
-                shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                if (frame == GcSkipFrames) gc = GcTally.Start();
+                if (frame == 0)
+                    Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
                 if (last) break;
             }
+            Log.Info(gc.Report(frame > GcSkipFrames ? frame - GcSkipFrames : frame));
             if (shotSaved) return 0;
             Console.Error.WriteLine($"countersteer: option --screenshot: {cl.Screenshot} could not be written");
             return 1;
@@ -282,7 +318,28 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Garbage of a window run after its first seconds, logged at the end: what a frame allocates and how often each generation was collected.</summary>
+    readonly record struct GcTally(long Bytes, int Gen0, int Gen1, int Gen2)
+    {
+        public static GcTally Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string Report(int frames) => FormattableString.Invariant(
+            $"Garbage: {(GC.GetAllocatedBytesForCurrentThread() - Bytes) / (double)Math.Max(1, frames):F0} B per frame over {frames} frames; collections gen0 {GC.CollectionCount(0) - Gen0}, gen1 {GC.CollectionCount(1) - Gen1}, gen2 {GC.CollectionCount(2) - Gen2}");
+    }
+
+    /// <summary>First start: measures and stores the quality, as if the player had picked it (the start-up scene shows and overrides it).</summary>
+    static void ProbeQuality()
+    {
+        var (level, low, high) = QualityProbe.Run();
+        RenderQuality.level = level;
+        SecurePrefs.SetInt(StoredKeys.QualitySettings, level + 1);
+        string top = double.IsFinite(high) ? FormattableString.Invariant($"{high:F1} ms at 3") : "3 not tried";
+        Log.Info(FormattableString.Invariant($"First start: quality {level} from a frame-rate probe ({low:F1} ms per frame at quality 0, {top})"));
+    }
+
     static readonly HashSet<string> reportedErrors = new();
+    static int shotRequested, shotCount;
+    static string shotFolder = ".";
 
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
@@ -292,10 +349,23 @@ public static class DesktopHost
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);
+        if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
         Rl.Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Frames per second, small along the top edge in the gap between the HUD's left panel and its timer.</summary>
+    static void DrawFrameRate()
+    {
+        string text = $"{Rl.Raylib.GetFPS()} fps";
+        int w = Rl.Raylib.GetScreenWidth();
+        int size = Math.Max(14, Rl.Raylib.GetScreenHeight() / 40);
+        int width = Rl.Raylib.MeasureText(text, size);
+        int x = (int)(w * 0.24f);
+        Rl.Raylib.DrawRectangle(x, 4, width + 12, size + 8, new Rl.Color(0, 0, 0, 150));
+        Rl.Raylib.DrawText(text, x + 6, 8, size, Rl.Color.RayWhite);
     }
 
     static void Guard(string what, Action draw)

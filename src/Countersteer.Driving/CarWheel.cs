@@ -77,6 +77,25 @@ public class CarWheel : Behaviour
 
     public override void Awake() => CaptureBase();
 
+    /// <summary>A tyre-smoke emitter under <paramref name="parent"/>: it emits nothing by itself, the car feeds it while the wheel skids.</summary>
+    public static ParticleSystem CreateSmoke(Transform parent, string name, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<ParticleSystem>(ps =>
+        {
+            ps.playOnAwake = false;
+            ps.emissionRate = 0f;
+            ps.startColor = color;
+            ps.startSize = 0.55f;
+            ps.endSizeFactor = 5f;
+            ps.startLifetime = 1.7f;
+            ps.startVelocity = new Vector3(0f, 0.85f, 0f);
+            ps.velocitySpread = 0.65f;
+            ps.maxParticles = 240;
+        });
+    }
+
     /// <summary>Takes the collider's current curves as the baseline (call again after changing them on purpose).</summary>
     public void CaptureBase()
     {

@@ -561,11 +561,15 @@ public static class SceneRenderer
             Position = R(eye), Target = R(focus), Up = R(up), FovY = Extent * 2, Projection = Rl.CameraProjection.Orthographic,
         });
         lightVP = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
-        float reach = Extent * 1.5f;
+        var across = Vector3.Normalize(Vector3.Cross(dir, up));
+        var upward = Vector3.Cross(across, dir);
         foreach (var it in items)
         {
             if (!it.castShadows || it.material.transparent) continue;
-            if (Vector3.DistanceSquared(it.centre, focus) > (reach + it.radius) * (reach + it.radius)) continue;
+            // Inside the light's box: within the map's square across the beam, and within its depth range along it.
+            var off = it.centre - focus;
+            if (MathF.Abs(Vector3.Dot(off, dir)) > Back + it.radius) continue;
+            if (MathF.Abs(Vector3.Dot(off, across)) > Extent + it.radius || MathF.Abs(Vector3.Dot(off, upward)) > Extent + it.radius) continue;
             var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
             Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
             Triangles += it.part.mesh.TriangleCount;

@@ -35,7 +35,7 @@ public static class UiRenderer
     /// <summary>Every frame, after the 3D view, in window pixels.</summary>
     public static void Draw()
     {
-        var items = UiDrawList.Build();
+        var items = UiDrawList.BuildDrawn();
         if (items.Count == 0) return;
         int screenH = Rl.Raylib.GetScreenHeight();
         if (fonts is not null) PrepareGlyphs(items);
@@ -47,8 +47,9 @@ public static class UiRenderer
         bool scissorOn = false;
         try
         {
-            foreach (var it in items)
+            for (int i = 0; i < items.Count; i++)
             {
+                var it = items[i];
                 if (!it.visible) continue;
                 if (it.clip != scissor)
                 {
@@ -175,10 +176,11 @@ public static class UiRenderer
         return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 
-    static void PrepareGlyphs(List<UiDrawItem> items)
+    static void PrepareGlyphs(IReadOnlyList<UiDrawItem> items)
     {
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             if (it.graphic is not Text t || !it.visible) continue;
             float scale = PixelScale(t.rectTransform);
             var layout = t.GetLayout(fonts);

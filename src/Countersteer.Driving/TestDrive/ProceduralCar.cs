@@ -79,20 +79,7 @@ public static class ProceduralCar
             LowPolyMesh.Part("Rim", model.transform, LowPolyMesh.Box(new Vector3(0.02f, 0.34f, 0.08f)), rimMat, new Vector3(outward * 0.125f, 0f, 0f));
             LowPolyMesh.Part("Rim2", model.transform, LowPolyMesh.Box(new Vector3(0.02f, 0.08f, 0.34f)), rimMat, new Vector3(outward * 0.125f, 0f, 0f));
 
-            var smokeGo = new GameObject(wheelName + "Smoke");
-            smokeGo.transform.SetParent(root.transform, false);
-            var smoke = smokeGo.AddComponent<ParticleSystem>(ps =>
-            {
-                ps.playOnAwake = false;
-                ps.emissionRate = 0f;
-                ps.startColor = new Color(0.9f, 0.9f, 0.9f, 0.45f);
-                ps.startSize = 0.5f;
-                ps.endSizeFactor = 5f;
-                ps.startLifetime = 1.6f;
-                ps.startVelocity = new Vector3(0f, 0.8f, 0f);
-                ps.velocitySpread = 0.6f;
-                ps.maxParticles = 200;
-            });
+            var smoke = CarWheel.CreateSmoke(root.transform, wheelName + "Smoke", new Color(0.9f, 0.9f, 0.9f, 0.45f));
 
             var w = go.AddComponent<CarWheel>();
             w.smokeParticles = smoke;

@@ -70,6 +70,10 @@ internal sealed class PhysicsWorld : IDisposable
     readonly Stack<PairRecord> pool = new();
     readonly List<PairRecord> events = new();
 
+    /// <summary>Benches set a clock here to sum the library's own step time, in that clock's units, in <see cref="LibraryStepTime"/>.</summary>
+    internal static Func<long>? LibraryClock;
+    internal static long LibraryStepTime;
+
     /// <summary>Internal steps per fixed step; the library is stable at 1/100 s and finer.</summary>
     public int InternalSteps = 2;
 
@@ -81,6 +85,7 @@ internal sealed class PhysicsWorld : IDisposable
         // The regular solver's contact order is not repeatable from one process to the next (even single-threaded),
         // so a seeded run would drift apart; this mode solves contacts and constraints in a fixed order.
         J.SolveMode = SolveMode.Deterministic;
+        J.DynamicTree.Filter = PairFilter;
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new TriggerFilter(this);
         J.PreSubStep += MixMaterials;
@@ -124,7 +129,28 @@ internal sealed class PhysicsWorld : IDisposable
     internal void ShapeAdded(PhysicsShape s)
     {
         foreach (var p in s.Parts) byPartId[p.ShapeId] = s;
+        if (s.Body?.Kind == BodyKind.Static) Settle(s);
     }
+
+    /// <summary>
+    /// A library body starts awake, and a static one stays so until its sleep check a second later: until then its
+    /// shapes would be refitted every step. On a track's tens of thousands of scenery triangles that cost
+    /// milliseconds per step for the first second of a race.
+    /// </summary>
+    void Settle(PhysicsShape s)
+    {
+        foreach (var p in s.Parts)
+            if (J.DynamicTree.IsActive(p)) J.DynamicTree.DeactivateProxy(p);
+    }
+
+    /// <summary>
+    /// Scenery never collides with scenery: such pairs are not kept. Placing a static mesh paired each of its
+    /// triangles with those of the meshes around it (tens of thousands of pairs on a track), which the library
+    /// then tested and dropped a few at a time, tens of milliseconds per step over the first seconds of a race.
+    /// </summary>
+    static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 
     internal void ShapeRemoved(PhysicsShape s)
     {
@@ -140,6 +166,7 @@ internal sealed class PhysicsWorld : IDisposable
     internal void KindChanged(PhysicsBody b)
     {
         if (b.Kind != BodyKind.Dynamic) b.J.EnableCcd = false;
+        if (b.Kind == BodyKind.Static) foreach (var s in b.Shapes) Settle(s);
     }
 
     /// <summary>Advances by one fixed step and fills <see cref="Events"/>.</summary>
@@ -158,7 +185,13 @@ internal sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             stepDt = h;
-            J.Step(h, false);
+            if (LibraryClock is { } clock)
+            {
+                long t0 = clock();
+                J.Step(h, false);
+                LibraryStepTime += clock() - t0;
+            }
+            else J.Step(h, false);
             foreach (var b in bodies) FinishBody(b, i == n - 1);
             KinematicTriggers();
             CollectContacts();
@@ -555,7 +588,11 @@ internal sealed class PhysicsWorld : IDisposable
             if (a == null || b == null) return true;
             if (!a.Enabled || !b.Enabled) return false;
             if (!LayerMatrix.Collides(a.Layer, b.Layer)) return false;
-            if ((a.Kind == ShapeKind.Mesh || b.Kind == ShapeKind.Mesh) && IsDiscoveringCcd(world.J))
+            if (!IsDiscoveringCcd(world.J)) return true;
+            // Two moving bodies are not swept against each other: both are metres thick along any closing line and
+            // the discrete contacts stop them, while each such sweep cost more than the rest of the pair's step.
+            if (Moving(a) && Moving(b)) return false;
+            if (a.Kind == ShapeKind.Mesh || b.Kind == ShapeKind.Mesh)
                 return proxyA is TrianglePart ta ? world.NeedsSweep(ta, proxyB) : proxyB is not TrianglePart tb || world.NeedsSweep(tb, proxyA);
             return true;
         }
@@ -581,6 +618,9 @@ internal sealed class PhysicsWorld : IDisposable
         float closing = MathF.Abs(JVector.Dot(v, n)) + wAcross.Length() * reach;
         return closing * stepDt >= 0.25f * part.Thickness;
     }
+
+    /// <summary>Awake dynamic or kinematic: a resting cone is swept against like the scenery it stands on.</summary>
+    static bool Moving(PhysicsShape s) => s.Body is { } b && (b.Kind == BodyKind.Kinematic || (b.Kind == BodyKind.Dynamic && b.IsActive));
 
     sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter
     {

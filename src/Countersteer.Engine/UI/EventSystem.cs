@@ -117,7 +117,8 @@ public sealed class EventSystem
 
     readonly PointerEventData pointer = new();
     GameObject? selected;
-    List<UiDrawItem> lastItems = new();
+    readonly List<UiDrawItem> ownItems = new();
+    IReadOnlyList<UiDrawItem> lastItems = [];
     GameObject? lastPressed;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
@@ -159,7 +160,8 @@ public sealed class EventSystem
         pointer.pointerPress = pointer.pointerDrag = pointer.rawPointerPress = pointer.pointerEnter = null;
         pointer.dragging = false;
         pointer.pointerCurrentRaycast = default;
-        lastItems = new List<UiDrawItem>();
+        ownItems.Clear();
+        lastItems = ownItems;
         UiEvents.ResetVirtual();
     }
 
@@ -173,7 +175,12 @@ public sealed class EventSystem
     {
         var mp = Input.mousePosition;
         var pos = new Vector2(mp.X, Screen.height - mp.Y);
-        lastItems = UiDrawList.Build();
+        if (UiDrawList.DrawnLastFrame is { } drawn) lastItems = drawn;
+        else
+        {
+            UiDrawList.Build(ownItems);
+            lastItems = ownItems;
+        }
         var hit = UiDrawList.Raycast(lastItems, pos);
         var p = pointer;
         p.Reset();

@@ -109,9 +109,12 @@ public class RectTransform : Transform
     }
 
     /// <summary>The screen rectangle (bounds of the world corners); window pixels, origin bottom left, under an overlay canvas.</summary>
+    static readonly Vector3[] scratchCorners = new Vector3[4];
+
     public Rect GetWorldRect()
     {
-        var c = new Vector3[4];
+        // Scratch corners: masks ask for this every frame while the UI is drawn (one thread).
+        var c = scratchCorners;
         GetWorldCorners(c);
         float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));

@@ -88,7 +88,9 @@ public static class TextLayout
         float ratio = (float)fontSize / Math.Max(1, text.fontSize);
         float SizeOf(int style) => runs[style].size is int s ? Math.Max(1f, s * (text.resizeTextForBestFit ? ratio : 1f)) : fontSize;
 
-        var glyphs = new List<Glyph>();
+        // Scratch lists shared by every layout (the UI runs on one thread): changing texts re-lay out every frame.
+        var glyphs = scratchGlyphs;
+        glyphs.Clear();
         int index = 0;
         for (int s = 0; s < runs.Count; s++)
         {
@@ -105,7 +107,8 @@ public static class TextLayout
         bool wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap;
         float maxWidth = MathF.Max(0f, box.X);
         fits = true;
-        var lines = new List<(int start, int end)>();
+        var lines = scratchLines;
+        lines.Clear();
         int lineStart = 0;
         float lineWidth = 0f;
         int i = 0;
@@ -166,8 +169,10 @@ public static class TextLayout
             }
 
         float spacing = text.lineSpacing <= 0f || !float.IsFinite(text.lineSpacing) ? 1f : text.lineSpacing;
-        var heights = new List<float>();
-        var maxSizes = new List<float>();
+        var heights = scratchHeights;
+        var maxSizes = scratchMaxSizes;
+        heights.Clear();
+        maxSizes.Clear();
         foreach (var (s, e) in lines)
         {
             float ms = 0f;
@@ -219,6 +224,11 @@ public static class TextLayout
         return result;
     }
 
+    static readonly List<Glyph> scratchGlyphs = new();
+    static readonly List<(int start, int end)> scratchLines = new();
+    static readonly List<float> scratchHeights = new(), scratchMaxSizes = new();
+    static readonly StringBuilder scratchText = new();
+
     static int SegmentEnd(List<Glyph> g, int i)
     {
         int cp = g[i].cp;
@@ -231,7 +241,8 @@ public static class TextLayout
     static void EmitLine(Text text, IReadOnlyList<TextRun> runs, List<Glyph> glyphs, int s, int e, int visibleEnd, float x, float baseline,
         Func<int, float> sizeOf, float baseSize, TextLayoutResult result)
     {
-        var sb = new StringBuilder();
+        var sb = scratchText;
+        sb.Clear();
         int style = -1, first = 0;
         float runX = x, pen = x;
         void Flush()
@@ -259,7 +270,8 @@ public static class TextLayout
                 runX = pen;
                 first = gl.index;
             }
-            sb.Append(char.ConvertFromUtf32(gl.cp));
+            if (gl.cp <= 0xFFFF) sb.Append((char)gl.cp);
+            else sb.Append(char.ConvertFromUtf32(gl.cp));
             pen += gl.width;
         }
         Flush();

@@ -12,27 +12,58 @@ public readonly record struct UiDrawItem(Graphic graphic, Canvas canvas, float a
 /// </summary>
 public static class UiDrawList
 {
+    static readonly List<Canvas> roots = new();
+    static readonly Comparison<Canvas> drawOrder = (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.serial.CompareTo(b.serial);
+    static readonly List<UiDrawItem> drawn = new();
+    static int drawnFrame = -1;
+
+    static UiDrawList() => HeadlessHost.EngineReset += () => { drawn.Clear(); drawnFrame = -1; };
+
     public static List<UiDrawItem> Build()
     {
         var items = new List<UiDrawItem>();
-        var roots = new List<Canvas>();
-        foreach (var c in Canvas.allCanvases)
+        Build(items);
+        return items;
+    }
+
+    /// <summary>Fills <paramref name="items"/> (cleared first) without garbage once its capacity suffices.</summary>
+    public static void Build(List<UiDrawItem> items)
+    {
+        items.Clear();
+        roots.Clear();
+        var all = Canvas.allCanvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c || !c.isActiveAndEnabled) continue;
             bool root = c.isRootCanvas;
             if (root ? c.renderMode == RenderMode.WorldSpace : !c.overrideSorting) continue;
             if (!root && c.rootCanvas.renderMode == RenderMode.WorldSpace) continue;
             roots.Add(c);
         }
-        roots.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.serial.CompareTo(b.serial));
+        roots.Sort(drawOrder);
         foreach (var c in roots)
         {
             var t = c.transform;
             var (alpha, inter, blocks) = t.parent is null ? (1f, true, true) : CanvasGroup.Effective(t.parent);
             Walk(t, c, t, alpha, InheritedClip(t), blocks, inter, items);
         }
-        return items;
+        roots.Clear();
     }
+
+    /// <summary>
+    /// The list the renderer draws this frame, built once and reused; the pointer of the next frame is tested
+    /// against it, so a click lands on what was on screen.
+    /// </summary>
+    public static IReadOnlyList<UiDrawItem> BuildDrawn()
+    {
+        Build(drawn);
+        drawnFrame = Time.frameCount;
+        return drawn;
+    }
+
+    /// <summary>The list drawn at the end of the previous frame, or null when nothing drew one (headless).</summary>
+    public static IReadOnlyList<UiDrawItem>? DrawnLastFrame => drawnFrame >= 0 && drawnFrame == Time.frameCount - 1 ? drawn : null;
 
     static Rect? InheritedClip(Transform t)
     {
@@ -85,16 +116,18 @@ public static class UiDrawList
             var r = rt.GetWorldRect();
             clip = clip is Rect cl ? Rect.Intersect(cl, r) : r;
         }
-        foreach (var child in t.children.ToArray()) Walk(child, canvas, root, alpha, clip, blocks, inter, items);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, root, alpha, clip, blocks, inter, items);
     }
 
     /// <summary>The front-most raycast target under a screen point (pixels, origin bottom left), or null.</summary>
-    public static GameObject? Raycast(List<UiDrawItem> items, Vector2 screenPoint)
+    public static GameObject? Raycast(IReadOnlyList<UiDrawItem> items, Vector2 screenPoint)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (!it.graphic.raycastTarget || !it.blocksRaycasts) continue;
+            // A list drawn last frame may hold a graphic destroyed or hidden since.
+            if (!it.graphic || !it.graphic.isActiveAndEnabled || !it.graphic.raycastTarget || !it.blocksRaycasts) continue;
             if (it.clip is Rect clip && !clip.Contains(screenPoint)) continue;
             var rt = it.graphic.rectTransform;
             if (rt.rect.Contains(rt.WorldToLocal(screenPoint))) return it.graphic.gameObject;

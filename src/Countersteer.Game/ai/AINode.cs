@@ -8,6 +8,8 @@ public sealed class NodeSetting
 {
     /// <summary>Cars faster than 120 brake here.</summary>
     public bool brakeing;
+    /// <summary>km/h above which a braking node brakes, when lower than the usual 120 (a town corner); 0 = the usual.</summary>
+    public float brakeSpeed;
     /// <summary>Cars fire their nitro here.</summary>
     public bool nitro;
 }

@@ -197,7 +197,8 @@ public sealed class AIVehicle : Behaviour, ICarRacer
         if (currentNode?.GetComponent<AINode>() is { } node)
         {
             float speed = vehicleControl?.speed ?? 0f;
-            if (AISteer != 0f && speed > BrakeSpeed && node.nodeSetting.brakeing)
+            float brakeAbove = node.nodeSetting.brakeSpeed > 0f ? node.nodeSetting.brakeSpeed : BrakeSpeed;
+            if (AISteer != 0f && speed > brakeAbove && node.nodeSetting.brakeing)
             {
                 AIAccel = -25f;
                 AIBrake = true;
@@ -262,6 +263,8 @@ public sealed class AIVehicle : Behaviour, ICarRacer
 
     void OnLap(LapOutcome outcome, IRacerRun? run)
     {
+        // Free roam's autopilot rounds are neither timed nor counted towards an end.
+        if (run is { LapsEndRace: false }) return;
         if (TimesLaps && vehicleControl != null && run != null)
         {
             if (outcome.NewBest) run.StoreBestLap(laps.playerBestTime);

@@ -7,6 +7,8 @@ namespace Countersteer.Game.AI;
 public interface IRacerRun : ICarRun
 {
     int Laps { get; }
+    /// <summary>A car stops once it has driven <see cref="Laps"/>; free roam's rounds go on.</summary>
+    bool LapsEndRace { get; }
     Transform? FirstNode { get; }
     /// <summary>The stored best lap of this mode and level; 0 when none.</summary>
     float StoredBestLap { get; }

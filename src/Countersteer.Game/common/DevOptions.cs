@@ -6,8 +6,19 @@ namespace Countersteer.Game.Common;
 /// </summary>
 public static class DevOptions
 {
+    /// <summary>Frame rate shown whatever the stored switch says (<c>--show-fps</c>).</summary>
+    public static bool ShowFps { get; set; }
+
     /// <summary>Coins to add to the balance once (<c>--grant-coins N</c>); 0 = none.</summary>
     public static int GrantCoins { get; set; }
+
+    public const string StagePolice = "police", StageDance = "dance", StageJunction = "junction";
+
+    /// <summary>
+    /// Free-roam set piece to start with (<c>--stage police|dance|junction</c>): a police car already chasing the player,
+    /// the dance begun at once, or the car put before a junction with signals; null for none.
+    /// </summary>
+    public static string? Stage { get; set; }
 
     /// <summary>Takes the pending grant (0 once taken).</summary>
     public static int TakeGrant()

@@ -31,6 +31,11 @@ public static class GameSettings
 
     public static void SetVibrate(bool on) => SecurePrefs.SetInt(StoredKeys.VibrateActive, on ? 0 : 1);
 
+    /// <summary>The frame-rate read-out: the stored switch, or forced on for this run by <c>--show-fps</c>.</summary>
+    public static bool ShowFps => DevOptions.ShowFps || SecurePrefs.GetInt(StoredKeys.ShowFps, 0) == 1;
+
+    public static void SetShowFps(bool on) => SecurePrefs.SetInt(StoredKeys.ShowFps, on ? 1 : 0);
+
     /// <summary>The stored sensitivity, or the default (which is then stored) when there is none.</summary>
     public static float Sensitivity()
     {

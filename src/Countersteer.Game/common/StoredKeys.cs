@@ -23,6 +23,8 @@ public static class StoredKeys
     public const string VibrateActive = "QN5_VibrateActive";
     /// <summary>Text: the desktop's key, mouse and pad bindings as <see cref="InputBindings"/> writes them; absent = its defaults.</summary>
     public const string KeyBindings = "QN5_KeyBindings";
+    /// <summary>Integer: 1 = the desktop shows the frame rate, 0 or absent = hidden.</summary>
+    public const string ShowFps = "QN5_ShowFps";
     /// <summary>Integer: index of the selected car; written by the garage only, never by saving the record.</summary>
     public const string CurrentVehicle = "QN5_CurrentVehicle";
     /// <summary>Integer: index of the last chosen unlocked level in the menu's list.</summary>
@@ -39,6 +41,10 @@ public static class StoredKeys
     public const string Instagram = "QN5_Instagram";
     /// <summary>Text: <see cref="True"/> once the maker's YouTube channel was opened.</summary>
     public const string Youtube = "QN5_Youtube";
+    /// <summary>Integer: 1 = the menu's advert that plays by itself is off, 0 = on.</summary>
+    public const string AutoAdverts = "QN5_AutoAdverts";
+    /// <summary>Integer: 1 = the best-lap ghost is hidden, 0 = shown.</summary>
+    public const string GhostActive = "QN5_GhostActive";
     /// <summary>Text: the player's display name; absent = a guest name is made (<see cref="GuestNamePrefix"/>).</summary>
     public const string PlayerName = "PlayerName_";
     /// <summary>Integer: coin balance.</summary>

@@ -12,6 +12,7 @@ public static class TimeFormat
     public static string FormatSeconds(float seconds)
     {
         int n = (int)(seconds * 100f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", n / 6000, n % 6000 / 100, n % 100);
+        // Interpolated into the string directly: the HUD calls this every frame, and the format's boxed numbers were garbage.
+        return string.Create(CultureInfo.InvariantCulture, $"{n / 6000:00}:{n % 6000 / 100:00}.{n % 100:00}");
     }
 }

@@ -153,8 +153,9 @@ public sealed class StaticBatch
         return last;
     }
 
-    /// <summary>Creates the merged objects under <paramref name="parent"/>; collidable parts get a static mesh collider and their tag.</summary>
-    public void Build(Transform parent)
+    /// <summary>Creates the merged objects under <paramref name="parent"/>; collidable parts get a static mesh collider and their tag
+    /// unless <paramref name="colliders"/> is false (scenery that is only looked at).</summary>
+    public void Build(Transform parent, bool colliders = true)
     {
         foreach (var (key, list) in parts)
         {
@@ -168,7 +169,7 @@ public sealed class StaticBatch
                 var mesh = b.ToMesh(name);
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;
                 go.AddComponent<MeshRenderer>().sharedMaterials = [key.Material];
-                if (key.ColliderTag is { } tag)
+                if (colliders && key.ColliderTag is { } tag)
                 {
                     go.tag = tag;
                     go.AddComponent<MeshCollider>().sharedMesh = mesh;

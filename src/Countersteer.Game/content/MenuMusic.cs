@@ -20,12 +20,30 @@ public static class MenuMusic
     ];
 
     static AudioClip[]? clips;
+    static Task<float[][]>? synthesis;
 
-    public static IReadOnlyList<AudioClip> Clips => clips ??= Tracks.Select(Render).ToArray();
+    /// <summary>
+    /// Starts synthesising the tracks on worker threads (one each), so the menu finds them ready instead of
+    /// spending its first frame on them; <see cref="Clips"/> waits for whatever is left.
+    /// </summary>
+    public static void Prefetch() => synthesis ??= Task.WhenAll(Tracks.Select(t => Task.Run(() => Render(t))));
+
+    public static IReadOnlyList<AudioClip> Clips
+    {
+        get
+        {
+            if (clips != null) return clips;
+            Prefetch();
+            var data = synthesis!.GetAwaiter().GetResult();
+            // Clips are engine objects: made here, on the game thread.
+            return clips = Tracks.Select((t, i) => new AudioClip(t.name, SampleRate, 1, data[i])).ToArray();
+        }
+    }
 
     static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    static AudioClip Render(Track t)
+    /// <summary>The track's samples; touches nothing shared, so it runs on any thread.</summary>
+    static float[] Render(Track t)
     {
         float beat = 60f / t.bpm;
         int beatsPerBar = 4;
@@ -57,7 +75,7 @@ public static class MenuMusic
             foreach (var n in chord) AddNote(data, barStart, barLen, Freq(t.rootMidi + n + 12), 0.05f, 0.6f, Wave.Sine);
         }
         for (int i = 0; i < data.Length; i++) data[i] = MathF.Tanh(data[i] * 1.2f) * 0.8f;
-        return new AudioClip(t.name, SampleRate, 1, data);
+        return data;
     }
 
     enum Wave { Sine, Square, Triangle }

@@ -38,13 +38,16 @@ public sealed partial class GameUI : Behaviour
         public Text? Stars;
         /// <summary>Zone indicator, the star pop-up, and the groups that only some modes show.</summary>
         public GameObject? carDriftingUI, driftStar, lapRoot, starsRoot, timeBox, freeStyleUI, raceResults, freeResults;
+        /// <summary>The car is dancing.</summary>
+        public bool carDance;
     }
 
     /// <summary>Free-roam meters and result texts.</summary>
     public sealed class PoliceModeUI
     {
         public Text? playTime, coins, stars, driftValueText, drift360ValueText, dancealueText;
-        public Image? driftBar, drif360Bar, danceBar;
+        public Image? driftBar, drif360Bar, danceBar, arrestedFill;
+        public GameObject? policeLights, policeArrested;
     }
 
     public Panels panels = new();
@@ -114,7 +117,7 @@ public sealed partial class GameUI : Behaviour
         run ??= new LevelRun(ModeRules.For(GameMode.Drift));
         run.CarReady += _ => SetHeadLights();
         run.Ended += ShowResults;
-        run.DanceVisited += (_, _) => SetText(policeUI.dancealueText, "✓");
+        run.DanceVisited += (_, _) => CarDance(true);
         run.CarRespawned += _ => PlayNegative();
         run.ZoneStarred += ZoneStar;
         run.TargetsMoved += AimZoneMarkers;
@@ -224,12 +227,15 @@ public sealed partial class GameUI : Behaviour
         var rules = Rules;
         var car = AIControl.CurrentVehicle;
         var ai = car?.AIVehicle;
+        if (rules.Mode == GameMode.Networking && !NetworkingFrame()) return;
         ShowCountdown();
         if (rules.ZonesActive)
         {
             SetText(panels.Stars, drift.currentStarts.ToString());
             SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
             ZoneMeters(car);
+            if (panels.carDance) DanceStep();
+            PoliceStep(car);
         }
         else
         {
@@ -265,7 +271,7 @@ public sealed partial class GameUI : Behaviour
         Cue?.Invoke("positive");
     }
 
-    /// <summary>The player's car reached the active dance spot (the run turns it off and the race controller moves it).</summary>
+    /// <summary>The player's car reached the active dance spot: the run turns it off and the dance begins.</summary>
     public void DanceSpotReached(CarController car, GameObject spot) => run.DanceSpotReached(car, spot);
 
     /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>

@@ -111,6 +111,7 @@ public sealed partial class GameUI
     {
         if (gameRest) return;
         run.LeaveEarly();
+        if (Rules.Mode == GameMode.Networking) OnlineRace.manage?.Leave();
         AudioListener.pause = true;
         Time.timeScale = 1f;
         FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);

@@ -49,7 +49,8 @@ public sealed class HudMinimap : Behaviour
 
     public override void Start()
     {
-        var nodes = LevelInfo.Current?.aiPath?.Nodes;
+        // A track's map is its racing line; the town's is its roads (its autopilot round is only a part of them).
+        var nodes = LevelInfo.Current is { freeRoam: true } ? null : LevelInfo.Current?.aiPath?.Nodes;
         var lines = new List<Vector3[]>();
         if (nodes is { Count: > 1 })
         {

@@ -67,7 +67,7 @@ public sealed class HoldButton : Selectable
 /// and gamepad press the same buttons), racers and the autopilot from the racer AI; before the start
 /// every car is held on its handbrake.
 /// </summary>
-public sealed class TouchControls : Behaviour
+public sealed partial class TouchControls : Behaviour
 {
     public static TouchControls? manage;
 
@@ -169,6 +169,7 @@ public sealed class TouchControls : Behaviour
             Apply(car, inputs);
             if (mode == VehicleMode.Player && SmokeButton != null) SmokeButton.interactable = SmokeMeter.ButtonUsable(car.SmokeValue);
         }
+        DanceButtons(GameUI.manage, dt);
     }
 
     static void Apply(CarController car, CarInputs i)

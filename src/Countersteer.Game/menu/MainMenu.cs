@@ -62,6 +62,7 @@ public sealed partial class MainMenu : Behaviour
 
     public override void OnDestroy()
     {
+        UnhookLobby();
         if (ReferenceEquals(manage, this)) manage = null;
     }
 

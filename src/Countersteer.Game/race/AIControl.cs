@@ -59,13 +59,13 @@ public sealed class AIControl : Behaviour
         run.FirstNode ??= firstAINode;
         run.FreeStart ??= startPointPlayerDrift;
         run.ZoneReached += ZoneCompleted;
-        run.DanceVisited += (car, _) => RelocateDance(car);
         run.Ended += _ => carCamera?.SetView(RaceRules.ResultsCameraMode);
         currentCar = SecurePrefs.GetInt(StoredKeys.CurrentVehicle, 0);
         run.ApplyHandling();
 
         var rules = run.Rules;
-        if (rules.HasRacers) SetUpRace();
+        if (rules.Mode == GameMode.Networking) SetUpNetworking();
+        else if (rules.HasRacers) SetUpRace();
         else if (rules.FollowsPath) SetUpDrift();
         else SetUpFreeStyle();
     }
@@ -81,17 +81,23 @@ public sealed class AIControl : Behaviour
             Log.Error($"Level set-up: no start point for car {template}");
             return null;
         }
+        return SpawnAt(template, at.position, at.rotation);
+    }
+
+    /// <summary>Creates car number <paramref name="template"/> at a pose (online cars come at their owner's pose).</summary>
+    public CarController? SpawnAt(int template, Vector3 position, Quaternion rotation)
+    {
         CarController? car;
         var source = template >= 0 && template < CarTemplates.Length ? CarTemplates[template] : null;
         if (source != null)
         {
-            var go = Instantiate(source, at.position, at.rotation);
+            var go = Instantiate(source, position, rotation);
             go.SetActive(true);
             car = go.GetComponent<CarController>();
         }
         else
         {
-            car = CarAssembly.Build(template, at.position, at.rotation);
+            car = CarAssembly.Build(template, position, rotation);
         }
         if (car == null)
         {
@@ -153,11 +159,28 @@ public sealed class AIControl : Behaviour
         }
     }
 
+    /// <summary>The online grid: this player's networked car at its room slot.</summary>
+    void SetUpNetworking()
+    {
+        var online = gameObject.AddComponent<OnlineRace>();
+        if (online.SetUp(this) && online.NetCar?.carController is { } car)
+        {
+            Racer(car, firstAINode, true);
+            MakeCurrent(car);
+            return;
+        }
+        // The room went away between the lobby and the level: the car still drives, as a drift.
+        Destroy(online);
+        SetUpDrift();
+    }
+
     void SetUpFreeStyle()
     {
         var car = Spawn(currentCar, startPointPlayerDrift ?? startPointPlayer);
         if (car == null) return;
-        Racer(car, null, false);
+        // The racer AI rests unless the autopilot takes the town's round.
+        bool drives = autopilot && firstAINode != null;
+        Racer(car, drives ? firstAINode : null, drives);
         MakeCurrent(car);
         DriftZoneTarget = PickAndActivate(DriftZonePoints, car.transform.position, RaceRules.DriftZoneTries);
         Drift360ZoneTarget = PickAndActivate(Drift360ZonePoints, car.transform.position, RaceRules.SpinZoneTries);
@@ -200,13 +223,19 @@ public sealed class AIControl : Behaviour
     void MakeCurrent(CarController car)
     {
         run.Player = car;
-        // Free roam has no racer path for the autopilot to follow.
-        if (autopilot && run.Rules.FollowsPath)
+        // Free roam's autopilot follows the town's round when the town has one.
+        if (autopilot && (run.Rules.FollowsPath || firstAINode != null))
         {
             car.vehicleMode = VehicleMode.AICar;
             if (car.AIVehicle is { } ai) ai.enabled = true;
         }
         if (carCamera != null) carCamera.playerCar = car;
+    }
+
+    /// <summary>The traffic manager (free roam) measures everything against the player's car.</summary>
+    public override void Start()
+    {
+        if (AIContoller.manager is { } traffic && run.Player is { } car) traffic.player = car.transform;
     }
 
     public override void OnDestroy()

@@ -10,7 +10,8 @@ namespace Countersteer.Game.Race;
 /// </summary>
 public static class LevelLaunch
 {
-    public static readonly string[] Modes = ModeRules.Offline.Select(r => r.Mode.StoredName()).ToArray();
+    /// <summary>The offline modes, and Networking, which opens the menu at the lobby.</summary>
+    public static readonly string[] Modes = [.. ModeRules.Offline.Select(r => r.Mode.StoredName()), GameMode.Networking.StoredName()];
 
     /// <summary>Applies the options; returns an error line naming the bad option, or null.</summary>
     public static string? Apply(string? mode, int? car, bool autopilot)

@@ -37,6 +37,7 @@ public sealed class LevelRun : IRacerRun
     /// <summary>Build index of the level; the per-level keys end in it.</summary>
     public int Scene { get; set; }
     public int Laps { get; set; }
+    public bool LapsEndRace => Rules.Timed;
     public Transform? FirstNode { get; set; }
     public Transform? FreeStart { get; set; }
     public float LightRange { get; set; } = 10f;
@@ -45,6 +46,8 @@ public sealed class LevelRun : IRacerRun
     public int LevelRank { get; set; } = 1;
 
     public bool Started { get; set; }
+    /// <summary>Nothing counts yet: an online run waits for the start the room agrees.</summary>
+    public bool Held { get; set; }
     public bool Paused { get; set; }
     public bool Finished { get; set; }
     /// <summary>A scene load was asked for; every further command is ignored.</summary>
@@ -61,7 +64,8 @@ public sealed class LevelRun : IRacerRun
     public float PlayTime { get; set; }
     public bool BrakeWarning { get; set; }
     public bool WrongWay => Drift.carWrongWay;
-    public bool PoliceAround => false; // traffic (and its police) comes with free roam
+    /// <summary>A police car is chasing the player: drift zones and dance spots stay shut and free roam scores no drift.</summary>
+    public bool PoliceAround => AIContoller.PoliceChasing;
     public RunResult? Result { get; private set; }
 
     /// <summary>The lap book of a car: its laps, lap times and completed-lap node count.</summary>
@@ -101,7 +105,7 @@ public sealed class LevelRun : IRacerRun
     {
         LastTick = null;
         LastDriftFrame = null;
-        if (Finished) return;
+        if (Finished || Held) return;
         StepCountdown(dt);
         if (Rules.RanksCars)
         {
@@ -110,7 +114,8 @@ public sealed class LevelRun : IRacerRun
             if (Player != null) PlayerRank = Player.playerNumber;
         }
         if (!Rules.Timed) PlayTime += dt;
-        if (Rules.ScoresDrift) LastDriftFrame = Drift.Display(Player?.driftTime ?? 0f, dt);
+        // With police on its tail the free-roam driver scores no drift (the HUD clears the display).
+        if (Rules.ScoresDrift && !(Rules.ZonesActive && PoliceAround)) LastDriftFrame = Drift.Display(Player?.driftTime ?? 0f, dt);
     }
 
     void StepCountdown(float dt)

@@ -46,13 +46,13 @@ public abstract class ModeRules
     public static readonly ModeRules[] Offline = [DriftMode.Instance, RaceMode.Instance, FreeStyleMode.Instance];
 
     /// <summary>
-    /// The rules of a level started from the stored mode text. An online room's level plays Drift offline:
-    /// the lobby hands it a room before it plays online.
+    /// The rules of a level started from the stored mode text. An online level without a room (the command
+    /// line, a room lost on the way) plays Drift.
     /// </summary>
     public static ModeRules ForStoredLevel(string? stored)
     {
         var mode = GameModes.ParseStored(stored);
-        return For(mode == GameMode.Networking ? GameMode.Drift : mode);
+        return For(mode == GameMode.Networking && !OnlineRooms.InRoom ? GameMode.Drift : mode);
     }
 
     /// <summary>The rules of <paramref name="mode"/>; the menu's own mode and unknown values play Drift.</summary>

@@ -19,7 +19,7 @@ namespace Countersteer.Game.Scenes;
 /// HUD tree (start, driving, pause and results screens), the on-screen controls with their keys, the
 /// dashboard and the minimap markers. Track builders call it once, after the level info exists.
 /// </summary>
-public static class LevelRig
+public static partial class LevelRig
 {
     static Color Panel => UiKit.PanelColor;
     static Color Accent => UiKit.Accent;
@@ -48,6 +48,7 @@ public static class LevelRig
         var hudUi = hud.GetComponent<GameUI>()!;
         hudUi.FarClips = info.FarClips;
         if (chase != null) hud.AddComponent<ChaseCameraLink>(l => l.chase = chase);
+        OnlineHudBuilder.Build(hudUi, hud.transform);
         HudSounds.AddTo(hud, hudUi, hudUi.panels.startTimeUI?.gameObject, hudUi.panels.driftWheel);
         hud.AddComponent<UiClickSound>(c => c.click = CarSounds.Click());
         if (camera != null && camera.GetComponent<AudioListener>() == null) camera.AddComponent<AudioListener>();
@@ -65,6 +66,7 @@ public static class LevelRig
         race.Drift360ZonePoints = info.Drift360ZonePoints;
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
+        race.gameObject.AddComponent<GhostRun>(g => g.control = race);
         ClickScript.AttachIfRequested();
     }
 
@@ -115,6 +117,29 @@ public static class LevelRig
         var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
         Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
         return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.action = action; });
+    }
+
+    /// <summary>The key bindings over the pause card: an action and its keys per row, and a way back.</summary>
+    static KeyBindingPanel KeysPanel(RectTransform pause)
+    {
+        var rt = Cover("Key Bindings", pause);
+        Box(rt, new Color(0.04f, 0.05f, 0.08f, 0.96f), true);
+        var card = rt.transform;
+        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), "Keys", 32, bold: true);
+        var labels = new Text?[KeyBindingPanel.Rows.Length];
+        KeyBindingPanel? panel = null;
+        for (int i = 0; i < KeyBindingPanel.Rows.Length; i++)
+        {
+            int row = i;
+            float y = 190 - i * 48;
+            Label("Action" + i, card, Mid, new Vector2(-230, y), new Vector2(220, 40), KeyBindingPanel.Rows[i].ToString(), 20, TextAnchor.MiddleLeft);
+            labels[i] = Label("Keys" + i, card, Mid, new Vector2(40, y), new Vector2(300, 40), "", 20, TextAnchor.MiddleLeft);
+            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), "Change", () => panel?.Listen(row));
+        }
+        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), "Back", () => rt.gameObject.SetActive(false));
+        panel = rt.gameObject.AddComponent<KeyBindingPanel>(k => k.keyLabels = labels);
+        rt.gameObject.SetActive(false);
+        return panel;
     }
 
     static GameObject BuildHud(LevelRun run)
@@ -238,6 +263,13 @@ public static class LevelRig
         tc.steeringWheel.SetValueWithoutNotify(0f);
         var tcPads = controls.gameObject.AddComponent<PadSteer>();
         tcPads.controls = tc;
+        // On keys or a pad the buttons give way to a strip of the bound keys, just above the dashboard.
+        var buttonsGroup = controls.gameObject.AddComponent<CanvasGroup>();
+        var hintRt = Rect("KeyHints", play, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(1000, 30));
+        Box(hintRt, new Color(0f, 0f, 0f, 0.45f));
+        var hintText = Label("Text", hintRt, Mid, Vector2.Zero, new Vector2(1000, 30), "", 17, color: new Color(0.9f, 0.92f, 0.95f, 1f));
+        hintRt.gameObject.SetActive(false);
+        play.gameObject.AddComponent<KeyHints>(k => { k.buttons = buttonsGroup; k.strip = hintText; k.stripRoot = hintRt.gameObject; });
 
         // Pause screen.
         var pause = Cover("Game Paused", t);
@@ -246,6 +278,8 @@ public static class LevelRig
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), Texts.Get("pause.title"), 36, bold: true);
+        Toggle("Ghost", c, new Vector2(255, 235), Texts.Get("pause.ghost"), on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
+            .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
         Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause);
         Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame());
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu());
@@ -272,6 +306,10 @@ public static class LevelRig
         Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), Texts.Get("pause.indicators"), () => ui?.SetIndicators(), GameAction.Indicators);
         Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), Texts.Get("pause.change_music"), () => ui?.ChangeMusic());
         Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), Texts.Get("pause.photo"), () => ui?.TakeScreenShot());
+        var fps = Toggle("ShowFps", c, new Vector2(0, -240), Texts.Get("pause.fps"), GameSettings.SetShowFps, width: 160f);
+        fps.SetIsOnWithoutNotify(GameSettings.ShowFps);
+        var keysPanel = KeysPanel(pause);
+        Button("Keys", c, Mid, new Vector2(-240, -240), new Vector2(160, 50), Texts.Get("pause.keys"), () => keysPanel.gameObject.SetActive(true));
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
         Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), Texts.Get("photo.back"), () => ui?.BackToMenu(), GameAction.Pause);
@@ -326,9 +364,21 @@ public static class LevelRig
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
 
+        var dance = DancePanel(play, tc, () => ui);
+        PoliceWidgets(play, police);
         // The run steps after the controls were read and before the HUD shows it.
         root.AddComponent<LevelRunHost>(h => h.run = run);
-        ui = root.AddComponent<GameUI>(g => { g.panels = p; g.policeUI = police; g.run = run; g.FadeBackGround = fade; });
+        ui = root.AddComponent<GameUI>(g =>
+        {
+            g.panels = p;
+            g.policeUI = police;
+            g.run = run;
+            g.FadeBackGround = fade;
+            g.dancePanel = dance.panel;
+            g.danceAudio = dance.audio;
+            g.controllerButtons = controls.gameObject;
+            g.minimap = mapRt.gameObject;
+        });
         root.AddComponent<HudView>(v =>
         {
             v.ui = ui;
@@ -387,7 +437,8 @@ public sealed class KeyClick : Behaviour
 
     public override void Update()
     {
-        if (button != null && button.gameObject.activeInHierarchy && button.interactable && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+        if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
+            && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
     }
 }
 

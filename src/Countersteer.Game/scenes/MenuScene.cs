@@ -51,6 +51,7 @@ public static class MenuScene
 
         BuildGarage(menu);
         BuildUi(menu, levels);
+        MenuShellButtons.Build(menu);
         ClickScript.AttachIfRequested();
     }
 
@@ -257,6 +258,11 @@ public static class MenuScene
         {
             menu.SelectGameMode(menu.gameMode switch { GameMode.Race => 1, GameMode.FreeStyle => 2, GameMode.Networking => 3, _ => 0 });
             menu.CurrentPanel((int)Panels.SelectLevel);
+            if (menu.gameMode == GameMode.Networking)
+            {
+                menu.RaceTracks?.SetActive(false);
+                menu.ConnectNetwork();
+            }
         });
     }
 
@@ -289,13 +295,12 @@ public static class MenuScene
         day.SetIsOnWithoutNotify(true);
         day.onValueChanged.AddListener(menu.ChangeFreeMode);
 
-        menu.networkMode = Panel("NetworkMode", t, active: false);
-        Label("LobbyNote", menu.networkMode.transform, 0, 20, 800, 80, Texts.Get("levels.lobby_note"), 28);
-
         g.offlineRaceLevelUI = Panel("OfflineRaceLevelUI", t);
         Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, Texts.Get("levels.start"), menu.StartGame, fontSize: 28);
+        Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
         g.onlineRaceLevelUI = Panel("OnlineRaceLevelUI", t, active: false);
-        Button("LevelBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
+        menu.networkMode = Panel("NetworkMode", t, active: false);
+        LobbyBuilder.Build(menu, menu.networkMode.transform, g.onlineRaceLevelUI);
     }
 
     static LevelSetting BuildTile(MainMenu menu, RectTransform strip, LevelTile level, int i)

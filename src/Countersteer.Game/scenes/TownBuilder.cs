@@ -76,6 +76,8 @@ public static partial class TownBuilder
         info.JumpZones = jumpZones.ToArray();
         jumpZones.Clear();
         info.ResetZones = [ResetZone(ctx)];
+        info.aiPath = AutopilotLoop(ctx);
+        info.firstAINode = info.aiPath.FirstNode;
 
         Traffic(ctx, start.transform.position);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Game.AI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Race;
 
@@ -277,6 +278,64 @@ public static partial class TownBuilder
         var spawner = new GameObject("TrafficSpawner");
         spawner.transform.position = start;
         spawner.AddComponent<CreateAI>(c => c.nodeMask = 1 << TrafficLayers.Node);
-        new GameObject("TrafficManager").AddComponent<AIContoller>();
+        new GameObject("TrafficManager").AddComponent<AIContoller>(m =>
+        {
+            m.vehiclesPrefabs = TrafficTemplates.Cars(ctx.Night);
+            m.humansPrefabs = TrafficTemplates.Humans();
+        });
+        if (DevOptions.Stage is { } stage) new GameObject("Stage").AddComponent<TrafficStage>(t => t.stage = stage);
+    }
+
+    /// <summary>
+    /// The autopilot's round in free roam: from the start, east along the first row, up the far column to the
+    /// next row, back west and down the middle column, in the right-hand lane with the corners rounded off.
+    /// </summary>
+    static AIPath AutopilotLoop(Ctx ctx)
+    {
+        var d = ctx.D;
+        int c0 = d.Columns.Length / 2, c1 = d.Columns.Length - 1;
+        Vector3[] corners = [ctx.Pos(c0, 0), ctx.Pos(c1, 0), ctx.Pos(c1, 1), ctx.Pos(c0, 1)];
+        var go = new GameObject("AutopilotPath");
+        go.transform.SetParent(ctx.Root, false);
+        var path = go.AddComponent<AIPath>();
+        float lane = ctx.J * 0.5f, round = ctx.J * 1.5f;
+        var points = new List<Vector3>();
+        for (int k = 0; k < corners.Length; k++)
+        {
+            var a = corners[k];
+            var b = corners[(k + 1) % corners.Length];
+            var dir = Vector3.Normalize(b - a);
+            // Right of the travel direction is (z, -x) with +Y up.
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            float len = Vector3.Distance(a, b) - 2 * round;
+            int n = Math.Max(1, (int)(len / d.NodeSpacing));
+            for (int i = 0; i <= n; i++) points.Add(a + dir * (round + len * i / n) + right * lane);
+        }
+        // Start where the free-roam start point already drives.
+        var startAt = new Vector3(d.Start[0], 0, d.Start[2]);
+        int first = points.Select((p, i) => (d: Vector3.DistanceSquared(p, startAt), i)).Min().i;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var node = new GameObject("node");
+            node.transform.SetParent(go.transform, false);
+            node.transform.position = points[(first + 1 + i) % points.Count] + new Vector3(0, 1f, 0);
+            node.AddComponent<AINode>(a => a.width = ctx.J);
+        }
+        path.Link(closed: true);
+        // Slow down over the last stretch before every corner: a junction turns at walking-to-town pace.
+        var nodes = path.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var here = nodes[(i + k) % nodes.Count].transform.forward;
+                var next = nodes[(i + k + 1) % nodes.Count].transform.forward;
+                if (Vector3.Dot(here, next) > 0.8f) continue;
+                nodes[i].nodeSetting.brakeing = true;
+                nodes[i].nodeSetting.brakeSpeed = 40f + 12f * k;
+                break;
+            }
+        }
+        return path;
     }
 }

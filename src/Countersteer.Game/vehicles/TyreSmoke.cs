@@ -19,24 +19,8 @@ public static class TyreSmoke
     public static readonly Color[] RandomColors = Enumerable.Range(0, 8)
         .Select(i => Color.HSVToRGB(i / 8f, 0.85f, 1f) with { a = Opacity }).ToArray();
 
-    public static ParticleSystem AddTo(GameObject wheel)
-    {
-        var go = new GameObject("TyreSmoke");
-        go.transform.SetParent(wheel.transform, false);
-        return go.AddComponent<ParticleSystem>(ps =>
-        {
-            ps.playOnAwake = false;
-            ps.emissionRate = 0f;
-            ps.startColor = new Color(0.92f, 0.92f, 0.92f, Opacity);
-            ps.startSize = 0.6f;
-            ps.endSizeFactor = 5f;
-            ps.startLifetime = 1.8f;
-            ps.startVelocity = new Vector3(0f, 0.9f, 0f);
-            ps.velocitySpread = 0.7f;
-            ps.drag = 0.5f;
-            ps.maxParticles = 240;
-        });
-    }
+    public static ParticleSystem AddTo(GameObject wheel) =>
+        CarWheel.CreateSmoke(wheel.transform, "TyreSmoke", new Color(0.92f, 0.92f, 0.92f, Opacity));
 
     /// <summary>Every wheel's smoke takes <paramref name="color"/> (at <see cref="Opacity"/>), or the random set.</summary>
     public static void SetColor(VehicleCar car, Color color, bool random)

@@ -63,6 +63,41 @@ public class RigidbodyTests
         Assert.Equal("barrier", log.firstCollision.collider.name);
     }
 
+    /// <summary>
+    /// Two cars on wheels closing at 300 km/h (83.3 m/s): head-on, into the side of a crossing car, into the back of
+    /// a slower one, and into a parked one. Moving bodies are not swept against each other, so the discrete contacts
+    /// alone must stop the striker at the other car's skin: its centre stays on its own side, less than half a car
+    /// width deep, and the hit is reported.
+    /// </summary>
+    [Theory]
+    [InlineData("head-on", 41.67f, 0f, -41.67f, 0f, 4.2f)]
+    [InlineData("side", 83.3f, 90f, 0f, 10f, 3.0f)]
+    [InlineData("rear", 103.3f, 0f, 20f, 0f, 4.2f)]
+    [InlineData("parked", 83.3f, 0f, 0f, 0f, 4.2f)]
+    public void A_car_does_not_pass_through_another_at_300_kmh_closing_speed(string hit, float strikerSpeed, float targetYaw, float targetSpeed, float targetCross, float touchDistance)
+    {
+        _ = hit;
+        using var host = Host();
+        Ground();
+        var (striker, _) = Car(new Vector3(0, 0.3f, 0));
+        // The target starts so that both would meet 40 m ahead of the striker (a crossing target centred on it).
+        float meet = 40f / (strikerSpeed - targetSpeed);
+        var (target, _) = Car(new Vector3(-targetCross * meet, 0.3f, 40f + touchDistance));
+        target.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, targetYaw * MathF.PI / 180f);
+        var log = striker.gameObject.AddComponent<ContactLog>();
+        host.Steps(50);
+        striker.velocity = new Vector3(0, 0, strikerSpeed);
+        target.velocity = new Vector3(targetCross, 0, targetSpeed);
+        float minGap = float.MaxValue;
+        for (int i = 0; i < 75; i++)
+        {
+            host.Steps(1);
+            minGap = MathF.Min(minGap, target.position.Z - striker.position.Z);
+        }
+        Assert.True(log.collisionEnter >= 1, "no collision reported");
+        Assert.True(minGap > touchDistance - 0.9f, $"centres came within {minGap} m along the road (touching at {touchDistance} m)");
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f, 0.2f)]          // 10 N on 1 kg for 0.02 s
     [InlineData(ForceMode.Acceleration, 10f, 0.2f)]   // 10 m/s² regardless of mass... on 1 kg the same

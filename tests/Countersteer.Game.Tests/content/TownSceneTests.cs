@@ -123,8 +123,9 @@ public sealed class TownSceneTests
     [Fact]
     public void Night_town_has_street_lights_and_the_day_town_none()
     {
-        // The player's car brings its own lamps; only the town's lights count here.
-        int PointLights() => All<Light>().Count(l => l.type == LightType.Point && l.GetComponentInParent<CarController>() == null);
+        // The player's car and the traffic bring their own lamps; only the town's lights count here.
+        int PointLights() => All<Light>().Count(l => l.type == LightType.Point && l.GetComponentInParent<CarController>() == null
+            && l.GetComponentInParent<Countersteer.Game.AI.VehicleControl>() == null);
         using (var host = Load(GameScenes.FreeStyleDayScene))
         {
             Assert.False(RenderSettings.night);

@@ -53,10 +53,7 @@ public class LevelLoaderTests
     [InlineData(true)]
     public void Restart_and_main_menu_fade_the_level_out_under_the_loading_notice(bool restart)
     {
-        using var host = new HeadlessHost(1, GameScenes.Register);
-        Assert.Null(LevelLaunch.Apply("Race", 0, autopilot: true));
-        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
-        host.LoadScene(LevelCatalogue.FirstTrackScene);
+        using var host = TestLevels.Open("Race", LevelCatalogue.FirstTrackScene, seed: 1, autopilot: true);
         var ui = GameUI.manage!;
         var fade = ui.FadeBackGround!;
         host.Run(60);

@@ -166,7 +166,7 @@ public sealed class FreeStyleRunTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Jump_zones_pay_per_step_reset_puts_the_car_back_and_a_reached_dance_spot_moves()
+    public void Jump_zones_pay_per_step_reset_puts_the_car_back_and_a_left_dance_spot_moves()
     {
         var (host, _) = Town(13);
         using var _h = host;
@@ -194,6 +194,9 @@ public sealed class FreeStyleRunTests(ITestOutputHelper output)
         car.rigid.velocity = Vector3.Zero;
         host.Run(3);
         Assert.False(spot.gameObject.activeSelf);
+        // The spot starts a dance; leaving it moves the spot on.
+        Assert.True(hud.panels.carDance);
+        hud.ExitDance();
         Assert.NotSame(spot, race.DanceTarget);
         Assert.Single(info.DancePoints, p => p.gameObject.activeSelf);
         Assert.Equal(0, hud.drift.currentStarts);

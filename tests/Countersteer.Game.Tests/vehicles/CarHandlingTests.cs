@@ -4,18 +4,11 @@ using Countersteer.Game;
 
 namespace Countersteer.Game.Tests.Vehicles;
 
-/// <summary>The game's own cars in the game's own levels: off the road and waiting on the start line.</summary>
+/// <summary>The game's own cars in the game's own levels: off the road, on the start line, on the keys and on autopilot.</summary>
 [Collection("Engine")]
 public class CarHandlingTests
 {
-    static HeadlessHost Level(string mode, int scene)
-    {
-        var host = new HeadlessHost(3, GameScenes.Register);
-        Assert.Null(LevelLaunch.Apply(mode, 0, autopilot: false));
-        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
-        host.LoadScene(scene);
-        return host;
-    }
+    static HeadlessHost Level(string mode, int scene) => TestLevels.Open(mode, scene);
 
     [Fact]
     public void The_starting_car_on_the_town_grass_reaches_40_on_full_throttle()
@@ -74,5 +67,39 @@ public class CarHandlingTests
         host.Run(1, Time.fixedDeltaTime);
         Input.Next.keys.Remove(KeyCode.W);
         Assert.True(car.RearLeftWheelCollider.wheelCollider.motorTorque > 0f, "the gas reached the wheels a frame late");
+    }
+
+    [Fact]
+    public void The_autopilot_in_free_roam_drives_the_towns_roads()
+    {
+        using var host = TestLevels.Open("FreeStyle", GameScenes.FreeStyleDayScene, autopilot: true);
+        var hud = GameUI.manage!;
+        Assert.True(host.RunUntil(() => hud.gameStarted, 600, 1 / 60f));
+        var car = AIControl.CurrentVehicle!;
+        float travelled = 0f, fastest = 0f;
+        var last = car.transform.position;
+        var roads = new List<Vector3>();
+        // Past one whole round (about 900 m): free roam has no last lap to stop at.
+        for (int s = 0; s < 100; s++)
+        {
+            host.Run(60, 1 / 60f);
+            var p = car.transform.position;
+            travelled += Vector3.Distance(last, p);
+            last = p;
+            fastest = MathF.Max(fastest, car.speed);
+            roads.Add(p);
+        }
+        Assert.Equal(VehicleMode.AICar, car.vehicleMode);
+        Assert.True(travelled > 1000f, $"the autopilot drove {travelled:0} m in 100 s (top {fastest:0} km/h)");
+        Assert.True(car.speed > 10f, $"standing at {car.transform.position} after 100 s");
+        Assert.True(car.AIVehicle!.respawns <= 1, $"{car.AIVehicle!.respawns} respawns");
+        Assert.False(hud.gameFinished);
+        // Every second's place is on a road of the grid, not in a block.
+        var d = TownData.Load();
+        foreach (var p in roads)
+        {
+            float toRoad = MathF.Min(d.Columns.Min(x => MathF.Abs(p.X - x)), d.Rows.Min(z => MathF.Abs(p.Z - z)));
+            Assert.True(toRoad < d.TwoWayHalfWidth + 2f, $"off the roads at {p}");
+        }
     }
 }

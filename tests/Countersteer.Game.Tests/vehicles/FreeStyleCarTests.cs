@@ -10,10 +10,7 @@ public class FreeStyleCarTests
 {
     static HeadlessHost Level(string mode, int scene)
     {
-        var host = new HeadlessHost(5, GameScenes.Register);
-        Assert.Null(LevelLaunch.Apply(mode, 0, autopilot: false));
-        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
-        host.LoadScene(scene);
+        var host = TestLevels.Open(mode, scene, seed: 5);
         Assert.True(host.RunUntil(() => GameUI.manage!.gameStarted, 600, 1 / 60f));
         // The test drives the car itself.
         TouchControls.manage!.enabled = false;

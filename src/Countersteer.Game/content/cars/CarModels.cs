@@ -22,6 +22,9 @@ public static partial class CarModels
 
     public static GameObject PoliceCar() => Template(CarCatalogue.Police, CarRole.Police);
 
+    /// <summary>A new, uncached model template that the caller may add its own parts and components to.</summary>
+    public static GameObject NewTemplate(CarModelInfo info, CarRole role) => Build(info, role);
+
     public static GameObject Template(CarModelInfo info, CarRole role)
     {
         if (!cache.TryGetValue(info.vehicleId, out var t) || !t) cache[info.vehicleId] = t = Build(info, role);

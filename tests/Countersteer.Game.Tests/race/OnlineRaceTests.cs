@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.Storage;
+using Countersteer.Online;
+using Countersteer.Online.Protocol;
+using Countersteer.RoomServer;
+
+namespace Countersteer.Game.Tests.Race;
+
+/// <summary>
+/// An online level against the real room server on loopback: this process's game in slot 0 as the room owner,
+/// and a second player played by a bare client that creates its car, confirms, streams and finishes.
+/// </summary>
+[Collection("Engine")]
+public class OnlineRaceTests : IDisposable
+{
+    readonly RoomServer.RoomServer server = RoomServer.RoomServer.Start(new RoomServerSettings { Port = 0 });
+    readonly HeadlessHost host = new(5, GameScenes.Register);
+    readonly RoomClient bob = new(OnlineRooms.GameVersion);
+    readonly List<(string Name, double Arg, double ClockAtArrival)> bobHeard = new();
+    readonly MessageWriter w = new();
+
+    public OnlineRaceTests()
+    {
+        OnlineRooms.Host = "127.0.0.1";
+        OnlineRooms.Port = server.Port;
+        bob.CallReceived += (_, name, args) => bobHeard.Add((name, args.Length > 0 ? args[0].AsDouble : 0, bob.ServerTime));
+    }
+
+    public void Dispose()
+    {
+        bob.Dispose();
+        host.Dispose();
+        server.Stop();
+    }
+
+    /// <summary>Frames at the real pace (the room clock is real time), servicing the second player too.</summary>
+    bool Real(Func<bool> until, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (until()) return true;
+            bob.Service();
+            double now = sw.Elapsed.TotalSeconds;
+            host.Frame((float)Math.Clamp(now - last, 0.001, 0.05));
+            last = now;
+            Thread.Sleep(5);
+        }
+        return until();
+    }
+
+    /// <summary>The game creates a two-player room in slot 0 with car 3; bob joins in slot 1 with car 1.</summary>
+    void RoomOfTwo()
+    {
+        var me = OnlineRooms.Client;
+        OnlineRooms.Connect("me");
+        me.JoinLobby();
+        Assert.True(Real(() => me.State == ClientState.InLobby, 5), "game in the lobby");
+        me.CreateRoom("r", 2, new Dictionary<string, PropValue> { ["4"] = "0" }, ["4"]);
+        Assert.True(Real(() => me.State == ClientState.InRoom, 5), "room created");
+        me.SetPlayerProperties(me.Room!.LocalActor, new Dictionary<string, PropValue> { ["PlayerName"] = "me", ["PlayerCar"] = 3, ["PlayerPos"] = 0 });
+        bob.Connect("127.0.0.1", server.Port, "bob");
+        Assert.True(Real(() => bob.State == ClientState.Connected, 5), "bob connected");
+        bob.JoinRoom("r");
+        Assert.True(Real(() => bob.State == ClientState.InRoom, 5), "bob in the room");
+        bob.SetPlayerProperties(bob.Room!.LocalActor, new Dictionary<string, PropValue> { ["PlayerName"] = "bob", ["PlayerCar"] = 1, ["PlayerPos"] = 1 });
+        Assert.True(Real(() => me.Room!.Players.Count == 2 && me.Room.Players[1]["PlayerPos"] != null, 5), "bob's slot known");
+        SecurePrefs.SetString(StoredKeys.GameMode, "Networking");
+        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
+        host.LoadScene(LevelCatalogue.FirstTrackScene);
+    }
+
+    void SendState(Vector3 position, Vector3 velocity, bool finished = false)
+    {
+        var s = new CarState(0.5f, 0, 0, 0, 1, 0, 0, 1, 1, false, false, 1, true, false, false, Countersteer.Driving.IndicatorsOn.Off,
+            12.5f, 2, "bob", finished, position, Quaternion.Identity, velocity);
+        s.Write(w.Start(0));
+        bob.SendStream(1, w.Span[1..]);
+    }
+
+    [Fact]
+    public void All_loaded_start_together_copies_follow_and_the_first_finish_ends_the_race_for_all()
+    {
+        RoomOfTwo();
+        var race = OnlineRace.manage!;
+        Assert.Equal("Car_4", OnlineRooms.Client.Room!.Objects.Values.Single().Resource);
+        Assert.Equal(AIControl.manage!.startPointAI1!.position, AIControl.CurrentVehicle!.transform.position);
+
+        // Bob loads: his car, then his confirmation; the owner announces the start 3 s ahead on the room clock.
+        var slot1 = AIControl.manage.startPointAI2!.position;
+        bob.Create("Car_2", [slot1.X, slot1.Y, slot1.Z, 0, 0, 0, 1]);
+        bob.Call(OnlineRace.ConfirmLoad);
+        Assert.True(Real(() => bobHeard.Any(h => h.Name == OnlineRace.StartCountdownCall), 4), "start announced");
+        var start = bobHeard.Single(h => h.Name == OnlineRace.StartCountdownCall);
+        Assert.InRange(start.Arg - start.ClockAtArrival, 2.5, 3.01);
+        Assert.True(race.raceTime < OnlineRace.LoadWaitSeconds, "started on the confirmations, not the wait");
+        Assert.Equal(2, race.loadedPlayers);
+
+        Assert.True(Real(() => race.state == RaceState.RACING, 4), "racing at the agreed moment");
+        Assert.True(bob.ServerTime >= start.Arg - 0.05);
+        var copy = race.syncs.Single(s => !s.CarisMine);
+        Assert.Equal("bob", copy.playerName);
+        Assert.True(Real(() => copy.GetComponent<Nameplate>() is { enabled: true }, 1), "nameplate on the other car");
+
+        // Near records pull the copy along; a record 15 units away or more places it there at once.
+        var near = copy.transform.position + new Vector3(3, 0, 0);
+        for (int i = 0; i < 20; i++) { SendState(near, Vector3.Zero); Real(() => false, 0.02); }
+        Assert.InRange(Vector3.Distance(copy.transform.position, near), 0, 15);
+        Assert.Equal("bob", copy.carController!.playerName);
+        var far = copy.transform.position + new Vector3(0, 0, 40);
+        SendState(far, Vector3.Zero);
+        Assert.True(Real(() => Vector3.Distance(copy.transform.position, far) < 1, 2), "snapped to a far record");
+
+        // Bob finishes first: every copy switches 3 s later and shows its results after the 4-s countdown.
+        bob.Call(OnlineRace.NetGameFinished, bob.ServerTime + OnlineRace.AnnounceLead);
+        Assert.True(Real(() => race.state == RaceState.FINISHED, 2));
+        Assert.False(race.FinishngCountdown);
+        Assert.True(Real(() => race.FinishngCountdown, 4), "finish countdown at the agreed moment");
+        Assert.True(Real(() => GameUI.manage!.gameFinished, 6), "results shown");
+        Assert.Equal("me", GameUI.manage!.online.finishNames.Select(t => t?.text).First(n => n == "me"));
+    }
+
+    [Fact]
+    public void A_player_who_never_loads_delays_the_start_by_the_owner_wait_only()
+    {
+        RoomOfTwo();
+        var race = OnlineRace.manage!;
+        // Bob never confirms; game time alone decides, so run frames as fast as they go.
+        Assert.True(host.RunUntil(() => race.state != RaceState.PRE_START, 400), "start announced");
+        Assert.InRange(race.raceTime, OnlineRace.LoadWaitSeconds, OnlineRace.LoadWaitSeconds + 0.05f);
+        Assert.Equal(1, race.loadedPlayers);
+        Assert.True(Real(() => bobHeard.Any(h => h.Name == OnlineRace.StartCountdownCall), 3), "bob hears the start");
+    }
+
+    [Fact]
+    public void A_lost_connection_freezes_the_run_on_its_panel()
+    {
+        RoomOfTwo();
+        server.Stop();
+        Assert.True(Real(() => GameUI.manage!.connectionLost, 8), "connection-lost panel");
+        Assert.True(GameUI.manage!.online.connectionLostPanel!.activeSelf);
+        Assert.StartsWith("Disconnected: ", GameUI.manage.online.connectionLostText!.text);
+        Assert.False(GameUI.manage.panels.gamePlay!.activeSelf);
+    }
+}
