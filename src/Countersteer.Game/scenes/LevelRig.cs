@@ -125,7 +125,7 @@ public static partial class LevelRig
         var rt = Cover("Key Bindings", pause);
         Box(rt, new Color(0.04f, 0.05f, 0.08f, 0.96f), true);
         var card = rt.transform;
-        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), "Keys", 32, bold: true);
+        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), Texts.Get("pause.keys"), 32, bold: true);
         var labels = new Text?[KeyBindingPanel.Rows.Length];
         KeyBindingPanel? panel = null;
         for (int i = 0; i < KeyBindingPanel.Rows.Length; i++)
@@ -134,9 +134,9 @@ public static partial class LevelRig
             float y = 190 - i * 48;
             Label("Action" + i, card, Mid, new Vector2(-230, y), new Vector2(220, 40), KeyBindingPanel.Rows[i].ToString(), 20, TextAnchor.MiddleLeft);
             labels[i] = Label("Keys" + i, card, Mid, new Vector2(40, y), new Vector2(300, 40), "", 20, TextAnchor.MiddleLeft);
-            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), "Change", () => panel?.Listen(row));
+            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), Texts.Get("keys.change"), () => panel?.Listen(row));
         }
-        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), "Back", () => rt.gameObject.SetActive(false));
+        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), Texts.Get("photo.back"), () => rt.gameObject.SetActive(false));
         panel = rt.gameObject.AddComponent<KeyBindingPanel>(k => k.keyLabels = labels);
         rt.gameObject.SetActive(false);
         return panel;

@@ -21,34 +21,34 @@ public static class LobbyBuilder
         p.Menu = Panel("Menu", root, active: false);
         Button("Create", p.Menu.transform, -170, 20, 300, 120, Texts.Get("lobby.create"), () => { menu.SelectNetworkMode(0); menu.ClickNetworkMode(); }, fontSize: 30);
         Button("Join", p.Menu.transform, 170, 20, 300, 120, Texts.Get("lobby.join"), () => { menu.SelectNetworkMode(1); menu.ClickNetworkMode(); }, fontSize: 30);
-        Button("Leave", p.Menu.transform, -470, -300, 200, 60, "BACK", menu.GetOutServer, Dark);
+        Button("Leave", p.Menu.transform, -470, -300, 200, 60, Texts.Get("common.back"), menu.GetOutServer, Dark);
 
         // The level strip is the menu's own; this adds the way on to the room settings.
-        Button("OnlineNext", onlineLevelUI.transform, 470, -300, 220, 64, "NEXT", () => menu.NetworkCurrentPanel((int)NetworkPanels.Settings), fontSize: 28);
-        Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Button("OnlineNext", onlineLevelUI.transform, 470, -300, 220, 64, Texts.Get("common.next"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Settings), fontSize: 28);
+        Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
 
         // Room settings.
         p.Settings = Panel("Settings", root, active: false);
         var s = Box("Card", p.Settings.transform, 0, 0, 720, 420, PanelColor, raycast: true).rectTransform;
         n.levelTextUISettings = Label("Level", s, 0, 165, 600, 40, "", 28, bold: true);
-        Label("NameLabel", s, -230, 95, 200, 40, "Room name", 22, TextAnchor.MiddleLeft);
-        n.roomNameInput = Input("RoomName", s, 90, 95, 380, "Room", InputField.ContentType.Standard);
+        Label("NameLabel", s, -230, 95, 200, 40, Texts.Get("lobby.room_name"), 22, TextAnchor.MiddleLeft);
+        n.roomNameInput = Input("RoomName", s, 90, 95, 380, Texts.Get("lobby.room"), InputField.ContentType.Standard);
         n.privateT = Toggle("Private", s, -160, 30, 300, Texts.Get("lobby.private"));
         n.passowrdUI = At("PasswordUI", s, 90, -30, 380, 50).gameObject;
         n.roomPassword = Input("Password", n.passowrdUI.transform, 0, 0, 380, "Password", InputField.ContentType.Password);
         n.passowrdUI.SetActive(false);
         n.privateT.onValueChanged.AddListener(_ => menu.RefreshPasswordInput());
-        Label("SizeLabel", s, -230, -95, 200, 40, "Players", 22, TextAnchor.MiddleLeft);
+        Label("SizeLabel", s, -230, -95, 200, 40, Texts.Get("lobby.players"), 22, TextAnchor.MiddleLeft);
         n.maxPlayersDrop = Drop("Size", s, 90, -95, 380, ["2", "3", "4"]);
         Button("CreateRoom", s, 170, -170, 240, 56, Texts.Get("lobby.create"), menu.CreateGame, fontSize: 24);
-        Button("Back", s, -170, -170, 240, 56, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24);
+        Button("Back", s, -170, -170, 240, 56, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24);
 
         // Inside a room.
         p.Ready = Panel("Ready", root, active: false);
         var r = Box("Card", p.Ready.transform, 0, -40, 760, 440, PanelColor, raycast: true).rectTransform;
         n.roomName = Label("RoomName", r, 0, 185, 700, 40, "", 28, bold: true);
         n.levelTextUIReady = Label("Level", r, 0, 148, 700, 36, "", 24);
-        n.playersNum = Label("Players", r, -220, 105, 300, 36, "", 22);
+        n.playersNum = Label(Texts.Get("lobby.players"), r, -220, 105, 300, 36, "", 22);
         n.TiltMasterClient = Label("Role", r, 220, 105, 300, 36, "", 22, color: Accent, bold: true);
         n.playerStatus = new Text?[Slots];
         n.playerCar = new Text?[Slots];
@@ -66,14 +66,14 @@ public static class LobbyBuilder
         p.Join = Panel("Join", root, active: false);
         var j = Box("Card", p.Join.transform, 0, -30, 900, 440, PanelColor, raycast: true).rectTransform;
         var grey = new Color(0.7f, 0.72f, 0.78f, 1f);
-        Label("HeadRoom", j, -230, 195, 280, 36, "Room", 20, TextAnchor.MiddleLeft, color: grey);
-        Label("HeadTrack", j, -50, 195, 140, 36, "Track", 20, color: grey);
-        Label("HeadPlayers", j, 80, 195, 100, 36, "Players", 20, color: grey);
-        Label("HeadPing", j, 190, 195, 100, 36, "Ping", 20, color: grey);
+        Label("HeadRoom", j, -230, 195, 280, 36, Texts.Get("lobby.room"), 20, TextAnchor.MiddleLeft, color: grey);
+        Label("HeadTrack", j, -50, 195, 140, 36, Texts.Get("lobby.track"), 20, color: grey);
+        Label("HeadPlayers", j, 80, 195, 100, 36, Texts.Get("lobby.players"), 20, color: grey);
+        Label("HeadPing", j, 190, 195, 100, 36, Texts.Get("lobby.ping"), 20, color: grey);
         n.infoList = Rect("List", j, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(860, 380));
         n.roomInfo = RowTemplate(menu, root);
-        Button("Refresh", p.Join.transform, 470, -300, 200, 60, "Refresh", menu.RoomListUpdate, Dark);
-        Button("Back", p.Join.transform, -470, -300, 200, 60, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Button(Texts.Get("lobby.refresh"), p.Join.transform, 470, -300, 200, 60, Texts.Get("lobby.refresh"), menu.RoomListUpdate, Dark);
+        Button("Back", p.Join.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
 
         // Password of a private room.
         p.EnterPassword = Panel("EnterPassword", root, active: false);
@@ -82,7 +82,7 @@ public static class LobbyBuilder
         Label("Ask", e, 0, 80, 500, 40, Texts.Get("lobby.password"), 28, bold: true);
         n.roomEnterPassword = Input("Password", e, 0, 15, 420, "Password", InputField.ContentType.Password);
         Button("Ok", e, 120, -80, 200, 56, "OK", menu.JoinPrivateRoom);
-        Button("Cancel", e, -120, -80, 200, 56, "Cancel", () => p.EnterPassword.SetActive(false), PanelColor);
+        Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor);
 
         // Busy and message notices, above the rest.
         p.Loading = Panel("Loading", root, active: false);

@@ -31,7 +31,7 @@ public static class OnlineHudBuilder
 
         var bar = UiKit.Box("GameFinishedBar", hud, 0, 250, 1280, 90, new Color(0, 0, 0, 0.7f));
         o.gameFinishedBar = bar.gameObject;
-        o.gameFinishedCD = UiKit.Label("GameFinishedCD", bar.transform, 0, 0, 1000, 80, "GAME FINISH", 48, bold: true);
+        o.gameFinishedCD = UiKit.Label("GameFinishedCD", bar.transform, 0, 0, 1000, 80, Texts.Get("online.game_finish"), 48, bold: true);
         bar.gameObject.SetActive(false);
 
         var results = ui.panels.gameFinish?.transform;
