@@ -54,7 +54,7 @@ static class PrefsBench
             $"prefs: {what,-42} {ns,8:F1} ns/op  {ns / baseline,6:F2}x baseline"));
 
     /// <summary>Median over <see cref="Rounds"/> rounds of <see cref="OpsPerRound"/> calls, after a warm-up round.</summary>
-    static double Measure(Action<int> op)
+    internal static double Measure(Action<int> op)
     {
         for (int i = 0; i < OpsPerRound / 4; i++) op(i);
         var results = new double[Rounds];

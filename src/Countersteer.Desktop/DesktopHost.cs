@@ -170,6 +170,7 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        var account = AccountServices.Start(cl.Get("backend"), dataDir);
         using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
@@ -185,6 +186,7 @@ public static class DesktopHost
         }
         finally
         {
+            account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");

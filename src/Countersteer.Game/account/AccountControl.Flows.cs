@@ -17,6 +17,12 @@ public partial class AccountControl
     /// <summary>The music player; lives on this object, so it survives scene loads with the controller.</summary>
     public AudioSource? menuMusic;
 
+    /// <summary>The cloud account's start: title identifier, the remembered-password move, automatic sign-in.</summary>
+    partial void StartCloudAccount();
+
+    /// <summary>The cloud account's per-frame step (profile texts).</summary>
+    partial void UpdateCloudAccount();
+
     /// <summary>Implemented by the cloud account: shows its account panel.</summary>
     partial void OnShowAccountPanel();
 
@@ -35,6 +41,7 @@ public partial class AccountControl
         if (musicClips.Count == 0) musicClips.AddRange(MenuMusic.Clips);
         if (SecurePrefs.GetInt(StoredKeys.MusicActive) != 0) menuMusic.mute = true;
         PlayAnotherTrack();
+        StartCloudAccount();
         int grant = DevOptions.TakeGrant();
         if (grant > 0)
         {
@@ -61,7 +68,9 @@ public partial class AccountControl
     /// <summary>The playlist: at normal speed a finished track is followed by another; a paused level waits.</summary>
     public override void Update()
     {
-        if (instance != this || menuMusic is null) return;
+        if (instance != this) return;
+        UpdateCloudAccount();
+        if (menuMusic is null) return;
         if (Time.timeScale == 1f && !menuMusic.isPlaying) PlayAnotherTrack();
     }
 

@@ -27,6 +27,8 @@ public static class BuildSettings
     public static string StorePage => Get("StorePage");
     /// <summary>The game's identifier at the advertising service.</summary>
     public static string AdvertGameId => Get("AdvertGameId");
+    /// <summary>The game's title identifier at the account service (sent with recovery requests).</summary>
+    public static string BackendTitleId => Get("BackendTitleId");
     /// <summary>Which advertising service serves: "house" (the game's own showcase adverts) or "none".</summary>
     public static string AdvertProvider => Get("AdvertProvider");
 }

@@ -12,7 +12,7 @@ namespace Countersteer.Game.Menu;
 /// stored under the per-car keys the level's car reads ("ExtraSpeed_" + id and so on). It dresses the shown model
 /// in the stored paint and parts, and once loaded hands itself to the menu so the stat bars and upgrade controls show this car.
 /// </summary>
-public sealed class GarageCar : Behaviour
+public sealed partial class GarageCar : Behaviour
 {
     public const int MaxUpgrade = 10;
 
@@ -30,12 +30,31 @@ public sealed class GarageCar : Behaviour
         extrabrake = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraBrake, vehicleId));
         extraNitro = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraNitro, vehicleId));
         // The template keeps the model's catalogue paint; the shown car wears what the player stored.
-        if (GetComponent<CarModelRig>() is { } rig) VehicleProperties.DressFromStore(rig, vehicleId);
+        if (GetComponent<CarModelRig>() is { } rig)
+        {
+            VehicleProperties.DressFromStore(rig, vehicleId);
+            // The record the customisation panel edits; it loads in Start, once the menu is known.
+            VP = GetComponent<VehicleProperties>() ?? gameObject.AddComponent<VehicleProperties>(v =>
+            {
+                v.WireTo(rig, rig.info);
+                v.vehicleId = vehicleId;
+                v.carPower = carPower;
+                v.wheelModels = rig.wheels;
+            });
+        }
     }
+
+    /// <summary>The shown car's appearance record.</summary>
+    [NonCloned] public VehicleProperties? VP;
 
     public override void Start()
     {
         if (mainmenu) mainmenu!.CarLoaded(this);
+        if (VP != null)
+        {
+            if (mainmenu) VP.loaded = _ => mainmenu!.CurrentCustomizePanelSet();
+            VP.LoadVP();
+        }
     }
 
     /// <summary>Engine volume of the shown car while it idles.</summary>

@@ -234,7 +234,8 @@ public sealed partial class MainMenu : Behaviour
             CopyOwnership(acc);
         }
         RefreshShownCar();
-        if (currentCarP) currentCarP!.Idle();
+        if (menuPanels.CustomizePanel is { activeSelf: true }) UpdateCustomize();
+        else if (currentCarP) currentCarP!.Idle();
         if (acc is not null)
         {
             if (menuGUI.GameScore) menuGUI.GameScore!.text = acc.PlayerCoins.ToString(CultureInfo.InvariantCulture);

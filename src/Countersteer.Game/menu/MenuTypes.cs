@@ -41,7 +41,14 @@ public sealed class MenuGUI
 /// <summary>The upgrade controls of the shown car (part of the customisation panel).</summary>
 public sealed class CustomizeUI
 {
+    public Button? BodyColor, GlassColor, WheelColor, BodyPattern, BodyDecale, CarRim, CarSpoiller, CarRoof, CarHood;
+    public Toggle? decalRotate, decalMove, decalSize, decalFree, ExhaustSuperCharger, ExhaustTurboCharger, SmokeColorRandom;
+    public Slider? BodyColorRef, RimColorRef, GlassColorAlpha, WheelTexMode, LightMode, LightTimer, DecaleAlpha, CamberValue, SupValue, DisValue;
     public Slider? ExtraSpeed, ExtraBrake, ExtraNitro;
+    public Platform.ColorPicker? BodyColorPicker, RimColorPicker, GlassColorPicker, SmokeColorPicker, LightColorPicker, DecalColorPicker;
+    public Text? maxDecals, SupSliderT, CamberSliderT, DistanceSliderT;
+    public Button? decalPaint, decalNew;
+    public InputField? plateInput;
     public Button? AddExSpeed, AddExBrake, AddExNitro;
 }
 

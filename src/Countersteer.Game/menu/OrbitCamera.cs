@@ -20,6 +20,17 @@ public sealed class OrbitCamera : Behaviour
     /// <summary>Share of the distance per wheel notch.</summary>
     public float zoomStep = 0.1f;
     public bool ignoreInput;
+    /// <summary>Whether a drag orbits (off while a decal tool takes the drag) and whether it pans.</summary>
+    public bool orbiting = true, panning;
+    /// <summary>Orbit speed in degrees per frame (yaw, pitch) and zoom share per frame; kept after a drag and damped.</summary>
+    public Vector3 orbitVelocity;
+    /// <summary>Share of the orbit speed kept per frame once the drag ends.</summary>
+    public float orbitDamping = 0.85f;
+    /// <summary>Metres per pixel of a panning drag.</summary>
+    public float panSpeed = 0.005f;
+    /// <summary>The drag this frame in pixels (zero without one): what the decal tools read.</summary>
+    public Vector2 dragVelocity;
+    public bool isMovingToPreset => moving is not null;
 
     OrbitViewPreset? moving;
     float moveTime;
@@ -34,6 +45,7 @@ public sealed class OrbitCamera : Behaviour
         moveTime = 0f;
         from = (yaw, pitch, distance, panOffset);
         ignoreInput = true;
+        orbitVelocity = Vector3.Zero;
     }
 
     public override void LateUpdate()
@@ -63,12 +75,14 @@ public sealed class OrbitCamera : Behaviour
             lastMouse = mouse;
         }
         if (!Input.GetMouseButton(0)) dragging = false;
-        if (dragging)
-        {
-            var d = mouse - lastMouse;
-            yaw += d.X * dragSpeed;
-            pitch = Math.Clamp(pitch - d.Y * dragSpeed, minPitch, maxPitch);
-        }
+        dragVelocity = dragging ? mouse - lastMouse : Vector2.Zero;
+        var d = dragVelocity;
+        if (dragging && orbiting) orbitVelocity = new Vector3(d.X * dragSpeed, -d.Y * dragSpeed, 0);
+        else if (!dragging) orbitVelocity *= orbitDamping;
+        else orbitVelocity = Vector3.Zero;
+        if (dragging && panning) panOffset -= (transform.right * d.X - transform.up * d.Y) * panSpeed;
+        yaw += orbitVelocity.X;
+        pitch = Math.Clamp(pitch + orbitVelocity.Y, minPitch, maxPitch);
         lastMouse = mouse;
         float wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0) distance = Math.Clamp(distance * (1f - zoomStep * wheel), minDistance, maxDistance);

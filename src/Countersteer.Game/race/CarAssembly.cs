@@ -149,32 +149,7 @@ public static class CarAssembly
         vp.carController = car;
         vp.vehicleId = info?.vehicleId ?? "Car";
         vp.carPower = info?.carPower ?? 1;
-        if (rig != null)
-        {
-            vp.body = rig.body;
-            vp.glass = rig.glass;
-            vp.lights = rig.lights;
-            vp.engineSound = rig.engineSound;
-            vp.spoillerPoint = rig.spoilerPoint;
-            vp.roofPoint = rig.roofPoint;
-            vp.hoodPoint = rig.hoodPoint;
-            vp.RPMNeedle = rig.rpmNeedle;
-            vp.KMHNeedle = rig.kmhNeedle;
-            vp.bodyMat = rig.bodyMat;
-            vp.rimMat = rig.rimMat;
-            vp.glassMat = rig.glassMat;
-            vp.plateTextMesh = NumberPlate.AddTo(rig.gameObject, rig.plateFront, rig.plateRear);
-        }
-        if (info != null)
-        {
-            var c = info.capabilities;
-            (vp.haveBodyColor, vp.havePattern, vp.haveDecals, vp.haveWinColor, vp.haveRimColor, vp.haveRim, vp.haveSpoiller, vp.haveRoof, vp.haveHood) =
-                (c.haveBodyColor, c.havePattern, c.haveDecals, c.haveWinColor, c.haveRimColor, c.haveRim, c.haveSpoiller, c.haveRoof, c.haveHood);
-            vp.wheelSize = info.parts.wheelSize;
-            vp.spoillerSize = info.parts.spoilerSize;
-            vp.roofSize = info.parts.roofSize;
-            vp.hoodSize = info.parts.hoodSize;
-        }
+        vp.WireTo(rig, info);
         LightPools.AddTo(vp, visuals.transform, length);
         car.VP = vp;
         // The model's lamps are plain lights; the game's lamp rules drive them.

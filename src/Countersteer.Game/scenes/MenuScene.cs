@@ -51,6 +51,7 @@ public static class MenuScene
 
         BuildGarage(menu);
         BuildUi(menu, levels);
+        AccountPanels.Build(accountObject.GetComponent<AccountControl>()!, menu, cars.Count);
         MenuShellButtons.Build(menu);
         ClickScript.AttachIfRequested();
     }
@@ -135,6 +136,7 @@ public static class MenuScene
 
         BuildMainPanel(menu, canvas);
         BuildGaragePanel(menu, canvas);
+        CustomizePanelBuilder.Build(menu, canvas);
         BuildModePanel(menu, canvas);
         BuildLevelPanel(menu, canvas, levels);
         BuildSettings(menu, canvas);
@@ -167,6 +169,7 @@ public static class MenuScene
         Button("PlayButton", panel.transform, -460, 60, 320, 80, Texts.Get("menu.play"), () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
         Button("GarageButton", panel.transform, -460, -40, 320, 70, Texts.Get("menu.garage"), () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
         Button("SettingsButton", panel.transform, -460, -130, 320, 70, Texts.Get("menu.settings"), () => menu.SettingActive(true), Dark);
+        Button("AccountButton", panel.transform, 460, -220, 300, 60, Texts.Get("menu.account"), menu.ShowAccount, Dark, 22);
         Button("ExitButton", panel.transform, -460, -220, 320, 60, Texts.Get("menu.exit"), menu.ClickExitButton, Dark, 22);
     }
 
@@ -227,6 +230,7 @@ public static class MenuScene
         (ui.ExtraSpeed, ui.ExtraBrake, ui.ExtraNitro) = (sliders[0], sliders[1], sliders[2]);
         (ui.AddExSpeed, ui.AddExBrake, ui.AddExNitro) = (buttons[0], buttons[1], buttons[2]);
         (g.extraSpeed, g.extraBrake, g.extraNitro) = (barImages[0], barImages[1], barImages[2]);
+        Button("Customize", g.customizeVehicle.transform, 430, 20, 380, 56, Texts.Get("garage.customise"), () => menu.CustomizeActive(true), fontSize: 24);
 
         g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
         g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, Texts.Get("common.next"), () => menu.CurrentPanel((int)Panels.SelectMode));

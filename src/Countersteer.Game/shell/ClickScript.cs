@@ -11,7 +11,7 @@ namespace Countersteer.Game.Shell;
 /// <c>wait S</c> (real seconds), <c>frames N</c>, <c>scene N [S]</c> (wait until scene N is active, at most S seconds),
 /// <c>click NAME</c> (press and release the active control of that name, waiting up to 10 s for it to appear),
 /// <c>waitfor NAME [S]</c>, <c>expect NAME TEXT</c> (log an error unless the text under NAME contains TEXT),
-/// <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>. In names, '_' stands for a space.
+/// <c>type NAME TEXT</c> (into an input field), <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>. In names, '_' stands for a space.
 /// </summary>
 public sealed class ClickScript : Behaviour
 {
@@ -113,6 +113,14 @@ public sealed class ClickScript : Behaviour
                 var found = FindActive(w[1])?.GetComponentsInChildren<Text>().Select(t => t.text).ToArray() ?? [];
                 if (found.Any(t => t.Contains(want, StringComparison.Ordinal))) Log.Info($"click script: {w[1]} shows '{want}'");
                 else Log.Error($"click script: {w[1]} shows '{string.Join(" | ", found)}', expected '{want}'");
+                return true;
+            }
+            case "type":
+            {
+                // Types into the active input field of that name (its text events fire as for a player).
+                var field = FindActive(w[1])?.GetComponent<InputField>();
+                if (field is null) Log.Error($"click script: no active input field {w[1]}");
+                else field.text = w.Length > 2 ? w[2] : "";
                 return true;
             }
             case "screenshot":

@@ -213,6 +213,7 @@ public sealed class VehicleProperties : Behaviour
         extraSpeed = GetInt(Key(CarKeys.ExtraSpeed), 0);
         extrabrake = GetInt(Key(CarKeys.ExtraBrake), 0);
         extraNitro = GetInt(Key(CarKeys.ExtraNitro), 0);
+        if (body != null) DecalPainter.LoadDecals(body, vehicleId, currentDecals);
 
         Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
         glassMat?.SetColor(DiffuseColor, currentGlassColor);
@@ -222,7 +223,13 @@ public sealed class VehicleProperties : Behaviour
         if (carController != null) TyreSmoke.SetColor(carController, currentSmokeColor, currentRandomSmokeColor);
         ApplyLights();
         SetExhaust(currentExhaust);
+        loaded?.Invoke(this);
     }
+
+    /// <summary>Told once <see cref="LoadVP"/> has applied the stored record (the garage refreshes its panel from it).</summary>
+    [NonCloned] public Action<VehicleProperties>? loaded;
+    /// <summary>The visual wheels of a car without a car controller (the garage's display car).</summary>
+    [NonCloned] public Transform[] wheelModels = [];
 
     /// <summary>A random look and random upgrade levels for a computer racer; nothing is stored.</summary>
     public void RandomVP()
@@ -265,7 +272,14 @@ public sealed class VehicleProperties : Behaviour
     void ApplyShape()
     {
         var car = carController;
-        if (car == null) return;
+        if (car == null)
+        {
+            FitWheels(null);
+            FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
+            FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
+            FitPart(VehicleParts.At(Parts.hoods, currentHood), hoodPoint, hoodSize);
+            return;
+        }
         FitWheels(car);
         FitPart(VehicleParts.At(Parts.spoillers, currentSpoiller), spoillerPoint, spoillerSize);
         FitPart(VehicleParts.At(Parts.roofs, currentRoof), roofPoint, roofSize);
@@ -290,8 +304,9 @@ public sealed class VehicleProperties : Behaviour
         }
     }
 
-    void FitWheels(CarController car) => FitWheels(
-        [(car.FrontLeftWheelTransform, false), (car.FrontRightWheelTransform, true), (car.RearLeftWheelTransform, false), (car.RearRightWheelTransform, true)],
+    void FitWheels(CarController? car) => FitWheels(car == null
+            ? wheelModels.Select(w => ((Transform?)w, w.localPosition.X > 0))
+            : [(car.FrontLeftWheelTransform, false), (car.FrontRightWheelTransform, true), (car.RearLeftWheelTransform, false), (car.RearRightWheelTransform, true)],
         currentWheel, rimMat, currentWheelTex, wheelSize);
 
     /// <summary>
@@ -357,7 +372,7 @@ public sealed class VehicleProperties : Behaviour
     {
         currentWheelTex = tex;
         currentWheel = wheel;
-        if (carController != null) FitWheels(carController);
+        FitWheels(carController);
         SecurePrefs.SetInt(Key(CarKeys.RimTex), tex);
         SecurePrefs.SetInt(Key(CarKeys.Wheel), wheel);
     }

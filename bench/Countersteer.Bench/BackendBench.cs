@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Countersteer.Backend;
+using Countersteer.Backend.Apis;
+using Countersteer.Backend.Contracts;
+using Countersteer.Backend.Data;
+using Countersteer.Backend.Security;
+using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Countersteer.Bench;
+
+/// <summary>
+/// The account service over a board of many players: statistics saves per second through HTTP and the
+/// leaderboard place around a player (p50/p99), each against the bare database statement that does the same
+/// work in the same run. SQLite always; PostgreSQL too when COUNTERSTEER_TEST_POSTGRES names one.
+/// Goals: 10,000 saves/s and p99 under 5 ms around the player.
+/// </summary>
+static class BackendBench
+{
+    const int Clients = 32;
+
+    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000)")]
+    static void Run(string[] args)
+    {
+        int players = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1_000_000;
+        RunStore("SQLite", null, players).GetAwaiter().GetResult();
+        string? pg = Environment.GetEnvironmentVariable("COUNTERSTEER_TEST_POSTGRES");
+        if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (COUNTERSTEER_TEST_POSTGRES unset)");
+        else RunStore("PostgreSQL", pg, players).GetAwaiter().GetResult();
+    }
+
+    static async Task RunStore(string label, string? postgres, int players)
+    {
+        // PostgreSQL: a schema of the bench's own, dropped at the end, so no data of anyone else is touched.
+        string schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        if (postgres is not null)
+        {
+            await using (var admin = new Npgsql.NpgsqlConnection(postgres))
+            {
+                await admin.OpenAsync();
+                await admin.ExecuteAsync($"CREATE SCHEMA {schema}");
+            }
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "cs-backend-bench-" + Guid.NewGuid().ToString("N"));
+        var app = BackendHost.Build(["--urls", "http://127.0.0.1:0"], o =>
+        {
+            o.DataDir = dir;
+            o.PostgresConnection = postgres ?? "";
+            o.PasswordIterations = 1000;
+        }, b => b.Logging.ClearProviders());
+        try
+        {
+            var db = app.Services.GetRequiredService<Database>();
+            await BackendHost.MigrateAsync(app);
+            var fill = Stopwatch.StartNew();
+            var (ids, tokens) = await Fill(db, players);
+            Console.WriteLine($"{label}: {players:N0} players filled in {fill.Elapsed.TotalSeconds:F1} s");
+            await app.StartAsync();
+            var address = BackendHost.Address(app);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = address };
+
+            // Saves: the bare upsert of three statistics in one transaction (writers taking turns as the
+            // service's do), against a PUT through the service.
+            double bareSaves = await Rate(TimeSpan.FromSeconds(4), async i =>
+            {
+                await using var c = await db.OpenForWriteAsync();
+                await using var tx = await c.BeginTransactionAsync();
+                string id = ids[i % ids.Length];
+                foreach (var (name, value) in new[] { ("PlayerCoins", i), ("PlayerScore", i % 5000), ("PlayerCar", i % 40) })
+                    await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, @name, @value) ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value",
+                        new { id, name, value }, tx);
+                await tx.CommitAsync();
+            });
+            double serviceSaves = await Rate(TimeSpan.FromSeconds(4), async i =>
+            {
+                var m = new HttpRequestMessage(HttpMethod.Put, "statistics")
+                {
+                    Content = JsonContent.Create(new UpdateStatisticsRequest([new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)])),
+                };
+                m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
+                (await http.SendAsync(m)).EnsureSuccessStatusCode();
+            });
+            Console.WriteLine($"{label}: statistics saves {serviceSaves,9:N0}/s through the service, bare upsert {bareSaves,9:N0}/s, ratio {serviceSaves / bareSaves:F2} (goal 10,000/s)");
+
+            // Around the player: the bare place query against GET /leaderboard/around.
+            var bare = await Latencies(2000, async i =>
+            {
+                await using var c = await db.OpenAsync();
+                string id = ids[(i * 7919) % ids.Length];
+                int v = await c.ExecuteScalarAsync<int>("SELECT value FROM statistics WHERE player_id = @id AND name = 'PlayerScore'", new { id });
+                await LeaderboardApi.Position(c, "PlayerScore", v);
+            });
+            var service = await Latencies(2000, async i =>
+            {
+                var m = new HttpRequestMessage(HttpMethod.Get, "leaderboard/around?statistic=PlayerScore&max=1");
+                m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[(i * 7919) % tokens.Length]);
+                (await http.SendAsync(m)).EnsureSuccessStatusCode();
+            });
+            Console.WriteLine($"{label}: around the player p50 {service.P50:F2} ms, p99 {service.P99:F2} ms through the service; bare query p50 {bare.P50:F2} ms, p99 {bare.P99:F2} ms; ratio p50 {service.P50 / bare.P50:F2}, p99 {service.P99 / bare.P99:F2} (goal p99 < 5 ms)");
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (postgres is not null)
+            {
+                await using var admin = new Npgsql.NpgsqlConnection(postgres);
+                await admin.OpenAsync();
+                await admin.ExecuteAsync($"DROP SCHEMA {schema} CASCADE");
+            }
+        }
+    }
+
+    /// <summary>Players with a PlayerScore each (spread over 0..4999) and one session per bench client.</summary>
+    static async Task<(string[] Ids, string[] Tokens)> Fill(Database db, int players)
+    {
+        var ids = new string[players];
+        var rng = new Random(17);
+        await using var c = await db.OpenAsync();
+        const int batch = 20_000;
+        for (int start = 0; start < players; start += batch)
+        {
+            await using var tx = await c.BeginTransactionAsync();
+            var rows = new List<object>();
+            var stats = new List<object>();
+            for (int i = start; i < Math.Min(players, start + batch); i++)
+            {
+                ids[i] = i.ToString("X16");
+                rows.Add(new { id = ids[i], email = $"p{i}@bench.test" });
+                stats.Add(new { id = ids[i], value = rng.Next(5000) });
+            }
+            if (db.IsPostgres)
+            {
+                // One statement per batch: arrays instead of a round trip per row.
+                var batchIds = ids[start..Math.Min(players, start + batch)];
+                var values = batchIds.Select(_ => rng.Next(5000)).ToArray();
+                await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) SELECT i, 'p' || i || '@bench.test', 'bench', 'x', 'bench', 0 FROM unnest(@batchIds) AS i", new { batchIds }, tx);
+                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) SELECT i, 'PlayerScore', v FROM unnest(@batchIds, @values) AS t(i, v)", new { batchIds, values }, tx);
+            }
+            else
+            {
+                await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) VALUES (@id, @email, 'bench', 'x', 'bench', 0)", rows, tx);
+                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, 'PlayerScore', @value)", stats, tx);
+            }
+            await tx.CommitAsync();
+        }
+        await c.ExecuteAsync("DELETE FROM statistic_counts; INSERT INTO statistic_counts (name, value, players) SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value");
+        await c.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text);
+        // Sessions for a sample of players spread over the board.
+        var tokens = new string[256];
+        for (int i = 0; i < tokens.Length; i++)
+        {
+            tokens[i] = Tokens.New();
+            await c.ExecuteAsync("INSERT INTO sessions (token_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+                new { h = Tokens.HashOf(tokens[i]), p = ids[(long)i * players / tokens.Length], e = DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds() });
+        }
+        return (ids, tokens);
+    }
+
+    /// <summary>Calls per second with <see cref="Clients"/> callers at once, after a short warm-up.</summary>
+    static async Task<double> Rate(TimeSpan span, Func<int, Task> call)
+    {
+        for (int i = 0; i < 200; i++) await call(i);
+        int counter = 0;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
+        {
+            while (sw.Elapsed < span) await call(Interlocked.Increment(ref counter));
+        })));
+        return counter / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Latency of one call at a time (ms): p50 and p99 over <paramref name="count"/> calls after a warm-up.</summary>
+    static async Task<(double P50, double P99)> Latencies(int count, Func<int, Task> call)
+    {
+        for (int i = 0; i < 100; i++) await call(i + count);
+        var ms = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            await call(i);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        return (ms[count / 2], ms[(int)(count * 0.99)]);
+    }
+}

@@ -1,0 +1,34 @@
+using Countersteer.Backend.Data;
+using Dapper;
+using Countersteer.Backend.Security;
+
+namespace Countersteer.Backend.Apis;
+
+/// <summary>Lets a call through only with a live session token ("Authorization: Bearer …").</summary>
+public sealed class SessionFilter(Database db, TimeProvider clock) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var ctx = context.HttpContext;
+        string header = ctx.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > 200) return Fail.NotSignedIn();
+        string hash = Tokens.HashOf(header[prefix.Length..].Trim());
+        await using var c = await db.OpenAsync(ctx.RequestAborted);
+        var player = await c.QuerySingleOrDefaultAsync<string>(
+            "SELECT player_id FROM sessions WHERE token_hash = @hash AND expires_at > @now",
+            new { hash, now = clock.GetUtcNow().ToUnixTimeSeconds() });
+        if (player is null) return Fail.NotSignedIn();
+        ctx.SetPlayerId(player);
+        return await next(context);
+    }
+}
+
+public static class SessionFilterExtensions
+{
+    public static RouteGroupBuilder RequireSession(this RouteGroupBuilder group)
+    {
+        group.AddEndpointFilter<SessionFilter>();
+        return group;
+    }
+}

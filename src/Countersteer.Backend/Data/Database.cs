@@ -1,0 +1,72 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Countersteer.Backend.Data;
+
+/// <summary>Opens connections to the one store: the SQLite file by default, PostgreSQL when configured.</summary>
+public sealed class Database
+{
+    readonly string connectionString;
+    readonly NpgsqlDataSource? postgres;
+
+    public bool IsPostgres => postgres is not null;
+
+    public Database(BackendOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnection))
+        {
+            postgres = NpgsqlDataSource.Create(options.PostgresConnection);
+            connectionString = options.PostgresConnection;
+        }
+        else
+        {
+            // The file holds password hashes and sessions: the folder is the service user's alone.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = options.SqlitePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+        }
+    }
+
+    // SQLite takes one writer at a time; queueing writers here is far quicker than its busy-wait retries.
+    readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
+    /// <summary>
+    /// A connection for a call that writes: with SQLite it holds the one writer turn until disposed, so keep
+    /// slow work (password hashing) outside it.
+    /// </summary>
+    public async Task<DbConnection> OpenForWriteAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null) return await OpenAsync(ct);
+        await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            var c = await OpenAsync(ct);
+            c.Disposed += (_, _) => sqliteWriter.Release();
+            return c;
+        }
+        catch
+        {
+            sqliteWriter.Release();
+            throw;
+        }
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null) return await postgres.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // Writers queue behind each other instead of failing at once; NORMAL is durable enough under WAL.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Countersteer.Engine.UI;
+using Countersteer.Game.Content;
+using Countersteer.Game.Menu;
+using Countersteer.Game.Platform;
+using Countersteer.Game.Vehicles;
+using static Countersteer.Game.Common.UiKit;
+
+namespace Countersteer.Game.Scenes;
+
+/// <summary>The garage's customisation overlay: a column of sub-panel tabs and one control group per sub-panel.</summary>
+public static class CustomizePanelBuilder
+{
+    /// <summary>Longest plate text, in characters: what fits the plate.</summary>
+    public const int PlateLength = 10;
+
+    static readonly (string label, Customize panel)[] Tabs =
+    [
+        ("Paint", Customize.BodyColor), ("Pattern", Customize.BodyPattern), ("Decals", Customize.BodyDecale),
+        ("Glass", Customize.GlassColor), ("Rim paint", Customize.WheelColor), ("Rims", Customize.CarRim),
+        ("Spoiler", Customize.CarSpoiller), ("Roof", Customize.CarRoof), ("Hood", Customize.CarHood),
+        ("Exhaust", Customize.CarExust), ("Suspension", Customize.CarSupCamber), ("Plate", Customize.CarPlate),
+        ("Smoke", Customize.SmokeColor), ("Lights", Customize.LightColor),
+    ];
+
+    public static void Build(MainMenu menu, RectTransform canvas)
+    {
+        var ui = menu.customizeUI;
+        var panel = Panel("CustomizePanel", canvas, active: false);
+        menu.menuPanels.CustomizePanel = panel;
+        var t = panel.transform;
+        var tabs = panel.AddComponent<CustomizeTabs>(c => c.menu = menu);
+
+        var column = Box("Tabs", t, -545, -10, 170, 640, PanelColor).rectTransform;
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var (label, sub) = Tabs[i];
+            var b = Button("Tab" + sub, column, 0, 290 - i * 43, 160, 38, label, () => menu.CustomizeSelect((int)sub), Dark, 18);
+            switch (sub)
+            {
+                case Customize.BodyColor: ui.BodyColor = b; break;
+                case Customize.GlassColor: ui.GlassColor = b; break;
+                case Customize.WheelColor: ui.WheelColor = b; break;
+                case Customize.BodyPattern: ui.BodyPattern = b; break;
+                case Customize.BodyDecale: ui.BodyDecale = b; break;
+                case Customize.CarRim: ui.CarRim = b; break;
+                case Customize.CarSpoiller: ui.CarSpoiller = b; break;
+                case Customize.CarRoof: ui.CarRoof = b; break;
+                case Customize.CarHood: ui.CarHood = b; break;
+            }
+        }
+        Button("CustomizeDone", t, 470, -300, 200, 60, "DONE", () => menu.CustomizeActive(false));
+
+        RectTransform Group(Customize sub, string title)
+        {
+            var g = Box(sub + "Group", t, 460, 30, 340, 560, PanelColor).rectTransform;
+            Label("Title", g, 0, 250, 320, 40, title, 24, bold: true);
+            tabs.groups[sub] = g.gameObject;
+            g.gameObject.SetActive(false);
+            return g;
+        }
+
+        var paint = Group(Customize.BodyColor, "Body paint");
+        ui.BodyColorPicker = Picker("BodyColorPicker", paint, 150);
+        ui.BodyColorRef = Labelled(paint, "Reflection", -110, 0, 1, 0.5f);
+
+        var pattern = Group(Customize.BodyPattern, "Body pattern");
+        Grid(pattern, PatternTextures.Count, 2, 150, 70, i => menu.CurrentPattern(i), i => PatternTextures.Names[i], PatternTextures.Get);
+
+        var decal = Group(Customize.BodyDecale, "Decals");
+        ui.DecalColorPicker = Picker("DecalColorPicker", decal, 190);
+        ui.DecaleAlpha = Labelled(decal, "Opacity", 10, 0, 1, 1f);
+        Grid(decal, DecalImages.Count, 6, 46, 40, i => menu.CurrentDecal(i + 1), _ => "", DecalImages.Get, top: -15);
+        var group = decal.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
+        (string name, int mode)[] tools = [("Orbit", 0), ("Move", 1), ("Rotate", 2), ("Size", 3)];
+        var toggles = new Toggle[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int mode = tools[i].mode;
+            toggles[i] = Toggle("Decal" + tools[i].name, decal, -80 + (i % 2) * 160, -150 - (i / 2) * 40, 150, tools[i].name, group, 18);
+            toggles[i].onValueChanged.AddListener(on => menu.DecaleCameraMode(on ? mode : -1));
+        }
+        (ui.decalFree, ui.decalMove, ui.decalRotate, ui.decalSize) = (toggles[0], toggles[1], toggles[2], toggles[3]);
+        ui.decalPaint = Button("DecalPaint", decal, -90, -240, 140, 44, "PRINT", menu.PrintDecal, fontSize: 20);
+        ui.decalNew = Button("DecalNew", decal, 60, -240, 120, 44, "CLEAR", menu.ClearDecals, Dark, 20);
+        ui.maxDecals = Label("MaxDecals", decal, 145, -240, 50, 44, "0/5", 20);
+
+        var glass = Group(Customize.GlassColor, "Glass tint");
+        ui.GlassColorPicker = Picker("GlassColorPicker", glass, 150);
+        ui.GlassColorAlpha = Labelled(glass, "Tint", -110, 0, 1, 0.2f);
+
+        var rimPaint = Group(Customize.WheelColor, "Rim paint and tyres");
+        ui.RimColorPicker = Picker("RimColorPicker", rimPaint, 150);
+        ui.RimColorRef = Labelled(rimPaint, "Reflection", -110, 0, 1, 0.25f);
+        ui.WheelTexMode = Labelled(rimPaint, "Tyre", -170, 0, TyreTextures.Count - 1, 0, whole: true);
+        ui.WheelTexMode.onValueChanged.AddListener(_ => menu.ChangeWheelTexture());
+
+        var rims = Group(Customize.CarRim, "Rims");
+        Grid(rims, PartsData.Wheels.Count, 5, 60, 40, menu.CurrentRim, i => (i + 1).ToString(), null);
+
+        var spoiler = Group(Customize.CarSpoiller, "Spoiler");
+        Grid(spoiler, PartsData.Spoilers.Count, 4, 72, 50, menu.CurrentSpoiller, i => i == 0 ? "none" : i.ToString(), null);
+        var roof = Group(Customize.CarRoof, "Roof");
+        Grid(roof, PartsData.Roofs.Count, 4, 72, 50, menu.CurrentRoof, i => i == 0 ? "none" : i.ToString(), null);
+        var hood = Group(Customize.CarHood, "Hood");
+        Grid(hood, PartsData.Hoods.Count, 4, 72, 50, menu.CurrentHood, i => i == 0 ? "none" : i.ToString(), null);
+
+        var exhaust = Group(Customize.CarExust, "Exhaust");
+        Grid(exhaust, ExhaustModels.Count, 2, 150, 44, i => menu.CurrentExhaustSound(i + 1), i => ExhaustModels.Names[i], null);
+        var chargers = exhaust.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
+        ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, "Super-charger", chargers, 18);
+        ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, "Turbo-charger", chargers, 18);
+        var pedal = Labelled(exhaust, "Gas", -210, 0, 1, 0);
+        pedal.onValueChanged.AddListener(menu.GasPedal);
+
+        var sus = Group(Customize.CarSupCamber, "Suspension");
+        Button("FrontAxle", sus, -80, 190, 140, 44, "FRONT", () => menu.CurrentWheels(0), Dark, 20);
+        Button("RearAxle", sus, 80, 190, 140, 44, "REAR", () => menu.CurrentWheels(1), Dark, 20);
+        ui.SupValue = Labelled(sus, "Suspension", 100, 1, 6, 3);
+        ui.CamberValue = Labelled(sus, "Camber", 20, -10, 10, 0);
+        ui.DisValue = Labelled(sus, "Track", -60, -5, 5, 0);
+        ui.SupSliderT = Label("SupSliderT", sus, 140, 130, 60, 30, "", 18);
+        ui.CamberSliderT = Label("CamberSliderT", sus, 140, 50, 60, 30, "", 18);
+        ui.DistanceSliderT = Label("DistanceSliderT", sus, 140, -30, 60, 30, "", 18);
+
+        var plate = Group(Customize.CarPlate, "Number plate");
+        ui.plateInput = PlateInput(plate, 0, 120);
+
+        var smoke = Group(Customize.SmokeColor, "Tyre smoke");
+        ui.SmokeColorPicker = Picker("SmokeColorPicker", smoke, 150);
+        ui.SmokeColorRandom = Toggle("SmokeColorRandom", smoke, 0, -110, 280, "Random colours", fontSize: 18);
+        var preview = Toggle("PreviewSmoke", smoke, 0, -150, 280, "Preview (rev the car)", fontSize: 18);
+        preview.onValueChanged.AddListener(menu.PreviewSmoke);
+
+        var lights = Group(Customize.LightColor, "Head lights");
+        ui.LightColorPicker = Picker("LightColorPicker", lights, 150);
+        ui.LightTimer = Labelled(lights, "Speed", -110, 0.5f, 6, 2);
+        ui.LightMode = Labelled(lights, "Pattern", -170, 0, 2, 0, whole: true);
+
+        // The decal painter waits on the orbit camera until the decal tab attaches it to the car.
+        var painter = new GameObject("DecalPainter");
+        if (menu.orbitCamera) painter.transform.SetParent(menu.orbitCamera!.transform, false);
+        menu.decalPaint = painter.AddComponent<DecalPainter>();
+        painter.SetActive(false);
+        menu.garageMesh = menu.garage;
+    }
+
+    /// <summary>Hue, saturation, value and alpha sliders with a swatch; starts white.</summary>
+    static ColorPicker Picker(string name, RectTransform parent, float top)
+    {
+        var root = At(name, parent, 0, top - 60, 320, 180);
+        string[] names = ["Hue", "Saturation", "Value", "Alpha"];
+        var sliders = new Slider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            Label(names[i], root, -110, 65 - i * 40, 90, 30, names[i], 16, TextAnchor.MiddleLeft);
+            sliders[i] = Slider(names[i] + "Slider", root, 40, 65 - i * 40, 170, 14, 0, 1);
+        }
+        var swatch = Box("Swatch", root, 145, 5, 24, 150, Color.White);
+        return root.gameObject.AddComponent<ColorPicker>(p =>
+        {
+            (p.hueSlider, p.saturationSlider, p.valueSlider, p.alphaSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
+            p.swatch = swatch;
+            (p.hue, p.saturation, p.value, p.alpha) = (0f, 0f, 1f, 1f);
+        });
+    }
+
+    static Slider Labelled(RectTransform parent, string label, float y, float min, float max, float value, bool whole = false)
+    {
+        Label(label + "Label", parent, -110, y + 22, 100, 24, label, 16, TextAnchor.MiddleLeft);
+        var s = Slider(label + "Value", parent, 0, y, 280, 14, min, max);
+        s.wholeNumbers = whole;
+        s.SetValueWithoutNotify(value);
+        return s;
+    }
+
+    /// <summary>A grid of choice buttons, with the picture as thumbnail where there is one.</summary>
+    static void Grid(RectTransform parent, int count, int columns, float w, float h, Action<int> pick, Func<int, string> label,
+        Func<int, Texture2D>? thumb, float top = 200)
+    {
+        float left = -(columns - 1) * (w + 6) / 2;
+        for (int i = 0; i < count; i++)
+        {
+            int k = i;
+            var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, label(i), () => pick(k), Dark, 14);
+            if (thumb != null && b.targetGraphic is Image img) { img.sprite = thumb(i); img.color = Color.White; }
+        }
+    }
+
+    static InputField PlateInput(RectTransform parent, float x, float y)
+    {
+        var rt = At("PlateInput", parent, x, y, 260, 56);
+        var bg = Image(rt, new Color(0.95f, 0.95f, 0.9f, 1f), raycast: true);
+        var text = Label("Text", rt, 0, 0, 240, 50, "", 30, color: Ink, bold: true);
+        return rt.gameObject.AddComponent<InputField>(f =>
+        {
+            f.textComponent = text;
+            f.targetGraphic = bg;
+            f.characterLimit = PlateLength;
+            f.contentType = InputField.ContentType.Standard;
+        });
+    }
+}

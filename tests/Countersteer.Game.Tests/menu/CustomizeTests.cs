@@ -1,0 +1,158 @@
+using Countersteer.Engine;
+using Countersteer.Game.Common;
+using Countersteer.Game.Content;
+
+namespace Countersteer.Game.Tests.Menu;
+
+[Collection("Engine")]
+public sealed class CustomizeTests
+{
+    static (MenuFixture f, MainMenu m, Game.Vehicles.VehicleProperties vp) Open(Customize panel)
+    {
+        var f = new MenuFixture();
+        var m = f.Menu;
+        m.CustomizeActive(true);
+        m.CustomizeSelect((int)panel);
+        return (f, m, m.currentCarP!.VP!);
+    }
+
+    static string K(Game.Vehicles.VehicleProperties vp, string prefix) => CarKeys.For(prefix, vp.vehicleId);
+
+    [Fact]
+    public void Opening_body_paint_stores_the_pickers_colour_at_once_and_follows_it_every_frame()
+    {
+        var (f, m, vp) = Open(Customize.BodyColor);
+        using var _ = f;
+        Assert.False(f.Store.HasKey(K(vp, CarKeys.BodyColor)));
+        f.Host.Run(1);
+        Assert.Equal(Color.White, f.Store.GetColor(K(vp, CarKeys.BodyColor)));
+        Assert.Equal(0.5f, f.Store.GetFloat(K(vp, CarKeys.BodyRef)));
+
+        // The keyboard steers the open sub-panel's picker: hue to the right, then the colour is no longer white.
+        m.customizeUI.BodyColorPicker!.saturation = 1f;
+        Input.Next.keys.Add(KeyCode.RightArrow);
+        f.Host.Run(10);
+        Input.Next.keys.Remove(KeyCode.RightArrow);
+        f.Host.Run(1);
+        var stored = f.Store.GetColor(K(vp, CarKeys.BodyColor));
+        Assert.True(m.customizeUI.BodyColorPicker.hue > 0f);
+        Assert.Equal(1f, stored.r, 2);
+        Assert.True(stored.g > 0f && stored.b < 0.01f, $"stored {stored}");
+        Assert.Equal(stored.g, vp.bodyMat!.color.g, 2);
+    }
+
+    [Fact]
+    public void Sub_panel_buttons_follow_each_models_capabilities()
+    {
+        using var f = new MenuFixture();
+        var m = f.Menu;
+        var ui = m.customizeUI;
+        for (int i = 0; i < m.vehicleSetting.Length; i++)
+        {
+            m.InstantiateCar(i);
+            f.Host.Run(1);
+            var c = CarCatalogue.Cars[i].capabilities;
+            bool[] expected = [c.haveBodyColor, c.haveWinColor, c.haveRimColor, c.havePattern, c.haveDecals, c.haveRim, c.haveSpoiller, c.haveRoof, c.haveHood];
+            bool[] shown = [ui.BodyColor!.interactable, ui.GlassColor!.interactable, ui.WheelColor!.interactable, ui.BodyPattern!.interactable,
+                ui.BodyDecale!.interactable, ui.CarRim!.interactable, ui.CarSpoiller!.interactable, ui.CarRoof!.interactable, ui.CarHood!.interactable];
+            Assert.Equal(expected, shown);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 2)]
+    [InlineData(true, true, 2)]
+    public void Exhaust_toggles_store_the_charger(bool super, bool turbo, int charger)
+    {
+        var (f, m, vp) = Open(Customize.CarExust);
+        using var _ = f;
+        m.customizeUI.ExhaustSuperCharger!.SetIsOnWithoutNotify(super);
+        m.customizeUI.ExhaustTurboCharger!.SetIsOnWithoutNotify(turbo);
+        f.Host.Run(1);
+        Assert.Equal(charger, f.Store.GetInt(K(vp, CarKeys.ExhaustCharger)));
+    }
+
+    [Fact]
+    public void Suspension_applies_nothing_until_an_axle_is_chosen_and_the_rear_loads_its_own_values_first()
+    {
+        var (f, m, vp) = Open(Customize.CarSupCamber);
+        using var _ = f;
+        var ui = m.customizeUI;
+        ui.SupValue!.value = 5f;
+        f.Host.Run(2);
+        Assert.False(f.Store.HasKey(K(vp, CarKeys.SupFront)) || f.Store.HasKey(K(vp, CarKeys.SupRear)));
+        Assert.Equal("5.0", ui.SupSliderT!.text);
+
+        vp.currentSupRear = 4f;
+        vp.currentCamberRear = 1.5f;
+        m.CurrentWheels(1);
+        f.Host.Run(1);
+        Assert.Equal((4f, 1.5f), (f.Store.GetFloat(K(vp, CarKeys.SupRear)), f.Store.GetFloat(K(vp, CarKeys.CamberRear))));
+        Assert.False(f.Store.HasKey(K(vp, CarKeys.SupFront)));
+        Assert.Equal("1.5", ui.CamberSliderT!.text);
+
+        ui.DisValue!.value = 2.5f;
+        f.Host.Run(1);
+        Assert.Equal(2.5f, f.Store.GetFloat(K(vp, CarKeys.DisRear)));
+
+        // An axle chosen outside the sub-panel only stops the sliders from applying.
+        m.CustomizeSelect((int)Customize.Outside);
+        m.CurrentWheels(0);
+        Assert.False(m.supCamberChanged);
+        Assert.Equal(1, m.currentWheels);
+    }
+
+    [Theory]
+    [InlineData(Customize.CarRim, true, false)]
+    [InlineData(Customize.WheelColor, false, true)]
+    [InlineData(Customize.Outside, false, false)]
+    [InlineData(Customize.BodyColor, false, false)]
+    public void Rim_and_tyre_handlers_act_only_in_their_sub_panel(Customize panel, bool rimApplies, bool tyreApplies)
+    {
+        var (f, m, vp) = Open(panel);
+        using var _ = f;
+        m.customizeUI.WheelTexMode!.SetValueWithoutNotify(3f);
+        m.CurrentRim(5);
+        Assert.Equal(rimApplies, f.Store.HasKey(K(vp, CarKeys.Wheel)) && f.Store.GetInt(K(vp, CarKeys.Wheel)) == 5);
+        f.Store.DeleteKey(K(vp, CarKeys.RimTex));
+        m.ChangeWheelTexture();
+        Assert.Equal(tyreApplies, f.Store.HasKey(K(vp, CarKeys.RimTex)));
+        if (rimApplies || tyreApplies) Assert.Equal(3, vp.currentWheelTex);
+    }
+
+    [Fact]
+    public void Plate_and_parts_reach_the_car_and_its_keys()
+    {
+        var (f, m, vp) = Open(Customize.CarPlate);
+        using var _ = f;
+        m.customizeUI.plateInput!.text = "DRIFT 7";
+        f.Host.Run(1);
+        Assert.Equal("DRIFT 7", f.Store.GetString(K(vp, CarKeys.Plate)));
+        Assert.Equal("DRIFT 7", vp.plateTextMesh!.text);
+        m.CurrentSpoiller(3);
+        m.CurrentExhaustSound(2);
+        Assert.Equal((3, 1), (f.Store.GetInt(K(vp, CarKeys.Spoiller)), f.Store.GetInt(K(vp, CarKeys.Exhaust))));
+        Assert.Equal(1, vp.spoillerPoint!.childCount);
+    }
+
+    [Theory]
+    [InlineData(-1, false, false, -1)]
+    [InlineData(0, true, false, 0)]
+    [InlineData(1, false, true, 1)]
+    [InlineData(2, false, false, 2)]
+    [InlineData(3, false, false, 3)]
+    [InlineData(7, false, true, 1)]
+    public void Decal_camera_modes(int v, bool orbiting, bool panning, int mode)
+    {
+        using var f = new MenuFixture();
+        var m = f.Menu;
+        var cam = m.orbitCamera!;
+        m.DecaleCameraMode(1);
+        cam.orbitVelocity = new System.Numerics.Vector3(3, 2, 1);
+        m.DecaleCameraMode(v);
+        Assert.Equal(System.Numerics.Vector3.Zero, cam.orbitVelocity);
+        Assert.Equal((orbiting, panning, mode), (cam.orbiting, cam.panning, m.decalCameraMode));
+    }
+}
