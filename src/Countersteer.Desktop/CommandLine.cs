@@ -36,6 +36,7 @@ public sealed class CommandLine
         new("autopilot", Kind.Flag, "let the computer drive the player's car"),
         new("show-fps", Kind.Flag, "show the frame rate along the top edge"),
         new("grant-coins", Kind.NonNegativeInt, "add coins to the player's account"),
+        new("language", Kind.Int, "store the language of the texts: 1 Persian, 2 English, 0 the original texts", (0, 2)),
         new("stage", Kind.Text, "free roam starts with a set piece: police (a chase), dance or junction", Arg: "NAME"),
         new("no-adverts", Kind.Flag, "no advert plays by itself in the menu (the reward button still works)"),
         new("gallery", Kind.Path, "render every car, part and scene to PNG files in this folder", Arg: "DIR"),

@@ -114,6 +114,12 @@ public static class DesktopHost
         // The start-up scene leads to the menu: its music is synthesised meanwhile.
         if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
+        if (cl.GetInt("language") is int language)
+        {
+            // Stored like the language switch does, so the choice holds for later runs too.
+            if (language == 0) SecurePrefs.DeleteKey(Countersteer.Game.Common.StoredKeys.Language);
+            else SecurePrefs.SetInt(Countersteer.Game.Common.StoredKeys.Language, language);
+        }
         DevOptions.ShowFps = cl.Has("show-fps");
         if (cl.Get("stage") is { } stage)
         {

@@ -340,8 +340,8 @@ public partial class AccountControl : IAccountService
     {
         if (SceneManager.GetActiveScene().buildIndex != 1) return;
         var p = profilePanels;
-        if (p.highScore is not null) p.highScore.text = "星星 : " + PlayerScore.ToString(CultureInfo.InvariantCulture);
-        if (p.coins is not null) p.coins.text = "分数 : " + PlayerCoins.ToString(CultureInfo.InvariantCulture);
+        if (p.highScore is not null) p.highScore.text = Texts.Get("account.stars", PlayerScore.ToString(CultureInfo.InvariantCulture));
+        if (p.coins is not null) p.coins.text = Texts.Get("account.coins", PlayerCoins.ToString(CultureInfo.InvariantCulture));
         if (userDisplayRank != -1 && p.playerRank is not null) p.playerRank.text = userDisplayRank.ToString(CultureInfo.InvariantCulture);
     }
 }

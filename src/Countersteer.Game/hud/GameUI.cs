@@ -175,7 +175,7 @@ public sealed partial class GameUI : Behaviour
         Show(panels.driftText?.gameObject, rules.ScoresDrift);
         Show(panels.driftWheel, rules.ScoresDrift);
         Show(panels.driftCoins?.gameObject, rules.ScoresDrift);
-        SetText(panels.driftRace, ranks ? "POS" : "分数");
+        SetText(panels.driftRace, ranks ? Texts.Get("hud.position") : Texts.Get("hud.score"));
         if (rules.Timed) SetText(panels.bestTime, TimeFormat.FormatBest(best));
         bool free = rules.ZonesActive;
         Show(panels.lapRoot, !free);

@@ -56,9 +56,9 @@ public sealed partial class GameUI
         Show(panels.gameStart, false);
         if (!rules.Timed)
         {
-            SetText(policeUI.playTime, "时间 :  " + TimeFormat.FormatSeconds(r.PlayTime));
-            SetText(policeUI.coins, "分数 :  <color=yellow>" + r.DriftCoins + "</color>");
-            SetText(policeUI.stars, "星星 :  <color=yellow>" + r.FreeStars + "</color>");
+            SetText(policeUI.playTime, Texts.Get("hud.free.time", TimeFormat.FormatSeconds(r.PlayTime)));
+            SetText(policeUI.coins, Texts.Get("hud.free.score", r.DriftCoins));
+            SetText(policeUI.stars, Texts.Get("hud.free.stars", r.FreeStars));
         }
         else
         {

@@ -40,7 +40,7 @@ public static class AccountPanels
         Button("LogClose", logCard, 420, 0, 44, 44, "X", () => account.logPanel.SetActive(false), Dark, 20);
         account.loadingPanel = Panel("LoadingCover", panel.transform, active: false);
         Image((RectTransform)account.loadingPanel.transform, new Color(0, 0, 0, 0.55f), raycast: true);
-        Label("LoadingText", account.loadingPanel.transform, 0, 0, 600, 60, "Please wait…  请稍候", 32, bold: true);
+        Label("LoadingText", account.loadingPanel.transform, 0, 0, 600, 60, Texts.Get("account.wait"), 32, bold: true);
 
         account.payCoins = amount => menu.saveCoin(amount);
     }
@@ -52,22 +52,22 @@ public static class AccountPanels
 
         l.loginPanel = Panel("LoginPanel", l.root.transform);
         var lp = l.loginPanel.transform;
-        Label("Title", lp, 0, 230, 600, 60, "Sign in  登录", 40, bold: true);
+        Label("Title", lp, 0, 230, 600, 60, Texts.Get("account.sign_in"), 40, bold: true);
         l.emailUI = Field("Email", lp, 0, 130, "E-mail", a.GetUserEmail, InputField.ContentType.EmailAddress);
         l.passwordUI = Field("Password", lp, 0, 50, "Password", a.GetUserPassword, InputField.ContentType.Password);
-        Button("SignIn", lp, 0, -50, 360, 70, "SIGN IN  登录", a.OnClickLogin);
-        Button("ToRegister", lp, -190, -150, 340, 60, "Create account  注册", () => { l.loginPanel.SetActive(false); l.registerPanel!.SetActive(true); }, Dark, 22);
-        Button("Recovery", lp, 190, -150, 340, 60, "Forgot password  忘记密码", a.OnClickRecoveryEmail, Dark, 22);
+        Button("SignIn", lp, 0, -50, 360, 70, Texts.Get("account.sign_in_button"), a.OnClickLogin);
+        Button("ToRegister", lp, -190, -150, 340, 60, Texts.Get("account.create"), () => { l.loginPanel.SetActive(false); l.registerPanel!.SetActive(true); }, Dark, 22);
+        Button("Recovery", lp, 190, -150, 340, 60, Texts.Get("account.forgot"), a.OnClickRecoveryEmail, Dark, 22);
 
         l.registerPanel = Panel("RegisterPanel", l.root.transform, active: false);
         var rp = l.registerPanel.transform;
-        Label("Title", rp, 0, 230, 600, 60, "Create account  注册", 40, bold: true);
+        Label("Title", rp, 0, 230, 600, 60, Texts.Get("account.create"), 40, bold: true);
         Field("UserName", rp, 0, 150, "User name", a.GetUserName, InputField.ContentType.Alphanumeric);
         var email = Field("Email", rp, 0, 80, "E-mail", a.GetUserEmail, InputField.ContentType.EmailAddress);
         Field("Password", rp, 0, 10, "Password (6 or more)", a.GetUserPassword, InputField.ContentType.Password);
         l.confirmPasswordUI = Field("Confirm", rp, 0, -60, "Confirm password", a.GetUserConfirmPassword, InputField.ContentType.Password);
-        Button("Register", rp, 110, -160, 360, 70, "REGISTER  注册", a.OnClickRegister);
-        Button("Back", rp, -240, -160, 200, 60, "Back  返回", () => { l.registerPanel.SetActive(false); l.loginPanel.SetActive(true); }, Dark, 22);
+        Button("Register", rp, 110, -160, 360, 70, Texts.Get("account.register"), a.OnClickRegister);
+        Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), () => { l.registerPanel.SetActive(false); l.loginPanel.SetActive(true); }, Dark, 22);
         email.characterLimit = 254;
     }
 
@@ -76,26 +76,26 @@ public static class AccountPanels
         var p = a.profilePanels;
         p.root = Panel("ProfileRoot", card, active: false);
         var t = p.root.transform;
-        Label("Title", t, 0, 240, 600, 50, "Profile  个人资料", 36, bold: true);
+        Label("Title", t, 0, 240, 600, 50, Texts.Get("account.profile"), 36, bold: true);
         p.playerName = Label("PlayerName", t, -220, 170, 420, 44, "", 30, TextAnchor.MiddleLeft, bold: true);
         p.playerEmailName = Label("PlayerEmail", t, -220, 130, 420, 30, "", 20, TextAnchor.MiddleLeft, new Color(0.7f, 0.72f, 0.78f, 1f));
-        Label("RankLabel", t, 190, 170, 160, 40, "Rank  排名", 22, TextAnchor.MiddleRight);
+        Label("RankLabel", t, 190, 170, 160, 40, Texts.Get("account.rank"), 22, TextAnchor.MiddleRight);
         p.playerRank = Label("PlayerRank", t, 340, 170, 120, 40, "-", 30, TextAnchor.MiddleLeft, Accent, bold: true);
         p.highScore = Label("HighScore", t, 260, 125, 300, 30, "", 22, TextAnchor.MiddleLeft);
         p.coins = Label("Coins", t, 260, 95, 300, 30, "", 22, TextAnchor.MiddleLeft);
 
         p.displaynameUI = Field("DisplayName", t, -120, 30, "Display name", a.GetDisplayName, InputField.ContentType.Standard, 520);
         p.displaynameUI.characterLimit = CloudValues.MaxDisplayName;
-        Button("EditName", t, 300, 30, 240, 56, "Edit name  改名", a.UpdateDisplayName, Dark, 22);
+        Button("EditName", t, 300, 30, 240, 56, Texts.Get("account.edit_name"), a.UpdateDisplayName, Dark, 22);
         p.instagramIDUI = Field("Instagram", t, -120, -40, "Instagram handle", a.GetInstaId, InputField.ContentType.Standard, 520);
         p.instagramIDUI.characterLimit = CloudValues.MaxHandle;
         Button("EditInsta", t, 300, -40, 240, 56, "Edit handle", a.UpdateInstagramID, Dark, 22);
         p.redeemCouponUI = Field("Coupon", t, -120, -110, "Coupon code", _ => { }, InputField.ContentType.Standard, 520);
         p.redeemCouponUI.characterLimit = 64;
-        Button("Redeem", t, 300, -110, 240, 56, "Redeem  兑换", a.GetFreeCoinsCode, Accent, 22);
+        Button("Redeem", t, 300, -110, 240, 56, Texts.Get("account.redeem"), a.GetFreeCoinsCode, Accent, 22);
 
-        Button("Leaderboard", t, -150, -210, 340, 66, "LEADERBOARD  排行榜", a.GetLeaderboarder);
-        Button("SignOut", t, 250, -210, 260, 60, "Sign out  退出", a.OnClickLogout, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
+        Button("Leaderboard", t, -150, -210, 340, 66, Texts.Get("account.leaderboard_button"), a.GetLeaderboarder);
+        Button("SignOut", t, 250, -210, 260, 60, Texts.Get("account.sign_out"), a.OnClickLogout, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
     }
 
     static void BuildLeaderboard(AccountControl a, Transform parent, int carCount)
@@ -103,7 +103,7 @@ public static class AccountPanels
         a.leaderboardPanel = Panel("LeaderboardPanel", parent, active: false);
         var t = a.leaderboardPanel.transform;
         Image((RectTransform)t, new Color(0.04f, 0.05f, 0.08f, 0.97f), raycast: true);
-        Label("Title", t, 0, 320, 700, 50, "Leaderboard  排行榜", 36, bold: true);
+        Label("Title", t, 0, 320, 700, 50, Texts.Get("account.leaderboard"), 36, bold: true);
         Button("Close", t, 580, 320, 60, 56, "X", a.CloseLeaderboardPanel, Dark, 24);
         var container = At("Listings", t, 0, -20, 1240, 600);
         container.gameObject.AddComponent<ListingColumns>();

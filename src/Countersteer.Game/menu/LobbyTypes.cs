@@ -2,6 +2,8 @@ using Countersteer.Engine;
 using Countersteer.Engine.UI;
 using Countersteer.Online;
 
+using Countersteer.Game.Common;
+
 namespace Countersteer.Game.Menu;
 
 /// <summary>Lobby panels by number (there is no 2).</summary>
@@ -43,24 +45,30 @@ public static class PropiertiesKeys
 /// <summary>The lobby's texts, as the game shows them.</summary>
 public static class LobbyTexts
 {
-    public const string TitleMenu = "<color=YELLOW>在线</COLOR>";
-    public const string TitleLevels = "选择赛道 - <color=YELLOW>漂移</COLOR>";
-    public const string TitleSettings = "<color=YELLOW>房间设置</COLOR>";
-    public const string TitleReady = "<color=YELLOW>准备</COLOR>";
-    public const string TitleJoin = "<color=YELLOW>加入</COLOR>";
-    public const string Owner = "房主", Player = "玩家";
-    public const string Connecting = "连接中...", EnteringLobby = "进入大厅...", Creating = "创建服务器...", JoiningPrivate = "加入房间...",
-        Joining = "Joining...", Leaving = "离开房间 ...";
-    public const string WrongPassword = "密码错误 !";
+    public static string TitleMenu => Texts.Get("lobby.title.menu");
+    public static string TitleLevels => Texts.Get("lobby.title.levels");
+    public static string TitleSettings => Texts.Get("lobby.title.settings");
+    public static string TitleReady => Texts.Get("lobby.title.ready");
+    public static string TitleJoin => Texts.Get("lobby.title.join");
+    public static string Owner => Texts.Get("lobby.owner");
+    public static string Player => Texts.Get("lobby.player");
+    public static string Connecting => Texts.Get("lobby.connecting");
+    public static string EnteringLobby => Texts.Get("lobby.entering");
+    public static string Creating => Texts.Get("lobby.creating");
+    public static string JoiningPrivate => Texts.Get("lobby.joining_private");
+    public static string Joining => Texts.Get("lobby.joining");
+    public static string Leaving => Texts.Get("lobby.leaving");
+    public static string WrongPassword => Texts.Get("lobby.wrong_password");
     public const string NameExists = "Player Name Already Exists: ";
-    public const string Running = "RUNNING", Full = "FULL";
+    public static string Running => Texts.Get("lobby.running");
+    public static string Full => Texts.Get("lobby.full");
 
-    public static string LevelLine(int level) => "赛道 " + (level + 1) + " - <color=yellow>漂移</color>";
-    public static string RoomLine(string name) => "房间 : <color=yellow>" + name + "</color>";
+    public static string LevelLine(int level) => Texts.Get("lobby.level_line", level + 1);
+    public static string RoomLine(string name) => Texts.Get("lobby.room_line", name);
     public static string EmptySlot(int slot) => (slot + 1) + " :  ----------";
     public static string TakenSlot(int pos, string name) => (pos + 1) + " :  " + name;
-    public static string PlayerCount(int players, int size) => "玩家 (<color=yellow>" + players + "/" + size + "</color>)";
-    public static string RowLevel(int level) => "Track " + (level + 1);
+    public static string PlayerCount(int players, int size) => Texts.Get("lobby.player_count", players, size);
+    public static string RowLevel(int level) => Texts.Get("lobby.row_level", level + 1);
 
     public static string JoinFailed(int code) => code switch
     {

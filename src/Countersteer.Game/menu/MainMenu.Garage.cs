@@ -148,7 +148,7 @@ public sealed partial class MainMenu
         if (menuGUI.GarageNext) menuGUI.GarageNext!.interactable = owned;
         if (owned)
         {
-            if (menuGUI.VehiclePrice) menuGUI.VehiclePrice!.text = "BOUGHT";
+            if (menuGUI.VehiclePrice) menuGUI.VehiclePrice!.text = Texts.Get("garage.bought");
             SecurePrefs.SetInt(StoredKeys.CurrentVehicle, currentVehicleNumber);
         }
         else if (menuGUI.VehiclePrice && currentVehicleNumber >= 0 && currentVehicleNumber < vehicleSetting.Length)

@@ -43,7 +43,7 @@ public sealed partial class MainMenu
         bool finished = SecurePrefs.HasKey(timeKey);
         float? best = finished ? SecurePrefs.GetFloat(timeKey) : null;
         if (tile.StarsFill) tile.StarsFill!.fillAmount = finished ? Math.Clamp(SecurePrefs.GetInt(StoredKeys.LevelStar(gameMode, scene)), 0, 5) / 5f : 0f;
-        tile.bestTime!.text = "时间:    <color=yellow>" + TimeFormat.FormatBest(best) + "</color>";
+        tile.bestTime!.text = Texts.Get("levels.best_time", TimeFormat.FormatBest(best));
     }
 
     public void CurrentBuyMapSelect(int number) => currentLevelBuy = number;
@@ -74,7 +74,7 @@ public sealed partial class MainMenu
     /// <summary>FreeStyle by day (on) or by night (off); not stored, every visit starts with day.</summary>
     public void ChangeFreeMode(bool toggle)
     {
-        if (menuGUI.FreeModeStatusText) menuGUI.FreeModeStatusText!.text = toggle ? "白天" : "夜晚";
+        if (menuGUI.FreeModeStatusText) menuGUI.FreeModeStatusText!.text = toggle ? Texts.Get("levels.day") : Texts.Get("levels.night");
         if (menuGUI.FreeModeBackground) menuGUI.FreeModeBackground!.sprite = toggle ? menuGUI.FreeModeDay : menuGUI.FreeModeNight;
         currentFreestyleLevel = toggle ? 0 : 1;
     }

@@ -227,7 +227,7 @@ public sealed partial class MainMenu
                 join.onClick.RemoveAllListeners();
                 join.onClick.AddListener(info.JoinRoom);
             }
-            if (info != null && info.MapNameText) info.MapNameText!.text = "漂移";
+            if (info != null && info.MapNameText) info.MapNameText!.text = Texts.Get("levels.title.unknown");
             info?.GetInfo(room, Lobby.Ping);
             row++;
         }

@@ -156,11 +156,11 @@ public sealed partial class MainMenu : Behaviour
     {
         (GameMode mode, string title) = i switch
         {
-            0 => (GameMode.Drift, "选择赛道 - 漂移"),
-            1 => (GameMode.Race, "选择赛道 - 比赛"),
-            2 => (GameMode.FreeStyle, "自由风格"),
-            3 => (GameMode.Networking, "选择赛道 - 在线"),
-            _ => (GameMode.Drift, "漂移"),
+            0 => (GameMode.Drift, Texts.Get("levels.title.drift")),
+            1 => (GameMode.Race, Texts.Get("levels.title.race")),
+            2 => (GameMode.FreeStyle, Texts.Get("levels.title.freestyle")),
+            3 => (GameMode.Networking, Texts.Get("levels.title.online")),
+            _ => (GameMode.Drift, Texts.Get("levels.title.unknown")),
         };
         if (i is >= 0 and <= 3) SecurePrefs.SetString(StoredKeys.GameMode, mode.StoredName());
         gameMode = mode;

@@ -74,7 +74,7 @@ public sealed class DriftMode : ModeRules
     public override GameMode Mode => GameMode.Drift;
     public override int Laps(int levelLaps) => 1;
     public override CarAssist Assist => CarAssist.DriftPush;
-    public override string? ResultsTitle => "漂移";
+    public override string? ResultsTitle => Texts.Get("results.title.drift");
     public override RunRating? Rate(RunFigures f) => ResultRules.Drift(f.DriftCoins, f.NormalScore, f.RaceScore);
 }
 
@@ -87,7 +87,7 @@ public sealed class RaceMode : ModeRules
     public override bool ScoresDrift => false;
     public override bool RanksCars => true;
     public override (int view, int switches)? StartCamera => (RaceRules.RaceStartCameraMode, RaceRules.RaceStartCameraSwitch);
-    public override string? ResultsTitle => "RACE";
+    public override string? ResultsTitle => Texts.Get("results.title.race");
     public override RunRating? Rate(RunFigures f) =>
         ResultRules.Race(f.Place, f.LastLap, f.NormalTime, f.PenaltyPerLap, f.LevelRank, f.RaceScore);
 }

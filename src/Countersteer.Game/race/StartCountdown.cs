@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 
 namespace Countersteer.Game.Race;
 
@@ -11,7 +12,7 @@ public readonly record struct CountdownTick(string Text, int Clip);
 /// </summary>
 public sealed class StartCountdown
 {
-    public const string Go = "开始";
+    public static string Go => Texts.Get("hud.go");
     public const int TickFontSize = 150;
 
     public float startTimer = 2f;

@@ -19,10 +19,11 @@ public static class GameScenes
     public static void Register()
     {
         ContentProblem = null;
-        SceneManager.Register(0, "Startup", StartupScene.Build);
-        SceneManager.Register(1, "MainMenu", MenuScene.Build);
-        SceneManager.Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
-        SceneManager.Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
+        Texts.PersianShaper = Shell.PersianText.ForDisplay;
+        Register(0, "Startup", StartupScene.Build);
+        Register(1, "MainMenu", MenuScene.Build);
+        Register(FreeStyleDayScene, "FreeStyleDay", _ => TownBuilder.Build(night: false));
+        Register(FreeStyleNightScene, "FreeStyleNight", _ => TownBuilder.Build(night: true));
         IReadOnlyList<TrackData> tracks = [];
         try
         {
@@ -36,10 +37,18 @@ public static class GameScenes
         foreach (var track in tracks)
         {
             var t = track;
-            SceneManager.Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));
+            Register(t.Scene, t.Name, scene => TrackBuilder.Build(scene, t));
         }
         SceneManager.Register(Countersteer.Driving.TestDrive.TestDriveScene.BuildIndex, Countersteer.Driving.TestDrive.TestDriveScene.Name, Countersteer.Driving.TestDrive.TestDriveScene.Build);
     }
+
+    // Every scene starts in the stored language, so a choice made in one scene holds in all the others.
+    static void Register(int index, string name, Action<Scene> build) =>
+        SceneManager.Register(index, name, scene =>
+        {
+            Texts.ApplyStored();
+            build(scene);
+        });
 
     public const int FreeStyleDayScene = 2;
     public const int FreeStyleNightScene = 3;

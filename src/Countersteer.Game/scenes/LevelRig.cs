@@ -125,7 +125,7 @@ public static partial class LevelRig
         var rt = Cover("Key Bindings", pause);
         Box(rt, new Color(0.04f, 0.05f, 0.08f, 0.96f), true);
         var card = rt.transform;
-        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), "Keys", 32, bold: true);
+        Label("Title", card, Mid, new Vector2(0, 250), new Vector2(500, 50), Texts.Get("pause.keys"), 32, bold: true);
         var labels = new Text?[KeyBindingPanel.Rows.Length];
         KeyBindingPanel? panel = null;
         for (int i = 0; i < KeyBindingPanel.Rows.Length; i++)
@@ -134,9 +134,9 @@ public static partial class LevelRig
             float y = 190 - i * 48;
             Label("Action" + i, card, Mid, new Vector2(-230, y), new Vector2(220, 40), KeyBindingPanel.Rows[i].ToString(), 20, TextAnchor.MiddleLeft);
             labels[i] = Label("Keys" + i, card, Mid, new Vector2(40, y), new Vector2(300, 40), "", 20, TextAnchor.MiddleLeft);
-            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), "Change", () => panel?.Listen(row));
+            Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), Texts.Get("keys.change"), () => panel?.Listen(row));
         }
-        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), "Back", () => rt.gameObject.SetActive(false));
+        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), Texts.Get("photo.back"), () => rt.gameObject.SetActive(false));
         panel = rt.gameObject.AddComponent<KeyBindingPanel>(k => k.keyLabels = labels);
         rt.gameObject.SetActive(false);
         return panel;
@@ -173,14 +173,14 @@ public static partial class LevelRig
         var info = Box(Rect("InfoBox", play, topLeft, new Vector2(150, -70), new Vector2(280, 120)), Panel);
         var lapRoot = Rect("Lap", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
         p.lapRoot = lapRoot.gameObject;
-        Label("LapLabel", lapRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "圈", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        Label("LapLabel", lapRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), Texts.Get("hud.lap"), 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
         p.gameLaps = Label("Laps", lapRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "1/1", 34, bold: true);
         // Free roam shows its stars where a race shows its laps.
         var starRoot = Rect("StarsBox", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
         p.starsRoot = starRoot.gameObject;
-        Label("StarsLabel", starRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), "星星", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        Label("StarsLabel", starRoot, Mid, new Vector2(0, 32), new Vector2(100, 30), Texts.Get("hud.stars"), 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
         p.Stars = Label("Stars", starRoot, Mid, new Vector2(0, -8), new Vector2(120, 44), "0", 34, color: Yellow, bold: true);
-        p.driftRace = Label("ScoreLabel", info.transform, Mid, new Vector2(60, 32), new Vector2(140, 30), "分数", 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
+        p.driftRace = Label("ScoreLabel", info.transform, Mid, new Vector2(60, 32), new Vector2(140, 30), Texts.Get("hud.score"), 20, color: new Color(0.7f, 0.72f, 0.78f, 1f));
         var posRoot = Rect("Position", info.transform, Mid, new Vector2(60, -8), new Vector2(140, 50));
         p.PosRoot = posRoot.gameObject;
         p.PosText = Label("PosText", posRoot, Mid, Vector2.Zero, new Vector2(140, 50), "4th", 38, color: Yellow, bold: true);
@@ -208,18 +208,18 @@ public static partial class LevelRig
         var police = new GameUI.PoliceModeUI();
         var free = Box(Rect("FreeStyle", play, topLeft, new Vector2(150, -205), new Vector2(280, 130)), Panel);
         p.freeStyleUI = free.gameObject;
-        (police.driftBar, police.driftValueText) = Meter(free.transform, 38, "漂移区", new Color(1f, 0.55f, 0.1f, 1f));
+        (police.driftBar, police.driftValueText) = Meter(free.transform, 38, Texts.Get("hud.drift_zone"), new Color(1f, 0.55f, 0.1f, 1f));
         (police.drif360Bar, police.drift360ValueText) = Meter(free.transform, 0, "360", new Color(0.8f, 0.3f, 1f, 1f));
-        (police.danceBar, police.dancealueText) = Meter(free.transform, -38, "舞蹈", new Color(1f, 0.4f, 0.8f, 1f));
-        p.carDriftingUI = Label("InZone", play, top, new Vector2(0, -60), new Vector2(400, 50), "漂移区", 34, color: new Color(1f, 0.55f, 0.1f, 1f), bold: true).gameObject;
+        (police.danceBar, police.dancealueText) = Meter(free.transform, -38, Texts.Get("hud.dance"), new Color(1f, 0.4f, 0.8f, 1f));
+        p.carDriftingUI = Label("InZone", play, top, new Vector2(0, -60), new Vector2(400, 50), Texts.Get("hud.drift_zone"), 34, color: new Color(1f, 0.55f, 0.1f, 1f), bold: true).gameObject;
         p.driftStar = Label("StarPopup", play, Mid, new Vector2(0, 170), new Vector2(300, 100), "★ +1", 72, color: Yellow, bold: true).gameObject;
-        p.wrongWay = Label("WrongWay", play, Mid, new Vector2(0, 60), new Vector2(600, 70), "逆行 !", 52, color: new Color(1f, 0.2f, 0.15f, 1f), bold: true);
-        p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), "刹车 !", 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
+        p.wrongWay = Label("WrongWay", play, Mid, new Vector2(0, 60), new Vector2(600, 70), Texts.Get("hud.wrong_way"), 52, color: new Color(1f, 0.2f, 0.15f, 1f), bold: true);
+        p.brakeWarning = Label("BrakeWarning", play, Mid, new Vector2(0, -10), new Vector2(500, 60), Texts.Get("hud.brake"), 44, color: new Color(1f, 0.6f, 0.1f, 1f), bold: true);
         p.wrongWay.gameObject.SetActive(false);
         p.brakeWarning.gameObject.SetActive(false);
         Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), GameAction.Pause);
         CarCamera? chase = null;
-        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), "视角", () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera);
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), Texts.Get("hud.camera"), () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera);
 
         // Minimap: the path with the player, the racers and the free-roam targets.
         var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
@@ -241,9 +241,9 @@ public static partial class LevelRig
         var rpmNeedle = Dial(dash.transform, new Vector2(-205, -4));
         var speed = Label("Speed", dash.transform, Mid, new Vector2(-40, 14), new Vector2(150, 56), "0", 46, bold: true);
         var gear = Label("Gear", dash.transform, Mid, new Vector2(55, 14), new Vector2(60, 56), "N", 34, color: Yellow, bold: true);
-        Label("Unit", dash.transform, Mid, new Vector2(0, -30), new Vector2(100, 18), "km/h", 14);
-        var nos = Gauge(dash.transform, "NOS", new Vector2(130, -28), new Color(0.3f, 0.7f, 1f, 1f));
-        var smoke = Gauge(dash.transform, "烟", new Vector2(225, -28), new Color(0.85f, 0.85f, 0.9f, 1f));
+        Label("Unit", dash.transform, Mid, new Vector2(0, -30), new Vector2(100, 18), Texts.Get("hud.kmh"), 14);
+        var nos = Gauge(dash.transform, Texts.Get("hud.nos"), new Vector2(130, -28), new Color(0.3f, 0.7f, 1f, 1f));
+        var smoke = Gauge(dash.transform, Texts.Get("hud.smoke"), new Vector2(225, -28), new Color(0.85f, 0.85f, 0.9f, 1f));
 
         // Touch controls; the keys and the gamepad press the same buttons.
         var controls = Cover("Controls", play);
@@ -253,13 +253,13 @@ public static partial class LevelRig
         tc.run = run;
         tc.leftButton = Hold("Left", controls, bottomLeft, new Vector2(90, 90), new Vector2(120, 120), "◀", GameAction.SteerLeft);
         tc.rightButton = Hold("Right", controls, bottomLeft, new Vector2(230, 90), new Vector2(120, 120), "▶", GameAction.SteerRight);
-        tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), "油门", GameAction.Gas);
-        tc.brakeButton = Hold("Brake", controls, bottomRight, new Vector2(-230, 80), new Vector2(120, 110), "刹车", GameAction.Brake);
-        tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), "刹车", GameAction.Brake);
-        tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), "手刹", GameAction.Handbrake);
-        tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), "手刹", GameAction.Handbrake);
-        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), "NOS", GameAction.Nitro);
-        tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), "烟", GameAction.Smoke);
+        tc.gasButton = Hold("Gas", controls, bottomRight, new Vector2(-90, 100), new Vector2(120, 150), Texts.Get("hud.gas"), GameAction.Gas);
+        tc.brakeButton = Hold("Brake", controls, bottomRight, new Vector2(-230, 80), new Vector2(120, 110), Texts.Get("hud.brake_button"), GameAction.Brake);
+        tc.brakeButton2 = Hold("Brake2", controls, bottomLeft, new Vector2(90, 90), new Vector2(140, 120), Texts.Get("hud.brake_button"), GameAction.Brake);
+        tc.handbrakeButton = Hold("Handbrake", controls, bottomRight, new Vector2(-230, 200), new Vector2(120, 90), Texts.Get("hud.handbrake"), GameAction.Handbrake);
+        tc.handbrakeButton2 = Hold("Handbrake2", controls, bottomLeft, new Vector2(240, 90), new Vector2(120, 100), Texts.Get("hud.handbrake"), GameAction.Handbrake);
+        tc.NOSButton = Hold("Nitro", controls, bottomLeft, new Vector2(290, 280), new Vector2(100, 80), Texts.Get("hud.nos"), GameAction.Nitro);
+        tc.SmokeButton = Hold("Smoke", controls, bottomLeft, new Vector2(130, 270), new Vector2(100, 80), Texts.Get("hud.smoke"), GameAction.Smoke);
         var wheelRt = Rect("SteeringWheel", controls, bottomLeft, new Vector2(180, 110), new Vector2(300, 60));
         Box(wheelRt, new Color(1f, 1f, 1f, 0.15f), true);
         tc.steeringWheel = wheelRt.gameObject.AddComponent<Slider>(s => { s.minValue = -1f; s.maxValue = 1f; });
@@ -280,44 +280,44 @@ public static partial class LevelRig
         Box(pause, new Color(0f, 0f, 0f, 0.55f), true);
         var card = Box(Rect("Card", pause, Mid, Vector2.Zero, new Vector2(760, 560)), Panel);
         var c = card.transform;
-        Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), "暂停", 36, bold: true);
-        Toggle("Ghost", c, new Vector2(255, 235), "幽灵  Ghost", on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
+        Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), Texts.Get("pause.title"), 36, bold: true);
+        Toggle("Ghost", c, new Vector2(255, 235), Texts.Get("pause.ghost"), on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
             .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
-        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), "继续", () => ui?.ResumeGame(), GameAction.Pause);
-        Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), "重新开始", () => ui?.RestartGame());
-        Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), "主菜单", () => ui?.MainMenu());
-        p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), "声音", on => ui?.DisableAudio(on));
-        p.musicToggle = Toggle("Music", c, new Vector2(0, 80), "音乐", on => ui?.DisableMusic(on));
-        p.vibrateToggle = Toggle("Vibrate", c, new Vector2(240, 80), "振动", on => ui?.DisableVibrate(on));
+        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause);
+        Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame());
+        Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu());
+        p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), Texts.Get("pause.sound"), on => ui?.DisableAudio(on));
+        p.musicToggle = Toggle("Music", c, new Vector2(0, 80), Texts.Get("pause.music"), on => ui?.DisableMusic(on));
+        p.vibrateToggle = Toggle("Vibrate", c, new Vector2(240, 80), Texts.Get("pause.vibrate"), on => ui?.DisableVibrate(on));
         var schemes = c.gameObject.AddComponent<ToggleGroup>();
-        p.ButtonMode = Toggle("Buttons", c, new Vector2(-240, 20), "按钮", on => ui?.ControlModeButtons(on), schemes);
-        p.WheelMode = Toggle("Wheel", c, new Vector2(0, 20), "方向盘", on => ui?.ControlModeWheel(on), schemes);
-        p.AccelMode = Toggle("Tilt", c, new Vector2(240, 20), "重力感应", on => ui?.ControlModeAccel(on), schemes);
+        p.ButtonMode = Toggle("Buttons", c, new Vector2(-240, 20), Texts.Get("pause.buttons"), on => ui?.ControlModeButtons(on), schemes);
+        p.WheelMode = Toggle("Wheel", c, new Vector2(0, 20), Texts.Get("pause.wheel"), on => ui?.ControlModeWheel(on), schemes);
+        p.AccelMode = Toggle("Tilt", c, new Vector2(240, 20), Texts.Get("pause.tilt"), on => ui?.ControlModeAccel(on), schemes);
         var quality = pause.gameObject.AddComponent<ToggleGroup>();
-        p.lowQ = Toggle("Q1", c, new Vector2(-255, -40), "低", on => { if (on) ui?.QualitySetting(1); }, quality, 160f);
-        p.MedQ = Toggle("Q2", c, new Vector2(-85, -40), "中", on => { if (on) ui?.QualitySetting(2); }, quality, 160f);
-        p.HighQ = Toggle("Q3", c, new Vector2(85, -40), "高", on => { if (on) ui?.QualitySetting(3); }, quality, 160f);
-        p.UltraQ = Toggle("Q4", c, new Vector2(255, -40), "超高", on => { if (on) ui?.QualitySetting(4); }, quality, 160f);
-        Label("SensLabel", c, Mid, new Vector2(-250, -100), new Vector2(160, 40), "灵敏度", 20);
+        p.lowQ = Toggle("Q1", c, new Vector2(-255, -40), Texts.Get("pause.q.low"), on => { if (on) ui?.QualitySetting(1); }, quality, 160f);
+        p.MedQ = Toggle("Q2", c, new Vector2(-85, -40), Texts.Get("pause.q.medium"), on => { if (on) ui?.QualitySetting(2); }, quality, 160f);
+        p.HighQ = Toggle("Q3", c, new Vector2(85, -40), Texts.Get("pause.q.high"), on => { if (on) ui?.QualitySetting(3); }, quality, 160f);
+        p.UltraQ = Toggle("Q4", c, new Vector2(255, -40), Texts.Get("pause.q.ultra"), on => { if (on) ui?.QualitySetting(4); }, quality, 160f);
+        Label("SensLabel", c, Mid, new Vector2(-250, -100), new Vector2(160, 40), Texts.Get("pause.sensitivity"), 20);
         var sensRt = Rect("Sensitivity", c, Mid, new Vector2(40, -100), new Vector2(380, 24));
         Box(sensRt, Dark, true);
         var sensFill = Cover("Fill", sensRt);
         Box(sensFill, Accent);
         p.sensitivity = sensRt.gameObject.AddComponent<Slider>(s => { s.fillRect = sensFill; s.minValue = 0.2f; s.maxValue = 2f; });
         p.sensitivity.onValueChanged.AddListener(_ => ui?.EditSensitivity());
-        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), "车灯", () => ui?.SetHeadLights(), GameAction.HeadLights);
-        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), "转向灯", () => ui?.SetIndicators(), GameAction.Indicators);
-        Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), "换歌", () => ui?.ChangeMusic());
-        Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), "截图模式", () => ui?.TakeScreenShot());
-        var fps = Toggle("ShowFps", c, new Vector2(0, -240), "FPS", GameSettings.SetShowFps, width: 160f);
+        Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), Texts.Get("pause.headlights"), () => ui?.SetHeadLights(), GameAction.HeadLights);
+        Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), Texts.Get("pause.indicators"), () => ui?.SetIndicators(), GameAction.Indicators);
+        Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), Texts.Get("pause.change_music"), () => ui?.ChangeMusic());
+        Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), Texts.Get("pause.photo"), () => ui?.TakeScreenShot());
+        var fps = Toggle("ShowFps", c, new Vector2(0, -240), Texts.Get("pause.fps"), GameSettings.SetShowFps, width: 160f);
         fps.SetIsOnWithoutNotify(GameSettings.ShowFps);
         var keysPanel = KeysPanel(pause);
-        Button("Keys", c, Mid, new Vector2(-240, -240), new Vector2(160, 50), "Keys", () => keysPanel.gameObject.SetActive(true));
+        Button("Keys", c, Mid, new Vector2(-240, -240), new Vector2(160, 50), Texts.Get("pause.keys"), () => keysPanel.gameObject.SetActive(true));
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
-        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), "返回", () => ui?.BackToMenu(), GameAction.Pause);
-        Button("Closer", shotPanel, topRight, new Vector2(-90, -110), new Vector2(150, 50), "近", () => ui?.ScreenDistance(-1f));
-        Button("Farther", shotPanel, topRight, new Vector2(-90, -170), new Vector2(150, 50), "远", () => ui?.ScreenDistance(1f));
+        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), Texts.Get("photo.back"), () => ui?.BackToMenu(), GameAction.Pause);
+        Button("Closer", shotPanel, topRight, new Vector2(-90, -110), new Vector2(150, 50), Texts.Get("photo.closer"), () => ui?.ScreenDistance(-1f));
+        Button("Farther", shotPanel, topRight, new Vector2(-90, -170), new Vector2(150, 50), Texts.Get("photo.farther"), () => ui?.ScreenDistance(1f));
 
         // Results screen.
         var finish = Cover("Game Finish", t);
@@ -339,14 +339,14 @@ public static partial class LevelRig
         p.resultStars = stars;
         var rows = Cover("RaceRows", res);
         p.raceResults = rows.gameObject;
-        Row(rows, 100, "你的时间", out p.yourTime);
-        Row(rows, 62, "最佳时间", out p.resultBestTime);
-        Row(rows, 24, "标准时间", out p.normalTime);
-        Row(rows, -14, "罚时", out p.penaltyTime);
-        Row(rows, -52, "漂移 / 名次奖励", out p.driftPrize);
-        Row(rows, -90, "赛道奖励", out p.trackPrize);
-        Row(rows, -128, "礼物", out p.Gift);
-        Row(rows, -176, "总计", out p.totalPrize);
+        Row(rows, 100, Texts.Get("results.your_time"), out p.yourTime);
+        Row(rows, 62, Texts.Get("results.best_time"), out p.resultBestTime);
+        Row(rows, 24, Texts.Get("results.normal_time"), out p.normalTime);
+        Row(rows, -14, Texts.Get("results.penalty"), out p.penaltyTime);
+        Row(rows, -52, Texts.Get("results.drift_prize"), out p.driftPrize);
+        Row(rows, -90, Texts.Get("results.track_prize"), out p.trackPrize);
+        Row(rows, -128, Texts.Get("results.gift"), out p.Gift);
+        Row(rows, -176, Texts.Get("results.total"), out p.totalPrize);
         p.totalPrize!.fontSize = 34;
         p.totalPrize.color = Yellow;
         var freeRows = Cover("FreeRows", res);
@@ -355,15 +355,15 @@ public static partial class LevelRig
         police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
         police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
         freeRows.gameObject.SetActive(false);
-        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), "重新开始", () => ui?.RestartGame(), GameAction.Restart);
-        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), "主菜单", () => ui?.MainMenu(), GameAction.Menu);
+        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart);
+        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
 
         // The fade over every panel, then the loading notice that shows over the faded level.
         var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
         var loading = Cover("Loading", t);
         p.loading = loading.gameObject;
         Box(loading, new Color(0.03f, 0.03f, 0.05f, 1f), true);
-        Label("Text", loading, Mid, new Vector2(0, 40), new Vector2(500, 60), "加载中...", 40, bold: true);
+        Label("Text", loading, Mid, new Vector2(0, 40), new Vector2(500, 60), Texts.Get("level.loading"), 40, bold: true);
         var barBack = Box(Rect("BarBack", loading, Mid, new Vector2(0, -30), new Vector2(600, 18)), Dark);
         var bar = Box(Rect("Bar", barBack.transform, Mid, Vector2.Zero, new Vector2(600, 18)), Accent);
         bar.type = Image.Type.Filled;

@@ -4,6 +4,8 @@ using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
 using Countersteer.Game.Hud;
 
+using Countersteer.Game.Common;
+
 namespace Countersteer.Game.Scenes;
 
 /// <summary>The free-roam widgets of the HUD: the dance panel with its keys and buttons, the police sign and the arrest meter.</summary>
@@ -61,7 +63,7 @@ public static partial class LevelRig
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        Label("ArrestedLabel", arrested.transform, Mid, Vector2.Zero, new Vector2(410, 30), "ARREST", 22, bold: true);
+        Label("ArrestedLabel", arrested.transform, Mid, Vector2.Zero, new Vector2(410, 30), Texts.Get("hud.arrest"), 22, bold: true);
         arrested.gameObject.SetActive(false);
         police.policeArrested = arrested.gameObject;
         police.arrestedFill = fill;

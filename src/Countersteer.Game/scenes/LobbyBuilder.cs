@@ -19,36 +19,36 @@ public static class LobbyBuilder
 
         // Create or join.
         p.Menu = Panel("Menu", root, active: false);
-        Button("Create", p.Menu.transform, -170, 20, 300, 120, "创建  Create", () => { menu.SelectNetworkMode(0); menu.ClickNetworkMode(); }, fontSize: 30);
-        Button("Join", p.Menu.transform, 170, 20, 300, 120, "加入  Join", () => { menu.SelectNetworkMode(1); menu.ClickNetworkMode(); }, fontSize: 30);
-        Button("Leave", p.Menu.transform, -470, -300, 200, 60, "BACK", menu.GetOutServer, Dark);
+        Button("Create", p.Menu.transform, -170, 20, 300, 120, Texts.Get("lobby.create"), () => { menu.SelectNetworkMode(0); menu.ClickNetworkMode(); }, fontSize: 30);
+        Button("Join", p.Menu.transform, 170, 20, 300, 120, Texts.Get("lobby.join"), () => { menu.SelectNetworkMode(1); menu.ClickNetworkMode(); }, fontSize: 30);
+        Button("Leave", p.Menu.transform, -470, -300, 200, 60, Texts.Get("common.back"), menu.GetOutServer, Dark);
 
         // The level strip is the menu's own; this adds the way on to the room settings.
-        Button("OnlineNext", onlineLevelUI.transform, 470, -300, 220, 64, "NEXT", () => menu.NetworkCurrentPanel((int)NetworkPanels.Settings), fontSize: 28);
-        Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Button("OnlineNext", onlineLevelUI.transform, 470, -300, 220, 64, Texts.Get("common.next"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Settings), fontSize: 28);
+        Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
 
         // Room settings.
         p.Settings = Panel("Settings", root, active: false);
         var s = Box("Card", p.Settings.transform, 0, 0, 720, 420, PanelColor, raycast: true).rectTransform;
         n.levelTextUISettings = Label("Level", s, 0, 165, 600, 40, "", 28, bold: true);
-        Label("NameLabel", s, -230, 95, 200, 40, "Room name", 22, TextAnchor.MiddleLeft);
-        n.roomNameInput = Input("RoomName", s, 90, 95, 380, "Room", InputField.ContentType.Standard);
-        n.privateT = Toggle("Private", s, -160, 30, 300, "Private  私人");
+        Label("NameLabel", s, -230, 95, 200, 40, Texts.Get("lobby.room_name"), 22, TextAnchor.MiddleLeft);
+        n.roomNameInput = Input("RoomName", s, 90, 95, 380, Texts.Get("lobby.room"), InputField.ContentType.Standard);
+        n.privateT = Toggle("Private", s, -160, 30, 300, Texts.Get("lobby.private"));
         n.passowrdUI = At("PasswordUI", s, 90, -30, 380, 50).gameObject;
         n.roomPassword = Input("Password", n.passowrdUI.transform, 0, 0, 380, "Password", InputField.ContentType.Password);
         n.passowrdUI.SetActive(false);
         n.privateT.onValueChanged.AddListener(_ => menu.RefreshPasswordInput());
-        Label("SizeLabel", s, -230, -95, 200, 40, "Players", 22, TextAnchor.MiddleLeft);
+        Label("SizeLabel", s, -230, -95, 200, 40, Texts.Get("lobby.players"), 22, TextAnchor.MiddleLeft);
         n.maxPlayersDrop = Drop("Size", s, 90, -95, 380, ["2", "3", "4"]);
-        Button("CreateRoom", s, 170, -170, 240, 56, "创建  Create", menu.CreateGame, fontSize: 24);
-        Button("Back", s, -170, -170, 240, 56, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24);
+        Button("CreateRoom", s, 170, -170, 240, 56, Texts.Get("lobby.create"), menu.CreateGame, fontSize: 24);
+        Button("Back", s, -170, -170, 240, 56, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24);
 
         // Inside a room.
         p.Ready = Panel("Ready", root, active: false);
         var r = Box("Card", p.Ready.transform, 0, -40, 760, 440, PanelColor, raycast: true).rectTransform;
         n.roomName = Label("RoomName", r, 0, 185, 700, 40, "", 28, bold: true);
         n.levelTextUIReady = Label("Level", r, 0, 148, 700, 36, "", 24);
-        n.playersNum = Label("Players", r, -220, 105, 300, 36, "", 22);
+        n.playersNum = Label(Texts.Get("lobby.players"), r, -220, 105, 300, 36, "", 22);
         n.TiltMasterClient = Label("Role", r, 220, 105, 300, 36, "", 22, color: Accent, bold: true);
         n.playerStatus = new Text?[Slots];
         n.playerCar = new Text?[Slots];
@@ -57,32 +57,32 @@ public static class LobbyBuilder
             n.playerStatus[i] = Label("Status" + i, r, -140, 50 - i * 56, 400, 50, LobbyTexts.EmptySlot(i), 24, TextAnchor.MiddleLeft);
             n.playerCar[i] = Label("Car" + i, r, 200, 50 - i * 56, 260, 50, "", 20, TextAnchor.MiddleRight, color: new Color(0.7f, 0.75f, 0.85f, 1f));
         }
-        n.StartGameButton = Button("StartGame", r, 200, -180, 260, 60, "START  开始", menu.CallLoadRace, fontSize: 26).gameObject;
-        n.WaitForPlayers = Label("Waiting", r, 200, -180, 300, 60, "等待玩家...  Waiting", 22).gameObject;
+        n.StartGameButton = Button("StartGame", r, 200, -180, 260, 60, Texts.Get("levels.start"), menu.CallLoadRace, fontSize: 26).gameObject;
+        n.WaitForPlayers = Label("Waiting", r, 200, -180, 300, 60, Texts.Get("lobby.waiting"), 22).gameObject;
         n.StartGameButton.SetActive(false);
-        Button("LeaveRoom", r, -200, -180, 260, 60, "离开  Leave", menu.LeaveRoom, Dark, 24);
+        Button("LeaveRoom", r, -200, -180, 260, 60, Texts.Get("lobby.leave"), menu.LeaveRoom, Dark, 24);
 
         // Room list.
         p.Join = Panel("Join", root, active: false);
         var j = Box("Card", p.Join.transform, 0, -30, 900, 440, PanelColor, raycast: true).rectTransform;
         var grey = new Color(0.7f, 0.72f, 0.78f, 1f);
-        Label("HeadRoom", j, -230, 195, 280, 36, "Room", 20, TextAnchor.MiddleLeft, color: grey);
-        Label("HeadTrack", j, -50, 195, 140, 36, "Track", 20, color: grey);
-        Label("HeadPlayers", j, 80, 195, 100, 36, "Players", 20, color: grey);
-        Label("HeadPing", j, 190, 195, 100, 36, "Ping", 20, color: grey);
+        Label("HeadRoom", j, -230, 195, 280, 36, Texts.Get("lobby.room"), 20, TextAnchor.MiddleLeft, color: grey);
+        Label("HeadTrack", j, -50, 195, 140, 36, Texts.Get("lobby.track"), 20, color: grey);
+        Label("HeadPlayers", j, 80, 195, 100, 36, Texts.Get("lobby.players"), 20, color: grey);
+        Label("HeadPing", j, 190, 195, 100, 36, Texts.Get("lobby.ping"), 20, color: grey);
         n.infoList = Rect("List", j, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(860, 380));
         n.roomInfo = RowTemplate(menu, root);
-        Button("Refresh", p.Join.transform, 470, -300, 200, 60, "Refresh", menu.RoomListUpdate, Dark);
-        Button("Back", p.Join.transform, -470, -300, 200, 60, "BACK", () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Button(Texts.Get("lobby.refresh"), p.Join.transform, 470, -300, 200, 60, Texts.Get("lobby.refresh"), menu.RoomListUpdate, Dark);
+        Button("Back", p.Join.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
 
         // Password of a private room.
         p.EnterPassword = Panel("EnterPassword", root, active: false);
         Image((RectTransform)p.EnterPassword.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var e = Box("Card", p.EnterPassword.transform, 0, 0, 560, 260, Dark).rectTransform;
-        Label("Ask", e, 0, 80, 500, 40, "密码  Password", 28, bold: true);
+        Label("Ask", e, 0, 80, 500, 40, Texts.Get("lobby.password"), 28, bold: true);
         n.roomEnterPassword = Input("Password", e, 0, 15, 420, "Password", InputField.ContentType.Password);
         Button("Ok", e, 120, -80, 200, 56, "OK", menu.JoinPrivateRoom);
-        Button("Cancel", e, -120, -80, 200, 56, "Cancel", () => p.EnterPassword.SetActive(false), PanelColor);
+        Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor);
 
         // Busy and message notices, above the rest.
         p.Loading = Panel("Loading", root, active: false);
@@ -104,8 +104,8 @@ public static class LobbyBuilder
         row.MapNameText = Label("MapNameText", rt, -50, 0, 140, 60, "", 22);
         row.PlayersText = Label("PlayersText", rt, 80, 0, 100, 60, "", 22);
         row.PingText = Label("PingText", rt, 190, 0, 100, 60, "", 22);
-        row.locked = Label("Locked", rt, -395, 0, 40, 60, "密", 24, color: new Color(1f, 0.8f, 0.2f, 1f), bold: true).gameObject;
-        row.JoinButton = Button("JoinButton", rt, 340, 0, 140, 48, "加入", row.JoinRoom, fontSize: 22).gameObject;
+        row.locked = Label("Locked", rt, -395, 0, 40, 60, Texts.Get("lobby.locked"), 24, color: new Color(1f, 0.8f, 0.2f, 1f), bold: true).gameObject;
+        row.JoinButton = Button("JoinButton", rt, 340, 0, 140, 48, Texts.Get("lobby.join_row"), row.JoinRoom, fontSize: 22).gameObject;
         var full = At("FullText", rt, 340, 0, 140, 48);
         Label("Text", full, 0, 0, 140, 48, LobbyTexts.Full, 22, color: new Color(0.95f, 0.3f, 0.25f, 1f), bold: true);
         row.FullText = full.gameObject;

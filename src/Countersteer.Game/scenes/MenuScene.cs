@@ -22,7 +22,7 @@ public static class MenuScene
 {
     public const float TileSpacing = 300f;
 
-    static readonly string[] ModeTitles = ["漂移  Drift", "比赛  Race", "自由风格  FreeStyle", "在线  Online"];
+    static string[] ModeTitles => [Texts.Get("mode.drift"), Texts.Get("mode.race"), Texts.Get("mode.freestyle"), Texts.Get("mode.online")];
 
     public static void Build(Scene s)
     {
@@ -145,14 +145,14 @@ public static class MenuScene
         p.EnoughMoney = Panel("EnoughMoney", canvas, active: false);
         Image((RectTransform)p.EnoughMoney.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var card = Box("Card", p.EnoughMoney.transform, 0, 0, 520, 240, CardColor).rectTransform;
-        Label("Text", card, 0, 45, 480, 80, "Not enough coins", 34, bold: true);
-        Button("EnoughMoneyOK", card, 0, -65, 200, 60, "OK", () => p.EnoughMoney.SetActive(false));
+        Label("Text", card, 0, 45, 480, 80, Texts.Get("menu.not_enough_coins"), 34, bold: true);
+        Button("EnoughMoneyOK", card, 0, -65, 200, 60, Texts.Get("common.ok"), () => p.EnoughMoney.SetActive(false));
 
         // The fade, then the loading screen that shows over the faded menu.
         menu.FadeBackGround = StartupScene.AddFade(canvas);
         g.loading = Panel("Loading", canvas, active: false);
         Image((RectTransform)g.loading.transform, new Color(0.06f, 0.07f, 0.1f, 1f), raycast: true);
-        Label("LoadingText", g.loading.transform, 0, 40, 600, 60, "Loading…", 36, bold: true);
+        Label("LoadingText", g.loading.transform, 0, 40, 600, 60, Texts.Get("common.loading"), 36, bold: true);
         Box("BarBack", g.loading.transform, 0, -40, 700, 24, Dark);
         var bar = Box("LoadingBar", g.loading.transform, 0, -40, 700, 24, Accent);
         bar.type = Countersteer.Engine.UI.Image.Type.Filled;
@@ -166,11 +166,11 @@ public static class MenuScene
         var panel = Panel("MainMenuPanel", canvas);
         menu.menuPanels.MainMenu = panel;
         Label("Title", panel.transform, -400, 200, 460, 80, "Countersteer", 56, TextAnchor.MiddleLeft, bold: true);
-        Button("PlayButton", panel.transform, -460, 60, 320, 80, "PLAY  开始", () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
-        Button("GarageButton", panel.transform, -460, -40, 320, 70, "GARAGE  车库", () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
-        Button("SettingsButton", panel.transform, -460, -130, 320, 70, "SETTINGS  设置", () => menu.SettingActive(true), Dark);
-        Button("AccountButton", panel.transform, 460, -220, 300, 60, "ACCOUNT  账户", menu.ShowAccount, Dark, 22);
-        Button("ExitButton", panel.transform, -460, -220, 320, 60, "EXIT  退出", menu.ClickExitButton, Dark, 22);
+        Button("PlayButton", panel.transform, -460, 60, 320, 80, Texts.Get("menu.play"), () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
+        Button("GarageButton", panel.transform, -460, -40, 320, 70, Texts.Get("menu.garage"), () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
+        Button("SettingsButton", panel.transform, -460, -130, 320, 70, Texts.Get("menu.settings"), () => menu.SettingActive(true), Dark);
+        Button("AccountButton", panel.transform, 460, -220, 300, 60, Texts.Get("menu.account"), menu.ShowAccount, Dark, 22);
+        Button("ExitButton", panel.transform, -460, -220, 320, 60, Texts.Get("menu.exit"), menu.ClickExitButton, Dark, 22);
     }
 
     static void BuildGaragePanel(MainMenu menu, RectTransform canvas)
@@ -189,10 +189,11 @@ public static class MenuScene
         g.VehicleNumber = Label("VehicleNumber", info, -120, 65, 60, 44, "1", 28, TextAnchor.MiddleLeft, Accent, bold: true);
         g.VehicleName = Label("VehicleName", info, 55, 65, 250, 44, "", 32, TextAnchor.MiddleLeft, bold: true);
         string[] stats = ["Speed", "Braking", "Nitro"];
+        string[] statTexts = [Texts.Get("garage.speed"), Texts.Get("garage.braking"), Texts.Get("garage.nitro")];
         var bars = new Slider[3];
         for (int i = 0; i < 3; i++)
         {
-            Label(stats[i] + "Title", info, -120, 15 - i * 38, 120, 30, stats[i], 20, TextAnchor.MiddleLeft);
+            Label(stats[i] + "Title", info, -120, 15 - i * 38, 120, 30, statTexts[i], 20, TextAnchor.MiddleLeft);
             bars[i] = Slider("Vehicle" + stats[i], info, 60, 15 - i * 38, 220, 14, 0, 1, interactive: false);
         }
         (g.VehicleSpeed, g.VehicleBraking, g.VehicleNitro) = (bars[0], bars[1], bars[2]);
@@ -200,17 +201,18 @@ public static class MenuScene
         // For sale: the lock, the price and the buy button.
         g.lockedCar = Box("LockedCar", t, 0, 200, 200, 90, new Color(0, 0, 0, 0.6f));
         Padlock(g.lockedCar.transform, -60, 0);
-        Label("Lock", g.lockedCar.transform, 30, 0, 120, 60, "LOCKED", 22, bold: true);
+        Label("Lock", g.lockedCar.transform, 30, 0, 120, 60, Texts.Get("garage.locked"), 22, bold: true);
         var priceBox = Box("PriceBox", t, 0, -200, 360, 56, PanelColor).rectTransform;
         g.VehiclePrice = Label("VehiclePrice", priceBox, 0, 0, 340, 50, "", 30, bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
         g.buyNewVehicle = Panel("BuyNewVehicle", t, active: false);
-        Button("BuyVehicle", g.buyNewVehicle.transform, 0, -270, 260, 64, "BUY  购买", menu.BuyVehicle, fontSize: 28);
+        Button("BuyVehicle", g.buyNewVehicle.transform, 0, -270, 260, 64, Texts.Get("common.buy"), menu.BuyVehicle, fontSize: 28);
 
         // Owned: the upgrades, then on to the mode choice.
         g.customizeVehicle = Panel("CustomizeVehicle", t, active: false);
         var up = Box("Upgrades", g.customizeVehicle.transform, 430, 150, 380, 190, PanelColor).rectTransform;
-        Label("UpgradesTitle", up, 0, 70, 340, 36, "Upgrades  ·  250 coins a step", 20, bold: true);
+        Label("UpgradesTitle", up, 0, 70, 340, 36, Texts.Get("garage.upgrades"), 20, bold: true);
         string[] names = ["Speed", "Brake", "Nitro"];
+        string[] nameTexts = [Texts.Get("garage.speed"), Texts.Get("garage.brake"), Texts.Get("garage.nitro")];
         Action[] buy = [menu.ExtraCarSpeed, menu.ExtraCarBrake, menu.ExtraCarNitro];
         var sliders = new Slider[3];
         var buttons = new Button[3];
@@ -218,7 +220,7 @@ public static class MenuScene
         for (int i = 0; i < 3; i++)
         {
             float y = 25 - i * 45;
-            Label(names[i] + "UpTitle", up, -130, y, 100, 30, names[i], 20, TextAnchor.MiddleLeft);
+            Label(names[i] + "UpTitle", up, -130, y, 100, 30, nameTexts[i], 20, TextAnchor.MiddleLeft);
             sliders[i] = Slider("Extra" + names[i], up, 20, y, 180, 12, 0, GarageCar.MaxUpgrade, interactive: false);
             // The bar grows from the left edge of its track: 4 units per level, centred at 2 per level.
             var track = Rect(names[i] + "Bar", sliders[i].transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
@@ -228,10 +230,10 @@ public static class MenuScene
         (ui.ExtraSpeed, ui.ExtraBrake, ui.ExtraNitro) = (sliders[0], sliders[1], sliders[2]);
         (ui.AddExSpeed, ui.AddExBrake, ui.AddExNitro) = (buttons[0], buttons[1], buttons[2]);
         (g.extraSpeed, g.extraBrake, g.extraNitro) = (barImages[0], barImages[1], barImages[2]);
-        Button("Customize", g.customizeVehicle.transform, 430, 20, 380, 56, "CUSTOMISE", () => menu.CustomizeActive(true), fontSize: 24);
+        Button("Customize", g.customizeVehicle.transform, 430, 20, 380, 56, Texts.Get("garage.customise"), () => menu.CustomizeActive(true), fontSize: 24);
 
-        g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
-        g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, "NEXT", () => menu.CurrentPanel((int)Panels.SelectMode));
+        g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, Texts.Get("common.next"), () => menu.CurrentPanel((int)Panels.SelectMode));
     }
 
     static void BuildModePanel(MainMenu menu, RectTransform canvas)
@@ -239,7 +241,7 @@ public static class MenuScene
         var panel = Panel("SelectModePanel", canvas, active: false);
         menu.menuPanels.SelectMode = panel;
         var t = panel.transform;
-        Label("ModeTitle", t, 0, 220, 800, 60, "选择模式  Choose a mode", 40, bold: true);
+        Label("ModeTitle", t, 0, 220, 800, 60, Texts.Get("mode.title"), 40, bold: true);
         var group = panel.AddComponent<ToggleGroup>();
         var toggles = new Toggle[4];
         for (int i = 0; i < 4; i++)
@@ -253,15 +255,15 @@ public static class MenuScene
             picture.sprite = UiArt.ModePicture(i);
             Label("Blurb", card, 0, -35, 240, 70, new[]
             {
-                "One lap, rated by your drift points.",
-                "Laps against three computer racers.",
-                "Free roaming by day or night, with traffic.",
-                "Rooms of two to four players.",
+                Texts.Get("mode.drift.blurb"),
+                Texts.Get("mode.race.blurb"),
+                Texts.Get("mode.freestyle.blurb"),
+                Texts.Get("mode.online.blurb"),
             }[i], 20);
         }
         (menu.drift, menu.race, menu.freeStyle, menu.network) = (toggles[0], toggles[1], toggles[2], toggles[3]);
-        Button("ModeBack", t, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
-        Button("ModeNext", t, 470, -300, 200, 60, "NEXT", () =>
+        Button("ModeBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        Button("ModeNext", t, 470, -300, 200, 60, Texts.Get("common.next"), () =>
         {
             menu.SelectGameMode(menu.gameMode switch { GameMode.Race => 1, GameMode.FreeStyle => 2, GameMode.Networking => 3, _ => 0 });
             menu.CurrentPanel((int)Panels.SelectLevel);
@@ -279,7 +281,7 @@ public static class MenuScene
         var panel = Panel("SelectLevelPanel", canvas, active: false);
         menu.menuPanels.SelectLevel = panel;
         var t = panel.transform;
-        menu.selectLevelTitle = Label("SelectLevelTitle", t, 0, 230, 900, 60, "选择赛道 - 漂移", 40, bold: true);
+        menu.selectLevelTitle = Label("SelectLevelTitle", t, 0, 230, 900, 60, Texts.Get("levels.title.drift"), 40, bold: true);
 
         // The strip: tile n sits at the screen's centre when the strip is at x = 1300 - 300 n.
         menu.RaceTracks = Panel("RaceTracks", t);
@@ -302,14 +304,14 @@ public static class MenuScene
         g.FreeModeNight = SolidTexture(new Color(0.08f, 0.1f, 0.25f));
         g.FreeModeBackground = Box("FreeModeBackground", menu.FreeStyleTracks.transform, 0, 20, 520, 260, Color.White);
         g.FreeModeBackground.sprite = g.FreeModeDay;
-        g.FreeModeStatusText = Label("FreeModeStatusText", g.FreeModeBackground.transform, 0, 60, 400, 80, "白天", 56, bold: true, color: Ink);
-        var day = Toggle("DayNight", g.FreeModeBackground.transform, 0, -80, 240, "Day  白天");
+        g.FreeModeStatusText = Label("FreeModeStatusText", g.FreeModeBackground.transform, 0, 60, 400, 80, Texts.Get("levels.day"), 56, bold: true, color: Ink);
+        var day = Toggle("DayNight", g.FreeModeBackground.transform, 0, -80, 240, Texts.Get("levels.day_toggle"));
         day.SetIsOnWithoutNotify(true);
         day.onValueChanged.AddListener(menu.ChangeFreeMode);
 
         g.offlineRaceLevelUI = Panel("OfflineRaceLevelUI", t);
-        Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, "START  开始", menu.StartGame, fontSize: 28);
-        Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, "BACK", () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
+        Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, Texts.Get("levels.start"), menu.StartGame, fontSize: 28);
+        Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
         g.onlineRaceLevelUI = Panel("OnlineRaceLevelUI", t, active: false);
         menu.networkMode = Panel("NetworkMode", t, active: false);
         LobbyBuilder.Build(menu, menu.networkMode.transform, g.onlineRaceLevelUI);
@@ -338,10 +340,10 @@ public static class MenuScene
         Padlock(tile.lockImage.transform, -70, 70);
         Label("LockText", tile.lockImage.transform, 25, 70, 170, 50, ((int)tile.price).ToString(CultureInfo.InvariantCulture), 30,
             bold: true, color: new Color(1f, 0.8f, 0.2f, 1f));
-        Button("BuyMap", tile.lockImage.transform, 0, 10, 180, 56, "BUY  购买", () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
+        Button("BuyMap", tile.lockImage.transform, 0, 10, 180, 56, Texts.Get("common.buy"), () => { menu.CurrentBuyMapSelect(n); menu.BuyMap(); }, fontSize: 22);
         // Drawn last: above the dimming and the lock.
         Label("Name", rt, 0, 130, 250, 50, level.Name, 26, bold: true);
-        Label("Number", rt, 0, 95, 250, 30, "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), 18, color: new Color(0.8f, 0.82f, 0.88f, 1f));
+        Label("Number", rt, 0, 95, 250, 30, Texts.Get("levels.level", i + 1), 18, color: new Color(0.8f, 0.82f, 0.88f, 1f));
         tile.lockImage.gameObject.SetActive(tile.locked);
         return tile;
     }
@@ -380,53 +382,45 @@ public static class MenuScene
         var card = Box("SettingsCard", settings.transform, 0, -20, 1000, 560, CardColor).rectTransform;
         Outline(card, 1000, 560);
         var c = card.transform;
-        var english = new List<GameObject>();
-        var persian = new List<GameObject>();
-        english.Add(Label("SettingsTitle", c, 0, 245, 600, 50, "Settings", 36, bold: true).gameObject);
-        persian.Add(Label("SettingsTitleFa", c, 0, 245, 600, 50, PersianText.ForDisplay("تنظیمات"), 36, bold: true).gameObject);
+        Label("SettingsTitle", c, 0, 245, 600, 50, Texts.Get("settings.title"), 36, bold: true);
 
-        Label("QualityTitle", c, -330, 190, 300, 36, "Quality", 24, bold: true);
+        Label("QualityTitle", c, -330, 190, 300, 36, Texts.Get("settings.quality"), 24, bold: true);
         var q = card.gameObject.AddComponent<ToggleGroup>();
-        g.lowQ = Toggle("SetLowQ", c, -330, 145, 260, "Low", q);
-        g.MedQ = Toggle("SetMedQ", c, -330, 105, 260, "Medium", q);
-        g.HighQ = Toggle("SetHighQ", c, -330, 65, 260, "High", q);
-        g.UltraQ = Toggle("SetUltraQ", c, -330, 25, 260, "Ultra", q);
+        g.lowQ = Toggle("SetLowQ", c, -330, 145, 260, Texts.Get("quality.low"), q);
+        g.MedQ = Toggle("SetMedQ", c, -330, 105, 260, Texts.Get("quality.medium"), q);
+        g.HighQ = Toggle("SetHighQ", c, -330, 65, 260, Texts.Get("quality.high"), q);
+        g.UltraQ = Toggle("SetUltraQ", c, -330, 25, 260, Texts.Get("quality.ultra"), q);
 
         var controlsGroupObject = UiKit.At("ControlGroup", c, 0, 0, 10, 10).gameObject;
         var controls = controlsGroupObject.AddComponent<ToggleGroup>();
-        Label("ControlTitle", c, 0, 190, 300, 36, "Steering", 24, bold: true);
-        g.ButtonMode = Toggle("ButtonMode", c, 0, 145, 260, "Buttons", controls);
-        g.WheelMode = Toggle("WheelMode", c, 0, 105, 260, "Steering wheel", controls);
-        g.AccelMode = Toggle("AccelMode", c, 0, 65, 260, "Tilt", controls);
-        Label("SensitivityTitle", c, 0, 15, 260, 30, "Sensitivity", 20, TextAnchor.MiddleLeft);
+        Label("ControlTitle", c, 0, 190, 300, 36, Texts.Get("settings.steering"), 24, bold: true);
+        g.ButtonMode = Toggle("ButtonMode", c, 0, 145, 260, Texts.Get("settings.buttons"), controls);
+        g.WheelMode = Toggle("WheelMode", c, 0, 105, 260, Texts.Get("settings.wheel"), controls);
+        g.AccelMode = Toggle("AccelMode", c, 0, 65, 260, Texts.Get("settings.tilt"), controls);
+        Label("SensitivityTitle", c, 0, 15, 260, 30, Texts.Get("settings.sensitivity"), 20, TextAnchor.MiddleLeft);
         g.sensitivity = Slider("Sensitivity", c, 0, -20, 260, 20, 0.2f, 3f);
 
-        Label("SoundTitle", c, 330, 190, 300, 36, "Sound", 24, bold: true);
-        g.audio = Toggle("AudioToggle", c, 330, 145, 260, "Sound");
-        g.music = Toggle("MusicToggle", c, 330, 105, 260, "Music");
-        g.vibrateToggle = Toggle("VibrateToggle", c, 330, 65, 260, "Vibration");
+        Label("SoundTitle", c, 330, 190, 300, 36, Texts.Get("settings.sound"), 24, bold: true);
+        g.audio = Toggle("AudioToggle", c, 330, 145, 260, Texts.Get("settings.sound"));
+        g.music = Toggle("MusicToggle", c, 330, 105, 260, Texts.Get("settings.music"));
+        g.vibrateToggle = Toggle("VibrateToggle", c, 330, 65, 260, Texts.Get("settings.vibration"));
 
         var language = settings.AddComponent<ChangeLanguage>();
-        Button("LangEnglish", c, 260, -60, 140, 48, "English", () => language.Current(2), Accent, 22);
-        Button("LangPersian", c, 410, -60, 140, 48, PersianText.ForDisplay("فارسی"), () => language.Current(1), Accent, 24);
-        language.EnglishTexts = english;
-        language.PersianTexts = persian;
-        bool fa = SecurePrefs.GetInt(StoredKeys.Language) == 1;
-        foreach (var e in english) e.SetActive(!fa);
-        foreach (var p in persian) p.SetActive(fa);
+        Button("LangEnglish", c, 260, -60, 140, 48, Texts.Get("lang.english"), () => language.Current(2), Accent, 22);
+        Button("LangPersian", c, 410, -60, 140, 48, Texts.In(TextSet.Persian, "lang.persian"), () => language.Current(1), Accent, 24);
 
-        Button("ExportSave", c, -330, -75, 260, 48, "Export save", menu.ExportSave, Accent, 20);
-        Button("ImportSave", c, -330, -135, 260, 48, "Import save", menu.ImportSave, Accent, 20);
+        Button("ExportSave", c, -330, -75, 260, 48, Texts.Get("settings.export"), menu.ExportSave, Accent, 20);
+        Button("ImportSave", c, -330, -135, 260, 48, Texts.Get("settings.import"), menu.ImportSave, Accent, 20);
         menu.saveStatus = Label("SaveStatus", c, 0, -255, 960, 36, "", 15);
-        Button("EraseSave", c, -330, -200, 260, 56, "Erase save", menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
-        Button("CloseSettings", c, 330, -200, 220, 56, "Close", () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
+        Button("EraseSave", c, -330, -200, 260, 56, Texts.Get("settings.erase"), menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
+        Button("CloseSettings", c, 330, -200, 220, 56, Texts.Get("settings.close"), () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
 
         menu.eraseConfirm = Panel("EraseConfirm", settings.transform, active: false);
         Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.8f), raycast: true);
         var ask = Box("Card", menu.eraseConfirm.transform, 0, 0, 640, 260, CardColor).rectTransform;
         Outline(ask, 640, 260);
-        Label("Question", ask, 0, 50, 600, 100, "Erase every coin, car, map and setting? This cannot be undone.", 26, bold: true);
-        Button("EraseYes", ask, -140, -70, 220, 60, "Erase", menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
-        Button("EraseNo", ask, 140, -70, 220, 60, "Keep", () => menu.eraseConfirm.SetActive(false), Dark);
+        Label("Question", ask, 0, 50, 600, 100, Texts.Get("settings.erase_question"), 26, bold: true);
+        Button("EraseYes", ask, -140, -70, 220, 60, Texts.Get("settings.erase_yes"), menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
+        Button("EraseNo", ask, 140, -70, 220, 60, Texts.Get("settings.erase_no"), () => menu.eraseConfirm.SetActive(false), Dark);
     }
 }

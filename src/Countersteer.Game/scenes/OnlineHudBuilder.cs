@@ -31,7 +31,7 @@ public static class OnlineHudBuilder
 
         var bar = UiKit.Box("GameFinishedBar", hud, 0, 250, 1280, 90, new Color(0, 0, 0, 0.7f));
         o.gameFinishedBar = bar.gameObject;
-        o.gameFinishedCD = UiKit.Label("GameFinishedCD", bar.transform, 0, 0, 1000, 80, "GAME FINISH", 48, bold: true);
+        o.gameFinishedCD = UiKit.Label("GameFinishedCD", bar.transform, 0, 0, 1000, 80, Texts.Get("online.game_finish"), 48, bold: true);
         bar.gameObject.SetActive(false);
 
         var results = ui.panels.gameFinish?.transform;
@@ -58,9 +58,9 @@ public static class OnlineHudBuilder
         var lost = UiKit.Panel("ConnectionLostPanel", hud, active: false);
         UiKit.Image((RectTransform)lost.transform, new Color(0, 0, 0, 0.8f), raycast: true);
         var card = UiKit.Box("Card", lost.transform, 0, 0, 640, 300, UiKit.Dark).rectTransform;
-        UiKit.Label("Title", card, 0, 90, 600, 60, "连接丢失  Connection lost", 34, bold: true, color: UiKit.Accent);
+        UiKit.Label("Title", card, 0, 90, 600, 60, Texts.Get("online.connection_lost"), 34, bold: true, color: UiKit.Accent);
         o.connectionLostText = UiKit.Label("Cause", card, 0, 20, 600, 50, "", 24);
-        UiKit.Button("Menu", card, 0, -90, 260, 64, "主菜单", ui.MainMenu);
+        UiKit.Button("Menu", card, 0, -90, 260, 64, Texts.Get("pause.menu"), ui.MainMenu);
         o.connectionLostPanel = lost;
     }
 }

@@ -34,47 +34,30 @@ public static class StartupScene
         var language = controller.AddComponent<ChangeLanguage>();
         starting.obb = obb;
 
-        var english = new List<GameObject>();
-        var persian = new List<GameObject>();
 
         // Quality choice.
         var qualityBox = Box("Quality", canvas, -420, -150, 360, 250, PanelColor).rectTransform;
-        english.Add(Label("QualityTitle", qualityBox, 0, 95, 320, 40, "Graphics quality", 24, bold: true).gameObject);
-        persian.Add(Label("QualityTitleFa", qualityBox, 0, 95, 320, 40, PersianText.ForDisplay("کیفیت تصویر"), 24, bold: true).gameObject);
+        Label("QualityTitle", qualityBox, 0, 95, 320, 40, Texts.Get("startup.quality"), 24, bold: true);
         var group = qualityBox.gameObject.AddComponent<ToggleGroup>();
-        starting.lowQ = Toggle("LowQ", qualityBox, 0, 45, 300, "Low", group);
-        starting.MedQ = Toggle("MedQ", qualityBox, 0, 0, 300, "Medium", group);
-        starting.HighQ = Toggle("HighQ", qualityBox, 0, -45, 300, "High", group);
-        starting.UltraQ = Toggle("UltraQ", qualityBox, 0, -90, 300, "Ultra", group);
-        string[] qualityFa = ["پایین", "متوسط", "بالا", "عالی"];
-        Toggle[] qualities = [starting.lowQ, starting.MedQ, starting.HighQ, starting.UltraQ];
-        for (int i = 0; i < 4; i++)
-        {
-            english.Add(qualities[i].GetComponentsInChildren<Text>()[0].gameObject);
-            persian.Add(Label("LabelFa", qualities[i].transform, 12, 0, 250, 40, PersianText.ForDisplay(qualityFa[i]), 22, TextAnchor.MiddleRight).gameObject);
-        }
+        starting.lowQ = Toggle("LowQ", qualityBox, 0, 45, 300, Texts.Get("quality.low"), group);
+        starting.MedQ = Toggle("MedQ", qualityBox, 0, 0, 300, Texts.Get("quality.medium"), group);
+        starting.HighQ = Toggle("HighQ", qualityBox, 0, -45, 300, Texts.Get("quality.high"), group);
+        starting.UltraQ = Toggle("UltraQ", qualityBox, 0, -90, 300, Texts.Get("quality.ultra"), group);
 
         // Start and exit, once per language.
         var start = Button("StartButton", canvas, 0, -40, 320, 96, "", starting.StartGame);
-        english.Add(Label("StartLabel", start.transform, 0, 0, 300, 90, "START  开始", 44, color: Ink, bold: true).gameObject);
-        persian.Add(Label("StartLabelFa", start.transform, 0, 0, 300, 90, PersianText.ForDisplay("شروع بازی"), 44, color: Ink, bold: true).gameObject);
+        Label("StartLabel", start.transform, 0, 0, 300, 90, Texts.Get("startup.start"), 44, color: Ink, bold: true);
         start.gameObject.AddComponent<KeyboardShortcut>(k => { k.key = KeyCode.Return; k.altKey = KeyCode.Space; });
         var exit = Button("ExitButton", canvas, 0, -160, 220, 64, "", starting.ExitGame, Dark);
-        english.Add(Label("ExitLabel", exit.transform, 0, 0, 200, 60, "Exit", 28, bold: true).gameObject);
-        persian.Add(Label("ExitLabelFa", exit.transform, 0, 0, 200, 60, PersianText.ForDisplay("خروج"), 28, bold: true).gameObject);
+        Label("ExitLabel", exit.transform, 0, 0, 200, 60, Texts.Get("startup.exit"), 28, bold: true);
 
-        Button("English", canvas, 500, -300, 130, 48, "English", () => language.Current(2), Dark, 22);
-        Button("Persian", canvas, 500, -240, 130, 48, PersianText.ForDisplay("فارسی"), () => language.Current(1), Dark, 24);
-        language.EnglishTexts = english;
-        language.PersianTexts = persian;
-        bool fa = SecurePrefs.GetInt(StoredKeys.Language) == (int)global::Countersteer.Game.Shell.language.Persian;
-        foreach (var e in english) e.SetActive(!fa);
-        foreach (var p in persian) p.SetActive(fa);
+        Button("English", canvas, 500, -300, 130, 48, Texts.Get("lang.english"), () => language.Current(2), Dark, 22);
+        Button("Persian", canvas, 500, -240, 130, 48, Texts.In(TextSet.Persian, "lang.persian"), () => language.Current(1), Dark, 24);
 
         var path = Label("ContentPath", canvas, 0, -335, 1200, 30, "", 16, color: new Color(0.6f, 0.62f, 0.68f, 1f));
         // A store the game may not read is kept as it is, so this run's progress is not saved: the player must know.
         if (SecurePrefs.Store.Problem is { } storeProblem)
-            Label("StoreProblem", canvas, 0, -300, 1200, 40, $"Progress is not being saved: the {storeProblem}.", 16, color: new Color(1f, 0.55f, 0.45f, 1f));
+            Label("StoreProblem", canvas, 0, -300, 1200, 40, Texts.Get("startup.store_problem", storeProblem), 16, color: new Color(1f, 0.55f, 0.45f, 1f));
         obb.mainPath = path;
 
         // The content check's panels: hidden until the check fails.
@@ -82,12 +65,12 @@ public static class StartupScene
         Image((RectTransform)main.transform, new Color(0, 0, 0, 0.75f), raycast: true);
         var card = Box("Card", main.transform, 0, 0, 820, 420, Dark).rectTransform;
         var p1 = Panel("ManifestPanel", card, active: false);
-        obb.panel1Heading = Label("Heading", p1.transform, 0, 160, 760, 50, "Content does not match its manifest", 30, color: Accent, bold: true);
+        obb.panel1Heading = Label("Heading", p1.transform, 0, 160, 760, 50, Texts.Get("startup.manifest_mismatch"), 30, color: Accent, bold: true);
         obb.panel1Text = Label("Details", p1.transform, 0, 10, 760, 240, "", 20, TextAnchor.UpperLeft);
         var p2 = Panel("FolderPanel", card, active: false);
-        Label("Heading", p2.transform, 0, 160, 760, 50, "Content folder not found", 30, color: Accent, bold: true);
+        Label("Heading", p2.transform, 0, 160, 760, 50, Texts.Get("startup.content_missing"), 30, color: Accent, bold: true);
         obb.panel2Text = Label("Details", p2.transform, 0, 10, 760, 240, "", 20, TextAnchor.UpperLeft);
-        Button("CheckAgain", card, 0, -165, 260, 60, "Check again", obb.DownloadData, fontSize: 24);
+        Button("CheckAgain", card, 0, -165, 260, 60, Texts.Get("startup.check_again"), obb.DownloadData, fontSize: 24);
         obb.mainPanel = main;
         obb.panel1 = p1;
         obb.panel2 = p2;
@@ -96,7 +79,7 @@ public static class StartupScene
         starting.FadeBackGround = AddFade(canvas);
         var loading = Panel("Loading", canvas, active: false);
         Image((RectTransform)loading.transform, Backdrop, raycast: true);
-        Label("LoadingText", loading.transform, 0, 40, 600, 60, "Loading…", 36, bold: true);
+        Label("LoadingText", loading.transform, 0, 40, 600, 60, Texts.Get("common.loading"), 36, bold: true);
         Box("BarBack", loading.transform, 0, -40, 700, 24, Dark);
         var bar = Box("LoadingBar", loading.transform, 0, -40, 700, 24, Accent);
         bar.type = Countersteer.Engine.UI.Image.Type.Filled;

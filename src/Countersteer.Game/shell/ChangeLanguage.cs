@@ -13,8 +13,8 @@ public enum language
 #pragma warning restore CS8981
 
 /// <summary>
-/// Shows one of a scene's two text sets. The scene starts with the sets as it built them; the stored choice is
-/// kept for the next visit but not applied by this component.
+/// The language switch. Besides showing one of the scene's own two text sets, it makes the chosen table current
+/// and builds the scene again, so that every text follows the choice and not only the ones listed here.
 /// </summary>
 public sealed class ChangeLanguage : Behaviour
 {
@@ -31,12 +31,22 @@ public sealed class ChangeLanguage : Behaviour
                 SecurePrefs.SetInt(StoredKeys.Language, 2);
                 foreach (var t in PersianTexts) t?.SetActive(false);
                 foreach (var t in EnglishTexts) t?.SetActive(true);
+                Rebuild();
                 break;
             case (int)language.Persian:
                 SecurePrefs.SetInt(StoredKeys.Language, 1);
                 foreach (var t in PersianTexts) t?.SetActive(true);
                 foreach (var t in EnglishTexts) t?.SetActive(false);
+                Rebuild();
                 break;
         }
+    }
+
+    static void Rebuild()
+    {
+        var before = Texts.Current;
+        Texts.ApplyStored();
+        int scene = SceneManager.GetActiveScene().buildIndex;
+        if (Texts.Current != before && SceneManager.NameOf(scene) != null) SceneManager.LoadScene(scene);
     }
 }

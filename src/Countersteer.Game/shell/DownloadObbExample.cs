@@ -2,6 +2,8 @@ using Countersteer.Engine;
 using Countersteer.Engine.UI;
 using Countersteer.Game.Content;
 
+using Countersteer.Game.Common;
+
 namespace Countersteer.Game.Shell;
 
 /// <summary>
@@ -16,7 +18,7 @@ public sealed class DownloadObbExample : Behaviour
     public Text? mainPath;
 
     /// <summary>The start-up screen's line while the content check fails (the panel gives the details).</summary>
-    public const string ContentNotice = "The game's content needs attention.";
+    public static string ContentNotice => Texts.Get("startup.content_notice");
     /// <summary>Details shown on the panels: which files are missing or changed.</summary>
     public Text? panel1Text, panel2Text;
     /// <summary>The heading of <see cref="panel1"/>: the manifest message, or that a file is damaged.</summary>
@@ -49,8 +51,7 @@ public sealed class DownloadObbExample : Behaviour
         if (folder is null)
         {
             lastCheck = new ContentCheck(ContentStatus.FolderMissing, null, []);
-            Show(panel2, panel2Text, "The game's content folder was not found next to the game.\n" +
-                "Reinstall the game, or set COUNTERSTEER_CONTENT to the folder that holds cars/cars.json.");
+            Show(panel2, panel2Text, Texts.Get("startup.content_missing_text"));
             if (mainPath) mainPath!.text = ContentNotice;
             return false;
         }
@@ -66,19 +67,18 @@ public sealed class DownloadObbExample : Behaviour
                 return true;
             }
             lastCheck = new ContentCheck(ContentStatus.Damaged, folder, [problem]);
-            if (panel1Heading) panel1Heading!.text = "A content file is damaged";
-            Show(panel1, panel1Text, problem + "\n\nReinstall the game's content.");
+            if (panel1Heading) panel1Heading!.text = Texts.Get("startup.content_damaged");
+            Show(panel1, panel1Text, Texts.Get("startup.reinstall", problem));
             Log.Error($"content check failed: {problem}");
             return false;
         }
         var c = lastCheck!;
         string details = c.status == ContentStatus.ManifestMissing
-            ? $"The content manifest is missing or unreadable:\n{Path.Combine(folder, ContentPack.ManifestName)}"
-            : $"{c.problems.Count} content file(s) do not match the manifest:\n" + string.Join("\n", c.problems.Take(8))
-              + (c.problems.Count > 8 ? $"\n… and {c.problems.Count - 8} more" : "")
-              + "\n\nReinstall the game's content, or after editing it on purpose rebuild the manifest:\n"
-              + "COUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
-        if (panel1Heading) panel1Heading!.text = "Content does not match its manifest";
+            ? Texts.Get("startup.manifest_unreadable", Path.Combine(folder, ContentPack.ManifestName))
+            : Texts.Get("startup.manifest_files", c.problems.Count, string.Join("\n", c.problems.Take(8)))
+              + (c.problems.Count > 8 ? "\n" + Texts.Get("startup.manifest_more", c.problems.Count - 8) : "")
+              + "\n\n" + Texts.Get("startup.manifest_rebuild") + "\nCOUNTERSTEER_UPDATE_MANIFEST=1 dotnet test --filter ContentManifest";
+        if (panel1Heading) panel1Heading!.text = Texts.Get("startup.manifest_mismatch");
         Show(panel1, panel1Text, details);
         Log.Warning($"content check failed in {folder}: {c.status}, {string.Join("; ", c.problems.Take(8))}");
         return false;

@@ -1,4 +1,5 @@
 using Countersteer.Engine;
+using Countersteer.Game.Common;
 
 namespace Countersteer.Game.Vehicles;
 
@@ -18,7 +19,10 @@ public readonly record struct DriftFrame(string? Praise, float WheelSpin, string
 public sealed class DriftTally
 {
     public const string X1 = " X 1", X2 = " X 2", X3 = " X 3", X4 = " X 4", X5 = " X 5";
-    public const string PraiseGood = "好漂移 !", PraiseGreat = "真棒 !", PraiseAwesome = "厉害 !", PraiseAmazing = "神奇的漂移 !";
+    public static string PraiseGood => Texts.Get("hud.praise.good");
+    public static string PraiseGreat => Texts.Get("hud.praise.great");
+    public static string PraiseAwesome => Texts.Get("hud.praise.awesome");
+    public static string PraiseAmazing => Texts.Get("hud.praise.amazing");
 
     /// <summary>Drift amount of the running drift; +2 per scoring physics step.</summary>
     public int driftAmount;

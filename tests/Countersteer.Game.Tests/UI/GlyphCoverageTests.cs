@@ -10,7 +10,7 @@ public sealed class GlyphCoverageTests
 {
     static readonly FontFile[] Faces = BundledFonts.Chain.Select(f => new FontFile(Path.Combine(ContentPaths.Fonts, f))).ToArray();
 
-    static bool Covered(int cp) => cp is '\n' or '\r' or '\t' || Faces.Any(f => f.Covers(cp));
+    internal static bool Covered(int cp) => cp is '\n' or '\r' or '\t' || Faces.Any(f => f.Covers(cp));
 
     [Fact]
     public void Every_canvas_text_of_every_scene_is_covered_by_the_bundled_fonts()

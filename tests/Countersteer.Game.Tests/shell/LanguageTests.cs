@@ -36,15 +36,30 @@ public sealed class LanguageTests
     }
 
     [Fact]
-    public void The_start_up_scene_opens_in_the_stored_language()
+    public void Scenes_open_in_the_stored_language_and_the_switch_rebuilds_them_in_the_new_one()
     {
         using var host = new HeadlessHost(1, GameScenes.Register);
-        SecurePrefs.SetInt(StoredKeys.Language, 1);
-        host.LoadScene(0);
-        host.Run(1);
-        var c = Engine.EngineObject.FindObjectOfType<ChangeLanguage>()!;
-        Assert.All(c.PersianTexts, t => Assert.True(t.activeSelf));
-        Assert.All(c.EnglishTexts, t => Assert.False(t.activeSelf));
+        string Start() => Engine.EngineObject.FindObjectsOfType<Engine.UI.Text>(includeInactive: true).Single(t => t.name == "StartLabel").text;
+        try
+        {
+            host.LoadScene(0);
+            host.Run(1);
+            Assert.Equal(Texts.In(TextSet.Original, "startup.start"), Start());
+
+            SecurePrefs.SetInt(StoredKeys.Language, 1);
+            host.LoadScene(0);
+            host.Run(1);
+            Assert.Equal(PersianText.ForDisplay("شروع بازی"), Start());
+
+            Engine.EngineObject.FindObjectOfType<ChangeLanguage>()!.Current(2);
+            host.Run(1);
+            Assert.Equal("START", Start());
+            Assert.Equal(TextSet.English, Texts.Current);
+        }
+        finally
+        {
+            Texts.Current = TextSet.Original;
+        }
     }
 
     [Theory]
