@@ -53,8 +53,8 @@ public static class AccountPanels
         l.loginPanel = Panel("LoginPanel", l.root.transform);
         var lp = l.loginPanel.transform;
         Label("Title", lp, 0, 230, 600, 60, Texts.Get("account.sign_in"), 40, bold: true);
-        l.emailUI = Field("Email", lp, 0, 130, "E-mail", a.GetUserEmail, InputField.ContentType.EmailAddress);
-        l.passwordUI = Field("Password", lp, 0, 50, "Password", a.GetUserPassword, InputField.ContentType.Password);
+        l.emailUI = Field("Email", lp, 0, 130, Texts.Get("account.hint_email"), a.GetUserEmail, InputField.ContentType.EmailAddress);
+        l.passwordUI = Field("Password", lp, 0, 50, Texts.Get("account.hint_password"), a.GetUserPassword, InputField.ContentType.Password);
         Button("SignIn", lp, 0, -50, 360, 70, Texts.Get("account.sign_in_button"), a.OnClickLogin);
         Button("ToRegister", lp, -190, -150, 340, 60, Texts.Get("account.create"), () => { l.loginPanel.SetActive(false); l.registerPanel!.SetActive(true); }, Dark, 22);
         Button("Recovery", lp, 190, -150, 340, 60, Texts.Get("account.forgot"), a.OnClickRecoveryEmail, Dark, 22);
@@ -62,10 +62,10 @@ public static class AccountPanels
         l.registerPanel = Panel("RegisterPanel", l.root.transform, active: false);
         var rp = l.registerPanel.transform;
         Label("Title", rp, 0, 230, 600, 60, Texts.Get("account.create"), 40, bold: true);
-        Field("UserName", rp, 0, 150, "User name", a.GetUserName, InputField.ContentType.Alphanumeric);
-        var email = Field("Email", rp, 0, 80, "E-mail", a.GetUserEmail, InputField.ContentType.EmailAddress);
-        Field("Password", rp, 0, 10, "Password (6 or more)", a.GetUserPassword, InputField.ContentType.Password);
-        l.confirmPasswordUI = Field("Confirm", rp, 0, -60, "Confirm password", a.GetUserConfirmPassword, InputField.ContentType.Password);
+        Field("UserName", rp, 0, 150, Texts.Get("account.hint_user_name"), a.GetUserName, InputField.ContentType.Alphanumeric);
+        var email = Field("Email", rp, 0, 80, Texts.Get("account.hint_email"), a.GetUserEmail, InputField.ContentType.EmailAddress);
+        Field("Password", rp, 0, 10, Texts.Get("account.hint_new_password"), a.GetUserPassword, InputField.ContentType.Password);
+        l.confirmPasswordUI = Field("Confirm", rp, 0, -60, Texts.Get("account.hint_confirm_password"), a.GetUserConfirmPassword, InputField.ContentType.Password);
         Button("Register", rp, 110, -160, 360, 70, Texts.Get("account.register"), a.OnClickRegister);
         Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), () => { l.registerPanel.SetActive(false); l.loginPanel.SetActive(true); }, Dark, 22);
         email.characterLimit = 254;
@@ -89,7 +89,7 @@ public static class AccountPanels
         Button("EditName", t, 300, 30, 240, 56, Texts.Get("account.edit_name"), a.UpdateDisplayName, Dark, 22);
         p.instagramIDUI = Field("Instagram", t, -120, -40, "Instagram handle", a.GetInstaId, InputField.ContentType.Standard, 520);
         p.instagramIDUI.characterLimit = CloudValues.MaxHandle;
-        Button("EditInsta", t, 300, -40, 240, 56, "Edit handle", a.UpdateInstagramID, Dark, 22);
+        Button("EditInsta", t, 300, -40, 240, 56, Texts.Get("account.edit_handle"), a.UpdateInstagramID, Dark, 22);
         p.redeemCouponUI = Field("Coupon", t, -120, -110, "Coupon code", _ => { }, InputField.ContentType.Standard, 520);
         p.redeemCouponUI.characterLimit = 64;
         Button("Redeem", t, 300, -110, 240, 56, Texts.Get("account.redeem"), a.GetFreeCoinsCode, Accent, 22);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
+using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Menu;
 using Countersteer.Game.Platform;
@@ -36,7 +37,7 @@ public static class CustomizePanelBuilder
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (label, sub) = Tabs[i];
-            var b = Button("Tab" + sub, column, 0, 290 - i * 43, 160, 38, label, () => menu.CustomizeSelect((int)sub), Dark, 18);
+            var b = Button("Tab" + sub, column, 0, 290 - i * 43, 160, 38, T(label), () => menu.CustomizeSelect((int)sub), Dark, 18);
             switch (sub)
             {
                 case Customize.BodyColor: ui.BodyColor = b; break;
@@ -50,12 +51,12 @@ public static class CustomizePanelBuilder
                 case Customize.CarHood: ui.CarHood = b; break;
             }
         }
-        Button("CustomizeDone", t, 470, -300, 200, 60, "DONE", () => menu.CustomizeActive(false));
+        Button("CustomizeDone", t, 470, -300, 200, 60, T("DONE"), () => menu.CustomizeActive(false));
 
         RectTransform Group(Customize sub, string title)
         {
             var g = Box(sub + "Group", t, 460, 30, 340, 560, PanelColor).rectTransform;
-            Label("Title", g, 0, 250, 320, 40, title, 24, bold: true);
+            Label("Title", g, 0, 250, 320, 40, T(title), 24, bold: true);
             tabs.groups[sub] = g.gameObject;
             g.gameObject.SetActive(false);
             return g;
@@ -78,12 +79,12 @@ public static class CustomizePanelBuilder
         for (int i = 0; i < 4; i++)
         {
             int mode = tools[i].mode;
-            toggles[i] = Toggle("Decal" + tools[i].name, decal, -80 + (i % 2) * 160, -150 - (i / 2) * 40, 150, tools[i].name, group, 18);
+            toggles[i] = Toggle("Decal" + tools[i].name, decal, -80 + (i % 2) * 160, -150 - (i / 2) * 40, 150, T(tools[i].name), group, 18);
             toggles[i].onValueChanged.AddListener(on => menu.DecaleCameraMode(on ? mode : -1));
         }
         (ui.decalFree, ui.decalMove, ui.decalRotate, ui.decalSize) = (toggles[0], toggles[1], toggles[2], toggles[3]);
-        ui.decalPaint = Button("DecalPaint", decal, -90, -240, 140, 44, "PRINT", menu.PrintDecal, fontSize: 20);
-        ui.decalNew = Button("DecalNew", decal, 60, -240, 120, 44, "CLEAR", menu.ClearDecals, Dark, 20);
+        ui.decalPaint = Button("DecalPaint", decal, -90, -240, 140, 44, T("PRINT"), menu.PrintDecal, fontSize: 20);
+        ui.decalNew = Button("DecalNew", decal, 60, -240, 120, 44, T("CLEAR"), menu.ClearDecals, Dark, 20);
         ui.maxDecals = Label("MaxDecals", decal, 145, -240, 50, 44, "0/5", 20);
 
         var glass = Group(Customize.GlassColor, "Glass tint");
@@ -100,23 +101,23 @@ public static class CustomizePanelBuilder
         Grid(rims, PartsData.Wheels.Count, 5, 60, 40, menu.CurrentRim, i => (i + 1).ToString(), null);
 
         var spoiler = Group(Customize.CarSpoiller, "Spoiler");
-        Grid(spoiler, PartsData.Spoilers.Count, 4, 72, 50, menu.CurrentSpoiller, i => i == 0 ? "none" : i.ToString(), null);
+        Grid(spoiler, PartsData.Spoilers.Count, 4, 72, 50, menu.CurrentSpoiller, i => i == 0 ? T("none") : i.ToString(), null);
         var roof = Group(Customize.CarRoof, "Roof");
-        Grid(roof, PartsData.Roofs.Count, 4, 72, 50, menu.CurrentRoof, i => i == 0 ? "none" : i.ToString(), null);
+        Grid(roof, PartsData.Roofs.Count, 4, 72, 50, menu.CurrentRoof, i => i == 0 ? T("none") : i.ToString(), null);
         var hood = Group(Customize.CarHood, "Hood");
-        Grid(hood, PartsData.Hoods.Count, 4, 72, 50, menu.CurrentHood, i => i == 0 ? "none" : i.ToString(), null);
+        Grid(hood, PartsData.Hoods.Count, 4, 72, 50, menu.CurrentHood, i => i == 0 ? T("none") : i.ToString(), null);
 
         var exhaust = Group(Customize.CarExust, "Exhaust");
         Grid(exhaust, ExhaustModels.Count, 2, 150, 44, i => menu.CurrentExhaustSound(i + 1), i => ExhaustModels.Names[i], null);
         var chargers = exhaust.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
-        ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, "Super-charger", chargers, 18);
-        ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, "Turbo-charger", chargers, 18);
+        ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, T("Super-charger"), chargers, 18);
+        ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, T("Turbo-charger"), chargers, 18);
         var pedal = Labelled(exhaust, "Gas", -210, 0, 1, 0);
         pedal.onValueChanged.AddListener(menu.GasPedal);
 
         var sus = Group(Customize.CarSupCamber, "Suspension");
-        Button("FrontAxle", sus, -80, 190, 140, 44, "FRONT", () => menu.CurrentWheels(0), Dark, 20);
-        Button("RearAxle", sus, 80, 190, 140, 44, "REAR", () => menu.CurrentWheels(1), Dark, 20);
+        Button("FrontAxle", sus, -80, 190, 140, 44, T("FRONT"), () => menu.CurrentWheels(0), Dark, 20);
+        Button("RearAxle", sus, 80, 190, 140, 44, T("REAR"), () => menu.CurrentWheels(1), Dark, 20);
         ui.SupValue = Labelled(sus, "Suspension", 100, 1, 6, 3);
         ui.CamberValue = Labelled(sus, "Camber", 20, -10, 10, 0);
         ui.DisValue = Labelled(sus, "Track", -60, -5, 5, 0);
@@ -129,8 +130,8 @@ public static class CustomizePanelBuilder
 
         var smoke = Group(Customize.SmokeColor, "Tyre smoke");
         ui.SmokeColorPicker = Picker("SmokeColorPicker", smoke, 150);
-        ui.SmokeColorRandom = Toggle("SmokeColorRandom", smoke, 0, -110, 280, "Random colours", fontSize: 18);
-        var preview = Toggle("PreviewSmoke", smoke, 0, -150, 280, "Preview (rev the car)", fontSize: 18);
+        ui.SmokeColorRandom = Toggle("SmokeColorRandom", smoke, 0, -110, 280, T("Random colours"), fontSize: 18);
+        var preview = Toggle("PreviewSmoke", smoke, 0, -150, 280, T("Preview (rev the car)"), fontSize: 18);
         preview.onValueChanged.AddListener(menu.PreviewSmoke);
 
         var lights = Group(Customize.LightColor, "Head lights");
@@ -154,7 +155,7 @@ public static class CustomizePanelBuilder
         var sliders = new Slider[4];
         for (int i = 0; i < 4; i++)
         {
-            Label(names[i], root, -110, 65 - i * 40, 90, 30, names[i], 16, TextAnchor.MiddleLeft);
+            Label(names[i], root, -110, 65 - i * 40, 90, 30, T(names[i]), 16, TextAnchor.MiddleLeft);
             sliders[i] = Slider(names[i] + "Slider", root, 40, 65 - i * 40, 170, 14, 0, 1);
         }
         var swatch = Box("Swatch", root, 145, 5, 24, 150, Color.White);
@@ -168,7 +169,7 @@ public static class CustomizePanelBuilder
 
     static Slider Labelled(RectTransform parent, string label, float y, float min, float max, float value, bool whole = false)
     {
-        Label(label + "Label", parent, -110, y + 22, 100, 24, label, 16, TextAnchor.MiddleLeft);
+        Label(label + "Label", parent, -110, y + 22, 100, 24, T(label), 16, TextAnchor.MiddleLeft);
         var s = Slider(label + "Value", parent, 0, y, 280, 14, min, max);
         s.wholeNumbers = whole;
         s.SetValueWithoutNotify(value);
@@ -187,6 +188,14 @@ public static class CustomizePanelBuilder
             if (thumb != null && b.targetGraphic is Image img) { img.sprite = thumb(i); img.color = Color.White; }
         }
     }
+
+    /// <summary>The shown text of an English label: widgets keep the English name, the screen the player's set.</summary>
+    static string T(string english) => Texts.Get(Key(english));
+
+    static string Key(string english) =>
+        "custom." + string.Join("_", english.ToLowerInvariant().Split(Separators, StringSplitOptions.RemoveEmptyEntries));
+
+    static readonly char[] Separators = [' ', '(', ')', '-', '/'];
 
     static InputField PlateInput(RectTransform parent, float x, float y)
     {

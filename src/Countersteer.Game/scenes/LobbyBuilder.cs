@@ -35,7 +35,7 @@ public static class LobbyBuilder
         n.roomNameInput = Input("RoomName", s, 90, 95, 380, Texts.Get("lobby.room"), InputField.ContentType.Standard);
         n.privateT = Toggle("Private", s, -160, 30, 300, Texts.Get("lobby.private"));
         n.passowrdUI = At("PasswordUI", s, 90, -30, 380, 50).gameObject;
-        n.roomPassword = Input("Password", n.passowrdUI.transform, 0, 0, 380, "Password", InputField.ContentType.Password);
+        n.roomPassword = Input("Password", n.passowrdUI.transform, 0, 0, 380, Texts.Get("account.hint_password"), InputField.ContentType.Password);
         n.passowrdUI.SetActive(false);
         n.privateT.onValueChanged.AddListener(_ => menu.RefreshPasswordInput());
         Label("SizeLabel", s, -230, -95, 200, 40, Texts.Get("lobby.players"), 22, TextAnchor.MiddleLeft);
@@ -80,7 +80,7 @@ public static class LobbyBuilder
         Image((RectTransform)p.EnterPassword.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var e = Box("Card", p.EnterPassword.transform, 0, 0, 560, 260, Dark).rectTransform;
         Label("Ask", e, 0, 80, 500, 40, Texts.Get("lobby.password"), 28, bold: true);
-        n.roomEnterPassword = Input("Password", e, 0, 15, 420, "Password", InputField.ContentType.Password);
+        n.roomEnterPassword = Input("Password", e, 0, 15, 420, Texts.Get("account.hint_password"), InputField.ContentType.Password);
         Button("Ok", e, 120, -80, 200, 56, "OK", menu.JoinPrivateRoom);
         Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor);
 
