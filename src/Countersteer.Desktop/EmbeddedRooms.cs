@@ -13,6 +13,8 @@ static class EmbeddedRooms
 {
     public static IDisposable? Setup(string? address)
     {
+        // The network library prints its own errors with stack traces on the console; the game logs one line.
+        LiteNetLib.NetDebug.Logger = new NetLog();
         if (address != null)
         {
             int colon = address.LastIndexOf(':');
@@ -33,5 +35,18 @@ static class EmbeddedRooms
             Log.Info($"room server: port {Wire.DefaultPort} on loopback is taken ({e.SocketErrorCode}); using the server already listening there");
             return null;
         }
+    }
+}
+
+/// <summary>The network library's messages as single lines in the game's log.</summary>
+sealed class NetLog : LiteNetLib.INetLogger
+{
+    public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
+    {
+        string text = args.Length > 0 ? string.Format(CultureInfo.InvariantCulture, str, args) : str;
+        int end = text.IndexOfAny(['\r', '\n']);
+        if (end >= 0) text = text[..end];
+        if (level == LiteNetLib.NetLogLevel.Error) Log.Warning($"network: {text}");
+        else Log.Info($"network: {text}");
     }
 }
