@@ -29,7 +29,19 @@ public static class Texts
     public static TextSet Current { get; set; } = TextSet.Original;
 
     /// <summary>Turns logical Persian text into what the glyph-by-glyph renderer draws; the shell installs it.</summary>
-    public static Func<string, string> PersianShaper { get; set; } = s => s;
+    public static Func<string, string> PersianShaper
+    {
+        get => shaper;
+        set
+        {
+            shaper = value;
+            shown.Clear();
+        }
+    }
+
+    static Func<string, string> shaper = s => s;
+    // Texts without values are asked for every frame (praise, countdown): each is shaped once per set.
+    static readonly ConcurrentDictionary<(TextSet, string), string> shown = new();
 
     /// <summary>"set/key" of every lookup that fell back since the last <see cref="ClearFallbacks"/>.</summary>
     public static IReadOnlyCollection<string> Fallbacks => fallbacks.Keys.ToArray();
@@ -55,15 +67,21 @@ public static class Texts
 
     public static string In(TextSet set, string key, params object?[] args)
     {
+        bool plain = args.Length == 0;
+        if (plain && shown.TryGetValue((set, key), out var cached)) return cached;
         var tables = Tables.Value;
+        var shownSet = set;
         if (!tables[set].TryGetValue(key, out var text))
         {
             fallbacks.TryAdd($"{set}/{key}", 0);
             text = set != TextSet.Original && tables[TextSet.Original].TryGetValue(key, out var original) ? original : "[" + key + "]";
-            set = TextSet.Original;
+            shownSet = TextSet.Original;
         }
-        if (args.Length > 0) text = string.Format(CultureInfo.InvariantCulture, text, args);
-        return set == TextSet.Persian ? PersianShaper(text) : text;
+        if (!plain) text = string.Format(CultureInfo.InvariantCulture, text, args);
+        string result = shownSet == TextSet.Persian ? shaper(text) : text;
+        // A fallback is not kept, so every lookup of a missing text is still recorded.
+        if (plain && shownSet == set) shown[(set, key)] = result;
+        return result;
     }
 
     static Dictionary<TextSet, IReadOnlyDictionary<string, string>> LoadAll() => new()

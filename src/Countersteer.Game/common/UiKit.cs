@@ -164,4 +164,21 @@ public static class UiKit
         rt.gameObject.SetActive(active);
         return rt.gameObject;
     }
+
+    /// <summary>A text input on a light field with a hint while it is empty; typed text shows as typed, never as markup.</summary>
+    public static InputField Input(string name, Transform parent, float x, float y, float w, float h, string hint, InputField.ContentType type)
+    {
+        var rt = At(name, parent, x, y, w, h);
+        var bg = Image(rt, new Color(0.95f, 0.95f, 0.97f, 1f), raycast: true);
+        var placeholder = Label("Placeholder", rt, 0, 0, w - 24, h, hint, 22, TextAnchor.MiddleLeft, new Color(0.45f, 0.46f, 0.5f, 1f));
+        var text = Label("Text", rt, 0, 0, w - 24, h, "", 22, TextAnchor.MiddleLeft, Ink);
+        text.supportRichText = false;
+        return rt.gameObject.AddComponent<InputField>(f =>
+        {
+            f.textComponent = text;
+            f.placeholder = placeholder;
+            f.targetGraphic = bg;
+            f.contentType = type;
+        });
+    }
 }

@@ -134,18 +134,7 @@ public static class AccountPanels
     static InputField Field(string name, Transform parent, float x, float y, string placeholder, Action<string> onChange,
         InputField.ContentType type, float w = 560)
     {
-        var rt = At(name, parent, x, y, w, 54);
-        var bg = Image(rt, new Color(0.95f, 0.95f, 0.97f, 1f), raycast: true);
-        var hint = Label("Placeholder", rt, 0, 0, w - 24, 54, placeholder, 22, TextAnchor.MiddleLeft, new Color(0.45f, 0.46f, 0.5f, 1f));
-        var text = Label("Text", rt, 0, 0, w - 24, 54, "", 22, TextAnchor.MiddleLeft, Ink);
-        text.supportRichText = false;
-        var f = rt.gameObject.AddComponent<InputField>(f =>
-        {
-            f.textComponent = text;
-            f.placeholder = hint;
-            f.targetGraphic = bg;
-            f.contentType = type;
-        });
+        var f = Input(name, parent, x, y, w, 54, placeholder, type);
         f.onValueChanged.AddListener(onChange);
         return f;
     }

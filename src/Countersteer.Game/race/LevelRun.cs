@@ -66,7 +66,6 @@ public sealed class LevelRun : IRacerRun
     public bool WrongWay => Drift.carWrongWay;
     /// <summary>A police car is chasing the player: drift zones and dance spots stay shut and free roam scores no drift.</summary>
     public bool PoliceAround => AIContoller.PoliceChasing;
-    public RunResult? Result { get; private set; }
 
     /// <summary>The lap book of a car: its laps, lap times and completed-lap node count.</summary>
     public static LapBook? LapsOf(CarController car) => car.AIVehicle?.laps;
@@ -149,7 +148,7 @@ public sealed class LevelRun : IRacerRun
                 gift = ResultRules.DrawGift();
                 total = Saturating.Add(Saturating.Add(Saturating.Add(Drift.totalDriftCoins, rating?.RaceCoins ?? 0), rating?.TrackPrize ?? 0), gift);
             }
-            ended = Result = new RunResult(Mode, rating, Drift.totalDriftCoins, gift, total, PlayerRank,
+            ended = new RunResult(Mode, rating, Drift.totalDriftCoins, gift, total, PlayerRank,
                 ai?.playerLastTime ?? 0f, ai?.playerBestTime ?? 0f, Drift.penaltyTime / laps, PlayTime, Drift.currentStarts);
         }
         if (Player != null) Player.playerGameFinished = true;

@@ -28,12 +28,6 @@ public static class RaceRules
 
     public static int RacerTemplate(int carNumber) => Mathf.Clamp(carNumber, 0, TemplateLimit);
 
-    /// <summary>Behaviour type of the physics settings per mode: 3 drift-like, 2 semi-arcade in Race.</summary>
-    public static int BehaviourFor(GameMode mode) => ModeRules.For(mode).Handling == Countersteer.Driving.BehaviorType.SemiArcade ? 2 : 3;
-
-    /// <summary>Drift runs one lap; other modes keep the level's count.</summary>
-    public static int LapsFor(GameMode mode, int levelLaps) => ModeRules.For(mode).Laps(levelLaps);
-
     /// <summary>
     /// Random tries for a FreeStyle target: an index whose candidate lies farther than 100 from the
     /// player, or -1 when every try fails.

@@ -116,18 +116,9 @@ public static class LobbyBuilder
 
     static InputField Input(string name, Transform parent, float x, float y, float w, string hint, InputField.ContentType type)
     {
-        var rt = At(name, parent, x, y, w, 48);
-        var bg = Image(rt, new Color(0.95f, 0.95f, 0.97f, 1f), raycast: true);
-        var text = Label("Text", rt, 0, 0, w - 20, 44, "", 22, TextAnchor.MiddleLeft, color: Ink);
-        var placeholder = Label("Placeholder", rt, 0, 0, w - 20, 44, hint, 22, TextAnchor.MiddleLeft, color: new Color(0.5f, 0.5f, 0.55f, 1f));
-        return rt.gameObject.AddComponent<InputField>(f =>
-        {
-            f.textComponent = text;
-            f.placeholder = placeholder;
-            f.targetGraphic = bg;
-            f.contentType = type;
-            f.characterLimit = Online.Protocol.Wire.MaxNameChars;
-        });
+        var f = UiKit.Input(name, parent, x, y, w, 48, hint, type);
+        f.characterLimit = Online.Protocol.Wire.MaxNameChars;
+        return f;
     }
 
     static Dropdown Drop(string name, Transform parent, float x, float y, float w, string[] items)

@@ -23,7 +23,7 @@ public class RaceRulesTests
     [Theory]
     [InlineData(GameMode.Drift, 3, 1)]
     [InlineData(GameMode.Race, 3, 3)]
-    public void Drift_runs_one_lap(GameMode mode, int levelLaps, int laps) => Assert.Equal(laps, RaceRules.LapsFor(mode, levelLaps));
+    public void Drift_runs_one_lap(GameMode mode, int levelLaps, int laps) => Assert.Equal(laps, ModeRules.For(mode).Laps(levelLaps));
 
     [Fact]
     public void FreeStyle_target_must_be_far_from_the_player()
