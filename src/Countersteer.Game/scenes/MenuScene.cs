@@ -169,7 +169,7 @@ public static class MenuScene
         Button("PlayButton", panel.transform, -460, 60, 320, 80, Texts.Get("menu.play"), () => menu.CurrentPanel((int)Panels.SelectMode), fontSize: 30);
         Button("GarageButton", panel.transform, -460, -40, 320, 70, Texts.Get("menu.garage"), () => menu.CurrentPanel((int)Panels.SelectVehicle), Dark);
         Button("SettingsButton", panel.transform, -460, -130, 320, 70, Texts.Get("menu.settings"), () => menu.SettingActive(true), Dark);
-        Button("AccountButton", panel.transform, 460, -220, 300, 60, Texts.Get("menu.account"), menu.ShowAccount, Dark, 22);
+        Button("AccountButton", panel.transform, 470, -280, 300, 56, Texts.Get("menu.account"), menu.ShowAccount, Dark, 22);
         Button("ExitButton", panel.transform, -460, -220, 320, 60, Texts.Get("menu.exit"), menu.ClickExitButton, Dark, 22);
     }
 
