@@ -38,7 +38,9 @@ public static class CarAssembly
         return Build(info, model, position, rotation, "Car_" + (carNumber + 1));
     }
 
-    public static CarController Build(CarModelInfo? info, GameObject? modelTemplate, Vector3 position, Quaternion rotation, string name)
+    /// <param name="prepare">Adds or sets what must be there before the car wakes (the garage's view of it).</param>
+    public static CarController Build(CarModelInfo? info, GameObject? modelTemplate, Vector3 position, Quaternion rotation, string name,
+        Action<GameObject>? prepare = null)
     {
         var root = new GameObject(name);
         root.SetActive(false);
@@ -157,6 +159,7 @@ public static class CarAssembly
             foreach (var light in lamps.GetComponentsInChildren<Light>(true))
                 if (GameCarLight.TypeFromName(light.gameObject.name) is { } type && light.GetComponent<CarLight>() == null)
                     light.gameObject.AddComponent<GameCarLight>(l => { l.lightType = type; l.lightColor = light.color; });
+        prepare?.Invoke(root);
         root.SetActive(true);
         return car;
     }

@@ -104,6 +104,66 @@ public sealed class CustomizeTests
         Assert.Equal(1, m.currentWheels);
     }
 
+    [Fact]
+    public void Suspension_sliders_move_the_garage_wheels_and_the_car_stays_on_the_spot()
+    {
+        var (f, m, vp) = Open(Customize.CarSupCamber);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        var ui = m.customizeUI;
+        f.Host.Run(90);
+        var wheel = car.FrontLeftWheelTransform!;
+        // Camber tilts the wheel's axle (its x axis); the wheel's own spin leaves that axis alone.
+        (System.Numerics.Vector3 pos, float camber) Pose() => (car.transform.InverseTransformPoint(wheel.position),
+            MathF.Asin(car.transform.InverseTransformDirection(wheel.right).Y) * 180f / MathF.PI);
+        var (pos0, camber0) = Pose();
+        var start = car.transform.position;
+        float height0 = start.Y;
+
+        m.CurrentWheels(0);
+        ui.DisValue!.value = 5f;
+        ui.CamberValue!.value = 8f;
+        f.Host.Run(30);
+        var (pos1, camber1) = Pose();
+        Assert.Equal(pos0.X - 5f / 25f, pos1.X, 2);
+        Assert.Equal(8f, MathF.Abs(camber1 - camber0), 1);
+
+        ui.SupValue!.value = 6f;
+        f.Host.Run(120);
+        Assert.True(car.transform.position.Y > height0 + 0.05f, $"ride height {height0} -> {car.transform.position.Y}");
+        var moved = car.transform.position - start;
+        Assert.True(MathF.Abs(moved.X) < 0.02f && MathF.Abs(moved.Z) < 0.02f, $"car moved {moved}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Smoke_preview_revs_the_car_on_the_spot_and_smokes_in_the_chosen_colour(bool random)
+    {
+        var (f, m, vp) = Open(Customize.SmokeColor);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        f.Host.Run(60);
+        var start = car.transform.position;
+        m.customizeUI.SmokeColorPicker!.SetColor(new Color(1f, 0f, 0f, 1f));
+        m.customizeUI.SmokeColorRandom!.isOn = random;
+        m.PreviewSmoke(true);
+        f.Host.Run(90);
+        float revving = car.engineRPM;
+        Assert.True(revving > car.minEngineRPM * 3f, $"rpm {revving}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car drove off");
+        var smoke = car.RearLeftWheelCollider!.smokeParticles!;
+        Assert.True(smoke.particleCount > 0, "no smoke");
+        foreach (var p in smoke.Particles)
+            if (random) Assert.Contains(p.color, Game.Vehicles.TyreSmoke.RandomColors);
+            else Assert.Equal((1f, 0f, 0f), (p.color.r, p.color.g, p.color.b));
+
+        m.PreviewSmoke(false);
+        f.Host.Run(120);
+        Assert.False(car.rigid!.isKinematic);
+        Assert.True(car.engineRPM < revving * 0.5f, $"rpm {car.engineRPM}");
+    }
+
     [Theory]
     [InlineData(Customize.CarRim, true, false)]
     [InlineData(Customize.WheelColor, false, true)]
