@@ -147,24 +147,44 @@ public static class CustomizePanelBuilder
         menu.garageMesh = menu.garage;
     }
 
-    /// <summary>Hue, saturation, value and alpha sliders with a swatch; starts white.</summary>
+    /// <summary>Hue ring with the saturation-value square inside, an alpha slider and a swatch; starts white.</summary>
     static ColorPicker Picker(string name, RectTransform parent, float top)
     {
         var root = At(name, parent, 0, top - 60, 320, 180);
-        string[] names = ["Hue", "Saturation", "Value", "Alpha"];
-        var sliders = new Slider[4];
-        for (int i = 0; i < 4; i++)
+        var ringRect = At("HueRing", root, -70, 0, 170, 170);
+        var ring = Image(ringRect, Color.White, raycast: true);
+        float side = 170 * 0.5f * ColorPicker.RingInner * 1.35f;
+        var squareRect = At("SaturationValue", ringRect, 0, 0, side, side);
+        var square = Image(squareRect, Color.White, raycast: true);
+        var ringMarker = Marker("HueMarker", ringRect, 14);
+        var squareMarker = Marker("ColourMarker", squareRect, 12);
+        Label("Alpha", root, 90, 55, 120, 26, T("Alpha"), 16, TextAnchor.MiddleLeft);
+        var alpha = Slider("AlphaSlider", root, 90, 30, 120, 14, 0, 1);
+        var swatch = Box("Swatch", root, 90, -30, 120, 60, Color.White);
+        var focus = Fill("Focus", root).gameObject;
+        Box("FocusTop", focus.transform, 0, 89, 320, 2, Accent);
+        Box("FocusBottom", focus.transform, 0, -89, 320, 2, Accent);
+        Box("FocusLeft", focus.transform, -159, 0, 2, 180, Accent);
+        Box("FocusRight", focus.transform, 159, 0, 2, 180, Accent);
+        focus.SetActive(false);
+        var picker = root.gameObject.AddComponent<ColorPicker>(p =>
         {
-            Label(names[i], root, -110, 65 - i * 40, 90, 30, T(names[i]), 16, TextAnchor.MiddleLeft);
-            sliders[i] = Slider(names[i] + "Slider", root, 40, 65 - i * 40, 170, 14, 0, 1);
-        }
-        var swatch = Box("Swatch", root, 145, 5, 24, 150, Color.White);
-        return root.gameObject.AddComponent<ColorPicker>(p =>
-        {
-            (p.hueSlider, p.saturationSlider, p.valueSlider, p.alphaSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
-            p.swatch = swatch;
+            p.alphaSlider = alpha;
+            (p.swatch, p.ring, p.square, p.ringMarker, p.squareMarker, p.focusFrame) = (swatch, ring, square, ringMarker, squareMarker, focus);
             (p.hue, p.saturation, p.value, p.alpha) = (0f, 0f, 1f, 1f);
         });
+        ringRect.gameObject.AddComponent<ColorPickerArea>(a => { a.picker = picker; a.isRing = true; });
+        squareRect.gameObject.AddComponent<ColorPickerArea>(a => a.picker = picker);
+        return picker;
+    }
+
+    /// <summary>A small ring-like marker: a dark square with a light centre, not hit by the pointer.</summary>
+    static RectTransform Marker(string name, RectTransform parent, float size)
+    {
+        var m = At(name, parent, 0, 0, size, size);
+        Image(m, Ink);
+        Box("Inner", m, 0, 0, size - 6, size - 6, Color.White);
+        return m;
     }
 
     static Slider Labelled(RectTransform parent, string label, float y, float min, float max, float value, bool whole = false)

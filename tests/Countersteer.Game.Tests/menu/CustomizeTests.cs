@@ -36,9 +36,55 @@ public sealed class CustomizeTests
         f.Host.Run(1);
         var stored = f.Store.GetColor(K(vp, CarKeys.BodyColor));
         Assert.True(m.customizeUI.BodyColorPicker.hue > 0f);
+        Assert.True(m.customizeUI.BodyColorPicker.focusFrame!.activeSelf);
+        Assert.False(m.customizeUI.GlassColorPicker!.focusFrame!.activeSelf);
         Assert.Equal(1f, stored.r, 2);
         Assert.True(stored.g > 0f && stored.b < 0.01f, $"stored {stored}");
         Assert.Equal(stored.g, vp.bodyMat!.color.g, 2);
+    }
+
+    [Fact]
+    public void The_mouse_picks_hue_on_the_ring_then_saturation_and_value_in_the_square()
+    {
+        var (f, m, vp) = Open(Customize.BodyColor);
+        using var _ = f;
+        f.Host.Run(1);
+        var picker = m.customizeUI.BodyColorPicker!;
+        var ring = picker.ring!.rectTransform;
+        var square = picker.square!.rectTransform;
+        // Points in the UI's screen space (origin bottom left); the input model's mouse has its origin top left.
+        System.Numerics.Vector2 At(RectTransform rt, float x, float y)
+        {
+            rt.Layout();
+            var r = rt.rect;
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(r.xMin + x * r.width, r.yMin + y * r.height, 0), rt.localToWorldMatrix);
+            return new(p.X, p.Y);
+        }
+        void Mouse(System.Numerics.Vector2 p, bool down)
+        {
+            Input.Next.mousePosition = new System.Numerics.Vector2(p.X, Screen.height - p.Y);
+            if (down) Input.Next.keys.Add(KeyCode.Mouse0); else Input.Next.keys.Remove(KeyCode.Mouse0);
+            f.Host.Run(1);
+        }
+
+        Mouse(At(ring, 0.06f, 0.5f), true);   // the ring's left edge: cyan
+        Mouse(At(ring, 0.5f, 0.97f), true);   // dragged round to the top: a quarter turn
+        Mouse(At(ring, 0.5f, 0.97f), false);
+        Assert.Equal(0.25f, picker.hue, 2);
+        Mouse(At(square, 1f, 1f), true);      // full saturation and value
+        Mouse(At(square, 0.5f, 1.3f), true);  // dragged past the top edge: value stays full
+        Mouse(At(square, 0.5f, 1.3f), false);
+        Assert.Equal((0.5f, 1f), (picker.saturation, picker.value), new ToleranceComparer(0.02f));
+        f.Host.Run(1);
+        var stored = f.Store.GetColor(K(vp, CarKeys.BodyColor));
+        Assert.Equal(Color.HSVToRGB(0.25f, 0.5f, 1f).g, stored.g, 1);
+        Assert.True(stored.r < stored.g && stored.b < stored.r, $"stored {stored}");
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) v) => 0;
     }
 
     [Fact]
