@@ -97,18 +97,19 @@ public static class CustomizePanelBuilder
         ui.WheelTexMode = Labelled(rimPaint, "Tyre", -170, 0, TyreTextures.Count - 1, 0, whole: true);
         ui.WheelTexMode.onValueChanged.AddListener(_ => menu.ChangeWheelTexture());
 
+        var parts = VehicleParts.Current;
         var rims = Group(Customize.CarRim, "Rims");
-        Grid(rims, PartsData.Wheels.Count, 5, 60, 40, menu.CurrentRim, i => (i + 1).ToString(), null);
+        Grid(rims, parts.wheels.Count, 6, 48, 48, menu.CurrentRim, _ => "", Thumbnail(parts.wheels), top: 205);
 
         var spoiler = Group(Customize.CarSpoiller, "Spoiler");
-        Grid(spoiler, PartsData.Spoilers.Count, 4, 72, 50, menu.CurrentSpoiller, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(spoiler, parts.spoillers.Count, 4, 72, 72, menu.CurrentSpoiller, i => i == 0 ? T("none") : "", Thumbnail(parts.spoillers), top: 185);
         var roof = Group(Customize.CarRoof, "Roof");
-        Grid(roof, PartsData.Roofs.Count, 4, 72, 50, menu.CurrentRoof, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(roof, parts.roofs.Count, 4, 72, 72, menu.CurrentRoof, i => i == 0 ? T("none") : "", Thumbnail(parts.roofs), top: 185);
         var hood = Group(Customize.CarHood, "Hood");
-        Grid(hood, PartsData.Hoods.Count, 4, 72, 50, menu.CurrentHood, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(hood, parts.hoods.Count, 4, 72, 72, menu.CurrentHood, i => i == 0 ? T("none") : "", Thumbnail(parts.hoods), top: 185);
 
         var exhaust = Group(Customize.CarExust, "Exhaust");
-        Grid(exhaust, ExhaustModels.Count, 2, 150, 44, i => menu.CurrentExhaustSound(i + 1), i => ExhaustModels.Names[i], null);
+        Grid(exhaust, parts.exhausts.Count, 3, 96, 60, i => menu.CurrentExhaustSound(i + 1), _ => "", Thumbnail(parts.exhausts), top: 190);
         var chargers = exhaust.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
         ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, T("Super-charger"), chargers, 18);
         ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, T("Turbo-charger"), chargers, 18);
@@ -198,16 +199,20 @@ public static class CustomizePanelBuilder
 
     /// <summary>A grid of choice buttons, with the picture as thumbnail where there is one.</summary>
     static void Grid(RectTransform parent, int count, int columns, float w, float h, Action<int> pick, Func<int, string> label,
-        Func<int, Texture2D>? thumb, float top = 200)
+        Func<int, Texture2D?>? thumb, float top = 200)
     {
         float left = -(columns - 1) * (w + 6) / 2;
         for (int i = 0; i < count; i++)
         {
             int k = i;
             var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, label(i), () => pick(k), Dark, 14);
-            if (thumb != null && b.targetGraphic is Image img) { img.sprite = thumb(i); img.color = Color.White; }
+            if (thumb?.Invoke(i) is { } picture && b.targetGraphic is Image img) { img.sprite = picture; img.color = Color.White; }
         }
     }
+
+    /// <summary>The part models' pictures, drawn once for the session; an empty slot ("none") has none.</summary>
+    static Func<int, Texture2D?> Thumbnail(IReadOnlyList<GameObject?> models) =>
+        i => models[i] is { } model ? PartThumbnails.For(model) : null;
 
     /// <summary>The shown text of an English label: widgets keep the English name, the screen the player's set.</summary>
     static string T(string english) => Texts.Get(Key(english));

@@ -88,6 +88,32 @@ public sealed class CustomizeTests
     }
 
     [Fact]
+    public void Every_part_chooser_shows_a_picture_of_its_part_drawn_once_for_the_session()
+    {
+        using var f = new MenuFixture();
+        var parts = Game.Vehicles.VehicleParts.Current;
+        var groups = f.Menu.menuPanels.CustomizePanel!.GetComponent<CustomizeTabs>()!;
+        (Customize panel, IReadOnlyList<GameObject?> models)[] choosers =
+            [(Customize.CarRim, parts.wheels), (Customize.CarSpoiller, parts.spoillers), (Customize.CarRoof, parts.roofs),
+             (Customize.CarHood, parts.hoods), (Customize.CarExust, parts.exhausts)];
+        foreach (var (panel, models) in choosers)
+        {
+            Assert.NotEmpty(models);
+            var buttons = groups.groups[panel].GetComponentsInChildren<Engine.UI.Button>(true).Where(b => b.name.StartsWith("Choice")).ToArray();
+            Assert.Equal(models.Count, buttons.Length);
+            for (int i = 0; i < models.Count; i++)
+            {
+                var sprite = ((Engine.UI.Image)buttons[i].targetGraphic!).sprite;
+                if (models[i] is not { } model) { Assert.Null(sprite); continue; }
+                var picture = PartThumbnails.For(model);
+                Assert.Same(picture, sprite);
+                Assert.Equal((PartThumbnails.Size, PartThumbnails.Size), (picture.width, picture.height));
+                Assert.NotEqual(PlainThumbnails.Background, picture.GetPixel(PartThumbnails.Size / 2, PartThumbnails.Size / 2));
+            }
+        }
+    }
+
+    [Fact]
     public void Sub_panel_buttons_follow_each_models_capabilities()
     {
         using var f = new MenuFixture();
