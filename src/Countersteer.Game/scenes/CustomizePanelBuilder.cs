@@ -67,7 +67,7 @@ public static class CustomizePanelBuilder
         ui.BodyColorRef = Labelled(paint, "Reflection", -110, 0, 1, 0.5f);
 
         var pattern = Group(Customize.BodyPattern, "Body pattern");
-        Grid(pattern, PatternTextures.Count, 2, 150, 70, i => menu.CurrentPattern(i), i => PatternTextures.Names[i], PatternTextures.Get);
+        Grid(pattern, PatternTextures.Count, 2, 150, 70, i => menu.CurrentPattern(i), i => T("Pattern " + PatternTextures.Names[i]), PatternTextures.Get);
 
         var decal = Group(Customize.BodyDecale, "Decals");
         ui.DecalColorPicker = Picker("DecalColorPicker", decal, 190);
