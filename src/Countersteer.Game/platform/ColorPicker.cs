@@ -9,7 +9,7 @@ namespace Countersteer.Game.Platform;
 /// A colour chosen as hue, saturation, value and alpha: hue round a ring, saturation (across) and value (up) in the
 /// square inside it, alpha on a slider; the mouse drags on the ring and the square. While it has the keyboard
 /// (<see cref="keyboardFocus"/>, shown by a frame) the arrows and a gamepad stick move hue (left/right) and value
-/// (up/down), and Page Up/Down the saturation. A swatch shows the result. Sliders for hue, saturation and value
+/// (up/down), and Page Up/Down or the pad's shoulder buttons the saturation. A swatch shows the result. Sliders for hue, saturation and value
 /// are optional and kept in step.
 /// </summary>
 public sealed class ColorPicker : Behaviour
@@ -57,7 +57,9 @@ public sealed class ColorPicker : Behaviour
         {
             float step = keySpeed * Time.unscaledDeltaTime;
             float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
-            float s = (Input.GetKey(KeyCode.PageUp) ? 1f : 0f) - (Input.GetKey(KeyCode.PageDown) ? 1f : 0f);
+            // Page Up/Down, or the pad's right and left shoulder buttons.
+            float s = (Input.GetKey(KeyCode.PageUp) || Input.GetKey(KeyCode.JoystickButton5) ? 1f : 0f)
+                - (Input.GetKey(KeyCode.PageDown) || Input.GetKey(KeyCode.JoystickButton4) ? 1f : 0f);
             if (h != 0 || v != 0 || s != 0)
             {
                 hue = Wrap(hue + h * step);

@@ -205,8 +205,16 @@ public static class CustomizePanelBuilder
         for (int i = 0; i < count; i++)
         {
             int k = i;
-            var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, label(i), () => pick(k), Dark, 14);
-            if (thumb?.Invoke(i) is { } picture && b.targetGraphic is Image img) { img.sprite = picture; img.color = Color.White; }
+            string text = label(i);
+            var picture = thumb?.Invoke(i);
+            // A named picture carries its name on a dark strip along the bottom, readable on any image.
+            var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, picture != null ? "" : text, () => pick(k), Dark, 14);
+            if (picture == null || b.targetGraphic is not Image img) continue;
+            img.sprite = picture;
+            img.color = Color.White;
+            if (text.Length == 0) continue;
+            var strip = Box("Name", b.transform, 0, -h / 2 + 11, w - 4, 20, new Color(0f, 0f, 0f, 0.6f)).rectTransform;
+            Label("Label", strip, 0, 0, w - 8, 20, text, 13, bold: true);
         }
     }
 
