@@ -207,6 +207,21 @@ public sealed class CustomizeTests
         Assert.True(MathF.Abs(moved.X) < 0.02f && MathF.Abs(moved.Z) < 0.02f, $"car moved {moved}");
     }
 
+    [Fact]
+    public void The_decal_tab_hides_the_scenery_while_the_car_keeps_standing_on_the_floor()
+    {
+        var (f, m, _) = Open(Customize.BodyDecale);
+        using var __ = f;
+        f.Host.Run(60);
+        var car = m.currentCarP!.Car!;
+        Assert.All(m.garage!.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
+        Assert.InRange(car.transform.position.Y, -0.05f, 0.2f);
+        Assert.All(car.allWheelColliders, w => Assert.True(w.isGrounded));
+        m.CustomizeSelect((int)Customize.Outside);
+        f.Host.Run(1);
+        Assert.All(m.garage.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.enabled));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
