@@ -122,6 +122,8 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
                 }
             }
             Rl.Rlgl.End();
+            // Draw the batch while culling is still off: a one-sided part (a flat duct) may face away.
+            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableBackfaceCulling();
             Rl.Raylib.EndMode3D();
             Rl.Raylib.EndTextureMode();

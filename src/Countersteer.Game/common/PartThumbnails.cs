@@ -39,10 +39,11 @@ public static class PartThumbnails
     }
 }
 
-/// <summary>Without a graphics device: a dark tile with a disc in the part's main colour.</summary>
+/// <summary>Without a graphics device: a grey tile with a disc in the part's main colour.</summary>
 public sealed class PlainThumbnails : IThumbnailRenderer
 {
-    public static readonly Color Background = new(0.16f, 0.17f, 0.21f, 1f);
+    /// <summary>Light enough for black parts (ducts, tips) to stand out.</summary>
+    public static readonly Color Background = new(0.42f, 0.44f, 0.5f, 1f);
 
     public Texture2D Render(GameObject model, int size)
     {
