@@ -51,8 +51,8 @@ public sealed partial class GarageCar
     }
 
     /// <summary>
-    /// The exhaust's engine sound follows the gas pedal (full revs while the smoke is previewed); a real car takes
-    /// the pedal as gas and clutch, so it revs on the spot without pulling away.
+    /// The exhaust's engine sound follows the gas pedal (full revs while the smoke is previewed). A real car takes the
+    /// pedal as gas and clutch, so it revs on the spot without pulling away, and its exhaust follows its engine.
     /// </summary>
     void Rev(float engineVolume)
     {
@@ -67,6 +67,7 @@ public sealed partial class GarageCar
         if (rig?.engineSound is { childCount: > 0 } mount && mount.GetChild(0).GetComponentInChildren<EngineSoundStream>() is { } engine)
         {
             engine.volume = engineVolume;
+            if (Car != null) return;
             engine.rpm = revs;
             engine.throttle = target;
         }

@@ -208,6 +208,25 @@ public sealed class CustomizeTests
     }
 
     [Fact]
+    public void The_gas_pedal_revs_the_engine_and_its_exhaust_sound_without_the_car_moving()
+    {
+        var (f, m, vp) = Open(Customize.CarExust);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        f.Host.Run(60);
+        var start = car.transform.position;
+        var exhaust = vp.NewExhaustSound!.GetComponentInChildren<EngineSoundStream>()!;
+        m.GasPedal(1f);
+        f.Host.Run(60);
+        Assert.True(exhaust.rpm > 0.6f, $"exhaust rpm {exhaust.rpm}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car drove off");
+        m.GasPedal(0f);
+        f.Host.Run(90);
+        Assert.True(exhaust.rpm < 0.2f, $"exhaust rpm {exhaust.rpm}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car rolled away");
+    }
+
+    [Fact]
     public void The_decal_tab_hides_the_scenery_while_the_car_keeps_standing_on_the_floor()
     {
         var (f, m, _) = Open(Customize.BodyDecale);
