@@ -32,15 +32,33 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
     /// <summary>Paints the pictures asked for since the last frame; call outside BeginDrawing/EndDrawing.</summary>
     public void RenderPending()
     {
-        while (pending.TryDequeue(out var job))
+        if (pending.Count == 0) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int count = pending.Count;
+        // One target for the batch: the pictures are all one size.
+        var target = Rl.Raylib.LoadRenderTexture(PartThumbnails.Size, PartThumbnails.Size);
+        try
         {
-            if (job.model == null || job.picture == null) continue;
-            try { Paint(job.model, job.picture); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+            while (pending.TryDequeue(out var job))
             {
-                Log.Warning($"Thumbnail of {job.model.name} not drawn ({e.Message}); the plain one stays");
+                if (job.model == null || job.picture == null) continue;
+                if (job.picture.width != target.Texture.Width)
+                {
+                    Rl.Raylib.UnloadRenderTexture(target);
+                    target = Rl.Raylib.LoadRenderTexture(job.picture.width, job.picture.width);
+                }
+                try { Paint(job.model, job.picture, target); }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+                {
+                    Log.Warning($"Thumbnail of {job.model.name} not drawn ({e.Message}); the plain one stays");
+                }
             }
         }
+        finally
+        {
+            Rl.Raylib.UnloadRenderTexture(target);
+        }
+        Log.Info(FormattableString.Invariant($"Thumbnails: {count} drawn in {clock.Elapsed.TotalMilliseconds:F0} ms"));
     }
 
     readonly record struct Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour);
@@ -67,7 +85,7 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
         return list;
     }
 
-    static unsafe void Paint(GameObject model, Texture2D picture)
+    static unsafe void Paint(GameObject model, Texture2D picture, Rl.RenderTexture2D target)
     {
         var tris = Gather(model);
         if (tris.Count == 0) return;
@@ -85,68 +103,60 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
         var eye = centre + ViewDirection * distance;
 
         int size = picture.width;
-        var target = Rl.Raylib.LoadRenderTexture(size, size);
+        var bg = PlainThumbnails.Background;
+        Rl.Raylib.BeginTextureMode(target);
+        Rl.Raylib.ClearBackground(new Rl.Color((int)(bg.r * 255), (int)(bg.g * 255), (int)(bg.b * 255), 255));
+        // The engine's frame is left-handed (+Z forward); the device's is right-handed.
+        static Vector3 R(Vector3 v) => new(v.X, v.Y, -v.Z);
+        var camera = new Rl.Camera3D(R(eye), R(centre), Vector3.UnitY, fovy, Rl.CameraProjection.Perspective);
+        Rl.Raylib.BeginMode3D(camera);
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.DisableBackfaceCulling();
+        int inBatch = 0;
+        Rl.Rlgl.Begin(RlTriangles);
+        foreach (var t in tris)
+        {
+            var n = Vector3.Cross(t.b - t.a, t.c - t.a);
+            if (n.LengthSquared() < 1e-12f) continue;
+            n = Vector3.Normalize(n);
+            // Both faces are drawn; shade the one that faces the camera.
+            if (Vector3.Dot(n, eye - t.a) < 0f) n = -n;
+            float shade = 0.42f + 0.58f * MathF.Max(0f, Vector3.Dot(n, LightDirection));
+            Rl.Rlgl.Color4ub(Byte(t.colour.r * shade), Byte(t.colour.g * shade), Byte(t.colour.b * shade), 255);
+            foreach (var p in new[] { t.a, t.b, t.c })
+            {
+                var r = R(p);
+                Rl.Rlgl.Vertex3f(r.X, r.Y, r.Z);
+            }
+            if (++inBatch == 1000)
+            {
+                Rl.Rlgl.End();
+                Rl.Rlgl.DrawRenderBatchActive();
+                Rl.Rlgl.Begin(RlTriangles);
+                inBatch = 0;
+            }
+        }
+        Rl.Rlgl.End();
+        // Draw the batch while culling is still off: a one-sided part (a flat duct) may face away.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Raylib.EndMode3D();
+        Rl.Raylib.EndTextureMode();
+
+        var image = Rl.Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            var bg = PlainThumbnails.Background;
-            Rl.Raylib.BeginTextureMode(target);
-            Rl.Raylib.ClearBackground(new Rl.Color((int)(bg.r * 255), (int)(bg.g * 255), (int)(bg.b * 255), 255));
-            // The engine's frame is left-handed (+Z forward); the device's is right-handed.
-            static Vector3 R(Vector3 v) => new(v.X, v.Y, -v.Z);
-            var camera = new Rl.Camera3D(R(eye), R(centre), Vector3.UnitY, fovy, Rl.CameraProjection.Perspective);
-            Rl.Raylib.BeginMode3D(camera);
-            Rl.Rlgl.EnableDepthTest();
-            Rl.Rlgl.DisableBackfaceCulling();
-            int inBatch = 0;
-            Rl.Rlgl.Begin(RlTriangles);
-            foreach (var t in tris)
-            {
-                var n = Vector3.Cross(t.b - t.a, t.c - t.a);
-                if (n.LengthSquared() < 1e-12f) continue;
-                n = Vector3.Normalize(n);
-                // Both faces are drawn; shade the one that faces the camera.
-                if (Vector3.Dot(n, eye - t.a) < 0f) n = -n;
-                float shade = 0.42f + 0.58f * MathF.Max(0f, Vector3.Dot(n, LightDirection));
-                Rl.Rlgl.Color4ub(Byte(t.colour.r * shade), Byte(t.colour.g * shade), Byte(t.colour.b * shade), 255);
-                foreach (var p in new[] { t.a, t.b, t.c })
-                {
-                    var r = R(p);
-                    Rl.Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                }
-                if (++inBatch == 1000)
-                {
-                    Rl.Rlgl.End();
-                    Rl.Rlgl.DrawRenderBatchActive();
-                    Rl.Rlgl.Begin(RlTriangles);
-                    inBatch = 0;
-                }
-            }
-            Rl.Rlgl.End();
-            // Draw the batch while culling is still off: a one-sided part (a flat duct) may face away.
-            Rl.Rlgl.DrawRenderBatchActive();
-            Rl.Rlgl.EnableBackfaceCulling();
-            Rl.Raylib.EndMode3D();
-            Rl.Raylib.EndTextureMode();
-
-            var image = Rl.Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
-                var src = (byte*)image.Data;
-                int row = size * 4;
-                // Render targets come back bottom row first, which is how the picture's rows run too.
-                for (int y = 0; y < size; y++)
-                    new ReadOnlySpan<byte>(src + y * row, row).CopyTo(picture.pixels.AsSpan(y * row, row));
-                picture.Apply();
-            }
-            finally
-            {
-                Rl.Raylib.UnloadImage(image);
-            }
+            Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var src = (byte*)image.Data;
+            int row = size * 4;
+            // Render targets come back bottom row first, which is how the picture's rows run too.
+            for (int y = 0; y < size; y++)
+                new ReadOnlySpan<byte>(src + y * row, row).CopyTo(picture.pixels.AsSpan(y * row, row));
+            picture.Apply();
         }
         finally
         {
-            Rl.Raylib.UnloadRenderTexture(target);
+            Rl.Raylib.UnloadImage(image);
         }
     }
 
