@@ -15,6 +15,8 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
 {
     const int RlTriangles = 0x0004;
     static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(1.1f, 0.75f, 1.4f));
+    /// <summary>For a part thin across the car (a wheel, its face outward on the left): mostly from the left, so the face shows.</summary>
+    static readonly Vector3 SideViewDirection = Vector3.Normalize(new Vector3(-1f, 0.3f, 0.45f));
     static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.6f, 1f, 0.9f));
 
     public static readonly ThumbnailRenderer Instance = new();
@@ -100,7 +102,9 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
         float radius = MathF.Max(0.05f, (max - min).Length() * 0.5f);
         const float fovy = 30f;
         float distance = radius / MathF.Sin(fovy * 0.5f * MathF.PI / 180f) * 1.05f;
-        var eye = centre + ViewDirection * distance;
+        var extent = max - min;
+        bool thinAcross = extent.X < 0.6f * MathF.Min(extent.Y, extent.Z);
+        var eye = centre + (thinAcross ? SideViewDirection : ViewDirection) * distance;
 
         int size = picture.width;
         var bg = PlainThumbnails.Background;
