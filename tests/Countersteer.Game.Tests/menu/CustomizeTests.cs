@@ -226,6 +226,32 @@ public sealed class CustomizeTests
         Assert.True((car.transform.position - start).Length() < 0.02f, "the car rolled away");
     }
 
+    [Theory]
+    [InlineData(0, 0.9f, 1.01f)]
+    [InlineData(1, 0f, 0.1f)]
+    public void The_light_tab_flashes_the_garage_cars_low_beams_in_the_chosen_pattern_with_the_high_beams_on(int mode, float lowest, float below)
+    {
+        var (f, m, vp) = Open(Customize.LightColor);
+        using var _ = f;
+        m.customizeUI.LightMode!.value = mode;
+        m.customizeUI.LightTimer!.value = 1f;
+        f.Host.Run(60);
+        var lamps = m.currentCarP!.Car!.GetComponentsInChildren<Driving.CarLight>(true);
+        var low = lamps.First(l => l.lightType == Driving.CarLightType.LowHeadLight);
+        var high = lamps.First(l => l.lightType == Driving.CarLightType.HeadLight);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Host.Run(1);
+            (min, max) = (MathF.Min(min, low.intensity), MathF.Max(max, low.intensity));
+        }
+        // Steady stays full; blinking drops to dark once a cycle and comes back.
+        Assert.InRange(min, lowest, below);
+        Assert.True(max > 0.75f, $"low beam peaks at {max}");
+        Assert.True(high.intensity > 0.9f, $"high beam {high.intensity}");
+        Assert.Equal(mode, f.Store.GetInt(K(vp, CarKeys.LightMode)));
+    }
+
     [Fact]
     public void The_decal_tab_hides_the_scenery_while_the_car_keeps_standing_on_the_floor()
     {
