@@ -109,7 +109,7 @@ public static class CustomizePanelBuilder
         Grid(hood, parts.hoods.Count, 4, 72, 72, menu.CurrentHood, i => i == 0 ? T("none") : "", Thumbnail(parts.hoods), top: 185);
 
         var exhaust = Group(Customize.CarExust, "Exhaust");
-        Grid(exhaust, parts.exhausts.Count, 3, 96, 60, i => menu.CurrentExhaustSound(i + 1), _ => "", Thumbnail(parts.exhausts), top: 190);
+        Grid(exhaust, parts.exhausts.Count, 3, 96, 72, i => menu.CurrentExhaustSound(i + 1), i => i < ExhaustModels.Count ? T("Exhaust " + ExhaustModels.Names[i]) : "", Thumbnail(parts.exhausts), top: 185);
         var chargers = exhaust.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
         ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, T("Super-charger"), chargers, 18);
         ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, T("Turbo-charger"), chargers, 18);
