@@ -46,10 +46,7 @@ public sealed partial class CreateAI
     void SpawnPass(AIContoller manager)
     {
         Vector3 here = transform.position;
-        int count;
-        // The buffer grows until it holds every node in reach; after that a pass allocates nothing.
-        while ((count = Physics.OverlapSphereNonAlloc(here, SearchRadius, nodeBuffer, nodeMask, QueryTriggerInteraction.Collide)) == nodeBuffer.Length)
-            nodeBuffer = new Collider[nodeBuffer.Length * 2];
+        int count = Overlap(here, SearchRadius, ref nodeBuffer, nodeMask, QueryTriggerInteraction.Collide);
         var found = nodeBuffer;
         // Shuffled, so that a full ring is not always filled from the same corner of the overlap.
         for (int i = count - 1; i > 0; i--)
@@ -77,13 +74,19 @@ public sealed partial class CreateAI
         }
     }
 
+    /// <summary>Colliders in the sphere, into <paramref name="buffer"/>; it grows until it holds them all, after which a query allocates nothing.</summary>
+    static int Overlap(Vector3 at, float radius, ref Collider[] buffer, int mask, QueryTriggerInteraction q)
+    {
+        int n;
+        while ((n = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask, q)) == buffer.Length) buffer = new Collider[buffer.Length * 2];
+        return n;
+    }
+
     /// <summary>Whether a "Vehicle" collider (or the player's car, which a new car must not land on) lies within <see cref="offsetDistance"/> of <paramref name="at"/>.</summary>
     public bool Blocked(Vector3 at)
     {
         var player = AIContoller.manager?.player;
-        int n;
-        while ((n = Physics.OverlapSphereNonAlloc(at, offsetDistance, nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Ignore)) == nearBuffer.Length)
-            nearBuffer = new Collider[nearBuffer.Length * 2];
+        int n = Overlap(at, offsetDistance, ref nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = nearBuffer[i];
@@ -175,9 +178,7 @@ public sealed partial class CreateAI
         var r = Random.insideUnitSphere * HumanRadius;
         Vector3 probe = transform.position + new Vector3(r.X, 0f, r.Z);
         if (!WalkableArea.SamplePosition(probe, out var at, HumanRadius)) return null;
-        int n;
-        while ((n = Physics.OverlapSphereNonAlloc(at, HumanClear, nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Collide)) == nearBuffer.Length)
-            nearBuffer = new Collider[nearBuffer.Length * 2];
+        int n = Overlap(at, HumanClear, ref nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Collide);
         for (int i = 0; i < n; i++)
             if (nearBuffer[i].CompareTag(TrafficTags.Human)) return null;
         if (manager.currentHumans >= manager.maxHumans) return null;
