@@ -161,7 +161,7 @@ internal static class Lifecycle
                 if (c.destroyed) return;
                 if (c.enabledState) Disable(c);
                 if (c is Behaviour b) Coroutines.StopAll(b);
-                if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
                 c.destroyed = true;
                 c.gameObject.components.Remove(c);
                 break;
@@ -177,16 +177,16 @@ internal static class Lifecycle
         foreach (var c in go.components.ToArray())
         {
             if (c is Behaviour b) Coroutines.StopAll(b);
-            if (c.awoken && !c.destroyed) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.awoken && !c.destroyed) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.destroyed = true;
         }
         go.destroyed = true;
     }
 
-    /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.</summary>
-    public static void Guard(Component c, string hook, Action call) => Guard(c, hook, _ => call());
-
-    /// <summary>As above with a hook that takes the component, so a static lambda runs it without a new delegate per call.</summary>
+    /// <summary>
+    /// Runs a hook, given as a static lambda over the component (a method group would cost a delegate per call); an
+    /// exception is logged with the object's name and the frame goes on.
+    /// </summary>
     public static void Guard(Component c, string hook, Action<Component> call)
     {
         try
