@@ -1,6 +1,5 @@
 using System.Numerics;
 using Countersteer.Engine;
-using Countersteer.Game.Content;
 
 namespace Countersteer.Game.AI;
 
