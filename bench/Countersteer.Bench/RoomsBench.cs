@@ -19,15 +19,16 @@ static class RoomsBench
     const double Hz = 60;
     const int PayloadBytes = 120; // about one car state record
 
-    [Bench("rooms", "ROOMS (default 1000) SECONDS (default 8) [THREADS]: 4-player rooms at 60 Hz on loopback, vs a bare relay")]
+    [Bench("rooms", "ROOMS (default 1000) SECONDS (default 8) [THREADS] [SOCKETS]: 4-player rooms at 60 Hz on loopback, vs a bare relay")]
     static void Run(string[] args)
     {
         int rooms = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         int threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
-        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads");
-        var bare = Phase("bare relay", "bare", rooms, seconds, threads);
-        var real = Phase("room server", "rooms", rooms, seconds, threads);
+        int sockets = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : new RoomServer.RoomServerSettings().Sockets;
+        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads, room server on {sockets} sockets (bare relay on 1)");
+        var bare = Phase("bare relay", ["bare"], rooms, seconds, threads);
+        var real = Phase("room server", ["rooms", sockets.ToString(CultureInfo.InvariantCulture)], rooms, seconds, threads);
         if (bare == null || real == null) return;
         Console.WriteLine(Inv($"rooms: held {real.Rooms} of {rooms} rooms (bare relay {bare.Rooms})"));
         Console.WriteLine(Inv($"rooms: relayed {real.RelayedPerSecond:F0} msg/s (bare {bare.RelayedPerSecond:F0}, {real.RelayedPerSecond / bare.RelayedPerSecond:F2}x)"));
@@ -40,9 +41,10 @@ static class RoomsBench
 
     sealed record Result(int Rooms, double RelayedPerSecond, double P50, double P99, double CpuPerRoomMs, double CpuPerMessageUs);
 
-    static Result? Phase(string label, string mode, int rooms, double seconds, int threads)
+    static Result? Phase(string label, string[] serve, int rooms, double seconds, int threads)
     {
-        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["rooms-serve", mode])
+        string mode = serve[0];
+        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["rooms-serve", .. serve])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -96,12 +98,14 @@ static class RoomsBench
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Child process: the server under test, printing its port.</summary>
-    [Bench("rooms-serve", "(used by rooms) rooms|bare: run one server and print its port")]
+    [Bench("rooms-serve", "(used by rooms) rooms [SOCKETS] | bare: run one server and print its port")]
     static void Serve(string[] args)
     {
         if (args.Length > 0 && args[0] == "rooms")
         {
-            var server = RoomServer.RoomServer.Start(new RoomServer.RoomServerSettings { Port = 0, MaxPeers = 20000, MaxRooms = 10000 });
+            var settings = new RoomServer.RoomServerSettings { Port = 0, MaxPeers = 20000, MaxRooms = 10000 };
+            if (args.Length > 1) settings = settings with { Sockets = int.Parse(args[1], CultureInfo.InvariantCulture) };
+            var server = RoomServer.RoomServer.Start(settings);
             Console.WriteLine(server.Port);
         }
         else
