@@ -47,6 +47,7 @@ static class RoomsBench
         using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["rooms-serve", .. serve])
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         })!;
         try
@@ -72,11 +73,13 @@ static class RoomsBench
             foreach (var c in clients) lock (c) c.ResetStats();
             server.Refresh();
             var cpu0 = server.TotalProcessorTime;
+            var (in0, out0) = Counts(server);
             var sw = Stopwatch.StartNew();
             drive.For(seconds);
             double wall = sw.Elapsed.TotalSeconds;
             server.Refresh();
             double cpu = (server.TotalProcessorTime - cpu0).TotalSeconds;
+            var (in1, out1) = Counts(server);
             drive.Streaming = false;
             Console.WriteLine(Inv($"rooms: {label}: client driver passes {drive.Passes / (wall + 1.5 + 0.001):F0}/s (each latency includes up to one pass)"));
             drive.Dispose();
@@ -86,6 +89,8 @@ static class RoomsBench
             Array.Sort(lat);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
             var r = new Result(held, received / wall, P(0.5), P(0.99), cpu * 1000 / wall / Math.Max(1, held), cpu * 1e6 / Math.Max(1, sent + received));
+            // Where messages go missing: between the clients and the server's sockets, or after it sent them on.
+            Console.WriteLine(Inv($"rooms: {label}: the server read {(in1 - in0) / wall:F0}/s of the {sent / wall:F0}/s sent and sent on {(out1 - out0) / wall:F0}/s"));
             Console.WriteLine(Inv($"rooms: {label}: {held} rooms, sent {sent / wall:F0}/s, relayed {received / wall:F0}/s ({received / (double)Math.Max(1, sent * (Players - 1)):P1} of fan-out), p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, server CPU {cpu / wall:F2} cores"));
             return r;
         }
@@ -97,6 +102,14 @@ static class RoomsBench
 
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The server process's own counts of messages read and sent on.</summary>
+    static (long In, long Out) Counts(Process server)
+    {
+        server.StandardInput.WriteLine("counts");
+        var parts = server.StandardOutput.ReadLine()?.Split(' ');
+        return parts is [var a, var b] ? (long.Parse(a, CultureInfo.InvariantCulture), long.Parse(b, CultureInfo.InvariantCulture)) : (0, 0);
+    }
+
     /// <summary>Child process: the server under test, printing its port.</summary>
     [Bench("rooms-serve", "(used by rooms) rooms [SOCKETS] | bare: run one server and print its port")]
     static void Serve(string[] args)
@@ -106,15 +119,26 @@ static class RoomsBench
             var settings = new RoomServer.RoomServerSettings { Port = 0, MaxPeers = 20000, MaxRooms = 10000 };
             if (args.Length > 1) settings = settings with { Sockets = int.Parse(args[1], CultureInfo.InvariantCulture) };
             var server = RoomServer.RoomServer.Start(settings);
-            Console.WriteLine(server.Port);
+            Answer(server.Port, () => (server.MessagesIn, server.MessagesRelayed));
         }
         else
         {
             var relay = new BareRelay();
-            Console.WriteLine(relay.Port);
+            Answer(relay.Port, () => (Interlocked.Read(ref relay.In), Interlocked.Read(ref relay.Out)));
         }
+    }
+
+    /// <summary>Prints the port, then the counts for every line on standard input, until it closes.</summary>
+    static void Answer(int port, Func<(long In, long Out)> counts)
+    {
+        Console.WriteLine(port);
         Console.Out.Flush();
-        Thread.Sleep(Timeout.Infinite);
+        while (Console.ReadLine() != null)
+        {
+            var (i, o) = counts();
+            Console.WriteLine(Inv($"{i} {o}"));
+            Console.Out.Flush();
+        }
     }
 
     /// <summary>The baseline: accept anyone, and send every message on to the other three of its group of four.</summary>
@@ -123,6 +147,7 @@ static class RoomsBench
         readonly NetManager net;
         readonly Dictionary<int, NetPeer[]> groups = new();
         readonly object gate = new();
+        public long In, Out;
         public int Port => net.LocalPort;
 
         public BareRelay()
@@ -146,12 +171,15 @@ static class RoomsBench
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             var span = reader.GetRemainingBytesSpan();
+            Interlocked.Increment(ref In);
+            int sent = 0;
             lock (gate)
             {
                 int index = (int)peer.Tag;
                 foreach (var p in groups[index / Players])
-                    if (p != null && p != peer) p.Send(span, deliveryMethod);
+                    if (p != null && p != peer) { p.Send(span, deliveryMethod); sent++; }
             }
+            Interlocked.Add(ref Out, sent);
         }
 
     }

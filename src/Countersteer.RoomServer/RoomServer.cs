@@ -83,7 +83,7 @@ public sealed class RoomServer : NetListener, IDisposable
         var server = new RoomServer(settings, directory ?? new InProcessRoomDirectory(), log ?? (_ => { }));
         var v6 = settings.Bind.AddressFamily == AddressFamily.InterNetworkV6 ? settings.Bind : IPAddress.IPv6Loopback;
         var v4 = settings.Bind.AddressFamily == AddressFamily.InterNetwork ? settings.Bind : IPAddress.Loopback;
-        int port = server.nets.Length > 1 ? ExclusivePort(settings.Bind, settings.Port) : settings.Port;
+        int port = ExclusivePort(settings.Bind, settings.Port);
         foreach (var n in server.nets)
         {
             if (n.Start(v4, v6, port)) { port = n.LocalPort; continue; }
@@ -97,8 +97,8 @@ public sealed class RoomServer : NetListener, IDisposable
 
     /// <summary>
     /// Sockets that share a port would also share it with a second server started the same way, which would
-    /// split the clients between two lobbies. A plain bind first proves nobody holds the port, and picks a free
-    /// one for port 0.
+    /// split the clients between two lobbies. A plain bind first proves nobody holds the port (a taken port
+    /// throws here, before the network library logs a failed bind), and picks a free one for port 0.
     /// </summary>
     static int ExclusivePort(IPAddress bind, int port)
     {

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Countersteer.Engine.Storage;
 using Countersteer.Online;
 using Countersteer.Online.Protocol;
 using Countersteer.Game.Vehicles;
-using Countersteer.RoomServer;
 
 namespace Countersteer.Game.Tests.Menu;
 
@@ -11,36 +9,17 @@ namespace Countersteer.Game.Tests.Menu;
 [Collection("Engine")]
 public class LobbyTests : IDisposable
 {
-    readonly RoomServer.RoomServer server = RoomServer.RoomServer.Start(new RoomServerSettings { Port = 0 });
-    readonly RoomClient bob = new(OnlineRooms.GameVersion);
-    readonly MenuFixture game;
-
-    public LobbyTests()
-    {
-        OnlineRooms.Host = "127.0.0.1";
-        OnlineRooms.Port = server.Port;
-        game = new MenuFixture(() => SecurePrefs.SetString(StoredKeys.GameMode, "Networking"));
-    }
+    readonly Race.LoopbackRoom room = new();
+    readonly MenuFixture game = new(() => SecurePrefs.SetString(StoredKeys.GameMode, "Networking"));
+    RoomClient bob => room.Bob;
 
     public void Dispose()
     {
-        bob.Dispose();
         game.Dispose();
-        server.Stop();
+        room.Dispose();
     }
 
-    bool Real(Func<bool> until, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (until()) return true;
-            bob.Service();
-            game.Host.Frame(0.016f);
-            Thread.Sleep(5);
-        }
-        return until();
-    }
+    bool Real(Func<bool> until, double seconds) => room.Real(game.Host, until, seconds);
 
     [Fact]
     public void Joining_publishes_the_shown_cars_look_the_slots_show_car_pictures_and_the_account_sees_the_room()
@@ -53,7 +32,7 @@ public class LobbyTests : IDisposable
         Assert.True(Real(() => me.State == ClientState.InLobby, 5), "lobby joined");
         Assert.Empty(AccountControl.OtherRoomPlayerNames!());
 
-        bob.Connect("127.0.0.1", server.Port, "bob");
+        bob.Connect("127.0.0.1", room.Server.Port, "bob");
         Assert.True(Real(() => bob.State == ClientState.Connected, 5), "bob connected");
         bob.CreateRoom("duel", 2, new Dictionary<string, PropValue> { ["4"] = "0" }, ["4"]);
         Assert.True(Real(() => bob.State == ClientState.InRoom, 5), "bob's room");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
@@ -15,42 +14,22 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Engine")]
 public class OnlineRaceTests : IDisposable
 {
-    readonly RoomServer.RoomServer server = RoomServer.RoomServer.Start(new RoomServerSettings { Port = 0 });
+    readonly LoopbackRoom room = new();
     readonly HeadlessHost host = new(5, GameScenes.Register);
-    readonly RoomClient bob = new(OnlineRooms.GameVersion);
     readonly List<(string Name, double Arg, double ClockAtArrival)> bobHeard = new();
     readonly MessageWriter w = new();
+    RoomClient bob => room.Bob;
 
-    public OnlineRaceTests()
-    {
-        OnlineRooms.Host = "127.0.0.1";
-        OnlineRooms.Port = server.Port;
+    public OnlineRaceTests() =>
         bob.CallReceived += (_, name, args) => bobHeard.Add((name, args.Length > 0 ? args[0].AsDouble : 0, bob.ServerTime));
-    }
 
     public void Dispose()
     {
-        bob.Dispose();
         host.Dispose();
-        server.Stop();
+        room.Dispose();
     }
 
-    /// <summary>Frames at the real pace (the room clock is real time), servicing the second player too.</summary>
-    bool Real(Func<bool> until, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (until()) return true;
-            bob.Service();
-            double now = sw.Elapsed.TotalSeconds;
-            host.Frame((float)Math.Clamp(now - last, 0.001, 0.05));
-            last = now;
-            Thread.Sleep(5);
-        }
-        return until();
-    }
+    bool Real(Func<bool> until, double seconds) => room.Real(host, until, seconds);
 
     /// <summary>The game creates a two-player room in slot 0 with car 3; bob joins in slot 1 with car 1;
     /// <paramref name="whileLoading"/> runs just before the game loads the level.</summary>
@@ -63,7 +42,7 @@ public class OnlineRaceTests : IDisposable
         me.CreateRoom("r", 2, new Dictionary<string, PropValue> { ["4"] = "0" }, ["4"]);
         Assert.True(Real(() => me.State == ClientState.InRoom, 5), "room created");
         me.SetPlayerProperties(me.Room!.LocalActor, new Dictionary<string, PropValue> { ["PlayerName"] = "me", ["PlayerCar"] = 3, ["PlayerPos"] = 0 });
-        bob.Connect("127.0.0.1", server.Port, "bob");
+        bob.Connect("127.0.0.1", room.Server.Port, "bob");
         Assert.True(Real(() => bob.State == ClientState.Connected, 5), "bob connected");
         bob.JoinRoom("r");
         Assert.True(Real(() => bob.State == ClientState.InRoom, 5), "bob in the room");
@@ -141,7 +120,7 @@ public class OnlineRaceTests : IDisposable
     public void A_lost_connection_freezes_the_run_on_its_panel()
     {
         RoomOfTwo();
-        server.Stop();
+        room.Server.Stop();
         Assert.True(Real(() => GameUI.manage!.connectionLost, 8), "connection-lost panel");
         Assert.True(GameUI.manage!.online.connectionLostPanel!.activeSelf);
         Assert.StartsWith("Disconnected: ", GameUI.manage.online.connectionLostText!.text);
