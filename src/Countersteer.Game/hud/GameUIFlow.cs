@@ -103,7 +103,7 @@ public sealed partial class GameUI
 
     public void RestartGame()
     {
-        // Online the room's race cannot be restarted by one player; the control is hidden, a bound key lands here.
+        // One player cannot restart the room's race.
         if (gameRest || Rules.Mode == GameMode.Networking) return;
         AudioListener.pause = true;
         Time.timeScale = 1f;
