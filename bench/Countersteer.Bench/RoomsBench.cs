@@ -27,6 +27,8 @@ static class RoomsBench
         int threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
         int sockets = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : new RoomServer.RoomServerSettings().Sockets;
         Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads, room server on {sockets} sockets (bare relay on 1)");
+        // On a shared machine the other work decides how much of a core each socket thread gets.
+        if (File.Exists("/proc/loadavg")) Console.WriteLine($"rooms: load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         var bare = Phase("bare relay", ["bare"], rooms, seconds, threads);
         var real = Phase("room server", ["rooms", sockets.ToString(CultureInfo.InvariantCulture)], rooms, seconds, threads);
         if (bare == null || real == null) return;
@@ -39,6 +41,8 @@ static class RoomsBench
         Console.WriteLine($"rooms: goal (>= 1000 rooms, p99 < 5 ms, <= 1.3x bare CPU per message): {(ok ? "met" : "NOT met")}");
     }
 
+    /// <summary><see cref="CpuPerMessageUs"/> counts what the server itself read and sent on: a message dropped
+    /// before it reached the server cost it nothing.</summary>
     sealed record Result(int Rooms, double RelayedPerSecond, double P50, double P99, double CpuPerRoomMs, double CpuPerMessageUs);
 
     static Result? Phase(string label, string[] serve, int rooms, double seconds, int threads)
@@ -88,7 +92,7 @@ static class RoomsBench
             var lat = clients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(lat);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-            var r = new Result(held, received / wall, P(0.5), P(0.99), cpu * 1000 / wall / Math.Max(1, held), cpu * 1e6 / Math.Max(1, sent + received));
+            var r = new Result(held, received / wall, P(0.5), P(0.99), cpu * 1000 / wall / Math.Max(1, held), cpu * 1e6 / Math.Max(1, in1 - in0 + out1 - out0));
             // Where messages go missing: between the clients and the server's sockets, or after it sent them on.
             Console.WriteLine(Inv($"rooms: {label}: the server read {(in1 - in0) / wall:F0}/s of the {sent / wall:F0}/s sent and sent on {(out1 - out0) / wall:F0}/s"));
             Console.WriteLine(Inv($"rooms: {label}: {held} rooms, sent {sent / wall:F0}/s, relayed {received / wall:F0}/s ({received / (double)Math.Max(1, sent * (Players - 1)):P1} of fan-out), p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, server CPU {cpu / wall:F2} cores"));
