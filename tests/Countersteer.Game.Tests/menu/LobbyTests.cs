@@ -37,12 +37,16 @@ public class LobbyTests : IDisposable
         bob.CreateRoom("duel", 2, new Dictionary<string, PropValue> { ["4"] = "0" }, ["4"]);
         Assert.True(Real(() => bob.State == ClientState.InRoom, 5), "bob's room");
         bob.SetPlayerProperties(bob.Room!.LocalActor, new Dictionary<string, PropValue> { ["PlayerName"] = "bob", ["PlayerCar"] = 2, ["PlayerPos"] = 0 });
+        var bobsLook = NetLook.Default with { plate = "BOB", pattern = 2 };
+        bob.SetPlayerProperties(bob.Room!.LocalActor, NetAppearance.Properties(bobsLook).ToDictionary(StringComparer.Ordinal));
         Assert.True(Real(() => me.Rooms.Any(r => r.Name == "duel"), 5), "room listed");
         menu.JoinListedRoom(me.Rooms.Single(r => r.Name == "duel"));
 
         // Bob reads the look of the car the garage shows, whole and valid.
         RoomPlayer? Seen() => bob.Room?.Players.Find(p => !p.IsLocal);
         Assert.True(Real(() => Seen()?[NetAppearance.Plate] != null && Seen()?["PlayerPos"] != null, 5), "look published");
+        // A late joiner has the look of those already in the room with the room itself.
+        Assert.Equal(bobsLook, NetAppearance.Read(me.Room!.Players.Single(p => !p.IsLocal).Props, VehicleParts.Current, out _));
         var shown = menu.currentCarP!.VP!;
         Assert.True(shown.Loaded);
         var read = NetAppearance.Read(Seen()!.Props, VehicleParts.Current, out var refused);
