@@ -87,6 +87,19 @@ static class BackendBench
             });
             Console.WriteLine($"{label}: statistics saves {serviceSaves,9:N0}/s through the service, bare upsert {bareSaves,9:N0}/s, ratio {serviceSaves / bareSaves:F2} (goal 10,000/s)");
 
+            // Where a save's time goes: the HTTP floor, the session check with one read, and the writer alone.
+            double health = await Rate(TimeSpan.FromSeconds(2), async _ => (await http.GetAsync("health")).EnsureSuccessStatusCode());
+            double sessionRead = await Rate(TimeSpan.FromSeconds(2), async i =>
+            {
+                var m = new HttpRequestMessage(HttpMethod.Get, "statistics");
+                m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
+                (await http.SendAsync(m)).EnsureSuccessStatusCode();
+            });
+            var writer = app.Services.GetRequiredService<StatisticsWriter>();
+            double writerOnly = await Rate(TimeSpan.FromSeconds(2), i =>
+                writer.SaveAsync(ids[i % ids.Length], [new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)]));
+            Console.WriteLine($"{label}: parts of a save: HTTP alone {health:N0}/s ({health / bareSaves:F2}), session check and a read {sessionRead:N0}/s ({sessionRead / bareSaves:F2}), writer alone {writerOnly:N0}/s ({writerOnly / bareSaves:F2}) — ratios to the bare upsert");
+
             // Around the player: the bare place query against GET /leaderboard/around.
             var bare = await Latencies(2000, async i =>
             {

@@ -16,8 +16,11 @@ public sealed class Database
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnection))
         {
-            postgres = NpgsqlDataSource.Create(options.PostgresConnection);
-            connectionString = options.PostgresConnection;
+            // A burst of calls waits for a pooled connection instead of using up the server's slots, which
+            // several instances share.
+            var pg = new NpgsqlConnectionStringBuilder(options.PostgresConnection) { MaxPoolSize = options.PostgresPoolSize };
+            connectionString = pg.ConnectionString;
+            postgres = NpgsqlDataSource.Create(connectionString);
         }
         else
         {
@@ -45,15 +48,25 @@ public sealed class Database
     {
         if (postgres is not null) return await OpenAsync(ct);
         await sqliteWriter.WaitAsync(ct);
+        SqliteConnection c;
+        try { c = (SqliteConnection)await OpenAsync(ct); }
+        catch
+        {
+            sqliteWriter.Release();
+            throw;
+        }
+        c.Disposed += (_, _) => sqliteWriter.Release();
         try
         {
-            var c = await OpenAsync(ct);
-            c.Disposed += (_, _) => sqliteWriter.Release();
+            // Per connection, and only writers need them; NORMAL is durable enough under WAL.
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+            await cmd.ExecuteNonQueryAsync(ct);
             return c;
         }
         catch
         {
-            sqliteWriter.Release();
+            await c.DisposeAsync();
             throw;
         }
     }
@@ -61,12 +74,9 @@ public sealed class Database
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (postgres is not null) return await postgres.OpenConnectionAsync(ct);
+        // A busy file is retried for the command timeout (DefaultTimeout) by the driver itself.
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // Writers queue behind each other instead of failing at once; NORMAL is durable enough under WAL.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
 }
