@@ -21,12 +21,13 @@ namespace Countersteer.Bench;
 /// </summary>
 static class BackendBench
 {
-    const int Clients = 32;
+    static int Clients = 32;
 
-    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000)")]
+    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000) and C clients at once (default 32)")]
     static void Run(string[] args)
     {
         int players = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1_000_000;
+        if (args.Length > 1 && int.TryParse(args[1], out int clients) && clients > 0) Clients = clients;
         RunStore("SQLite", null, players).GetAwaiter().GetResult();
         string? pg = Environment.GetEnvironmentVariable("COUNTERSTEER_TEST_POSTGRES");
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (COUNTERSTEER_TEST_POSTGRES unset)");

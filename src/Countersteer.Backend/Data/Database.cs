@@ -5,7 +5,7 @@ using Npgsql;
 namespace Countersteer.Backend.Data;
 
 /// <summary>Opens connections to the one store: the SQLite file by default, PostgreSQL when configured.</summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     readonly string connectionString;
     readonly NpgsqlDataSource? postgres;
@@ -34,7 +34,35 @@ public sealed class Database
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
+            checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
         }
+    }
+
+    // The WAL is copied back into the file by a timer, not inside a writer's commit: that copy ends in a flush
+    // to disk, which would otherwise hold up every save queued behind it. A passive checkpoint waits for no one.
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    readonly Timer? checkpoints;
+    int checkpointing;
+
+    void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
+        try
+        {
+            using var c = new SqliteConnection(connectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // the next tick tries again; a writer's own checkpoint stays as a backstop
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    public void Dispose()
+    {
+        checkpoints?.Dispose();
+        postgres?.Dispose();
     }
 
     // SQLite takes one writer at a time; queueing writers here is far quicker than its busy-wait retries.
@@ -60,7 +88,8 @@ public sealed class Database
         {
             // Per connection, and only writers need them; NORMAL is durable enough under WAL.
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+            // The writer's own checkpoint only past 40 MB of WAL, should the timer fall behind.
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000;";
             await cmd.ExecuteNonQueryAsync(ct);
             return c;
         }

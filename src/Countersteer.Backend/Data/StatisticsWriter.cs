@@ -14,36 +14,41 @@ namespace Countersteer.Backend.Data;
 /// </summary>
 public sealed class StatisticsWriter : IDisposable
 {
-    const int MaxBatch = 256;
+    const int MaxBatch = 256, PostgresWriters = 4;
     sealed record Job(string Player, IReadOnlyList<StatisticValue> Statistics, TaskCompletionSource Done);
 
     readonly Database db;
     readonly ILogger<StatisticsWriter> log;
-    readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    readonly Task loop;
+    readonly Channel<Job>[] queues;
+    readonly Task[] loops;
 
     public StatisticsWriter(Database db, ILogger<StatisticsWriter> log)
     {
         this.db = db;
         this.log = log;
-        loop = Task.Run(Run);
+        // SQLite has one writer; PostgreSQL commits several batches at once and merges their flushes to disk.
+        queues = Enumerable.Range(0, db.IsPostgres ? PostgresWriters : 1)
+            .Select(_ => Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+        loops = queues.Select(q => Task.Run(() => Run(q.Reader))).ToArray();
     }
 
     /// <summary>Saves <paramref name="statistics"/> (names checked, later entries of a name winning) for <paramref name="player"/>.</summary>
     public Task SaveAsync(string player, IReadOnlyList<StatisticValue> statistics)
     {
         var job = new Job(player, statistics, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!jobs.Writer.TryWrite(job)) job.Done.SetException(new InvalidOperationException("the service is stopping"));
+        // One player's saves always take the same queue, so they are written in the order they came.
+        var queue = queues[(int)((uint)StringComparer.Ordinal.GetHashCode(player) % (uint)queues.Length)];
+        if (!queue.Writer.TryWrite(job)) job.Done.SetException(new InvalidOperationException("the service is stopping"));
         return job.Done.Task;
     }
 
-    async Task Run()
+    async Task Run(ChannelReader<Job> jobs)
     {
         var batch = new List<Job>(MaxBatch);
-        while (await jobs.Reader.WaitToReadAsync())
+        while (await jobs.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var j)) batch.Add(j);
+            while (batch.Count < MaxBatch && jobs.TryRead(out var j)) batch.Add(j);
             try
             {
                 await Write(batch);
@@ -123,17 +128,22 @@ public sealed class StatisticsWriter : IDisposable
 
     sealed record Statements(string InsertNew, string LockOld, string Update, string AddCounts);
 
+    // Every statement is driven by the batch's own rows, so each one is an index probe per row however big
+    // the board: the old values by player (the few other names of those players are dropped in code), the
+    // update as an upsert of rows known to exist.
     static readonly Statements PostgresSql = new(
         """
         INSERT INTO statistics (player_id, name, value) SELECT * FROM unnest(@p, @n, @v)
         ON CONFLICT (player_id, name) DO NOTHING RETURNING player_id AS PlayerId, name AS Name
         """,
         """
-        SELECT s.player_id AS PlayerId, s.name AS Name, s.value AS Value
-        FROM statistics s JOIN unnest(@p, @n) AS t(p, n) ON s.player_id = t.p AND s.name = t.n
-        ORDER BY s.player_id, s.name FOR UPDATE OF s
+        SELECT player_id AS PlayerId, name AS Name, value AS Value FROM statistics
+        WHERE player_id = ANY(@p) AND name = ANY(@n) ORDER BY player_id, name FOR UPDATE
         """,
-        "UPDATE statistics s SET value = t.v FROM unnest(@p, @n, @v) AS t(p, n, v) WHERE s.player_id = t.p AND s.name = t.n",
+        """
+        INSERT INTO statistics (player_id, name, value) SELECT * FROM unnest(@p, @n, @v)
+        ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value
+        """,
         """
         INSERT INTO statistic_counts (name, value, players) SELECT * FROM unnest(@n, @v, @d)
         ON CONFLICT (name, value) DO UPDATE SET players = statistic_counts.players + excluded.players
@@ -147,12 +157,13 @@ public sealed class StatisticsWriter : IDisposable
         ON CONFLICT (player_id, name) DO NOTHING RETURNING player_id AS PlayerId, name AS Name
         """,
         """
-        SELECT s.player_id AS PlayerId, s.name AS Name, s.value AS Value
-        FROM json_each(@j) t JOIN statistics s ON s.player_id = json_extract(t.value, '$.P') AND s.name = json_extract(t.value, '$.N')
+        SELECT player_id AS PlayerId, name AS Name, value AS Value FROM statistics
+        WHERE player_id IN (SELECT json_extract(value, '$.P') FROM json_each(@j))
         """,
         """
-        UPDATE statistics AS s SET value = json_extract(t.value, '$.V') FROM json_each(@j) AS t
-        WHERE s.player_id = json_extract(t.value, '$.P') AND s.name = json_extract(t.value, '$.N')
+        INSERT INTO statistics (player_id, name, value)
+        SELECT json_extract(value, '$.P'), json_extract(value, '$.N'), json_extract(value, '$.V') FROM json_each(@j) WHERE true
+        ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value
         """,
         """
         INSERT INTO statistic_counts (name, value, players)
@@ -182,7 +193,7 @@ public sealed class StatisticsWriter : IDisposable
 
     public void Dispose()
     {
-        jobs.Writer.TryComplete();
-        loop.Wait(TimeSpan.FromSeconds(10));
+        foreach (var q in queues) q.Writer.TryComplete();
+        Task.WaitAll(loops, TimeSpan.FromSeconds(10));
     }
 }
