@@ -219,6 +219,15 @@ public sealed class CloudAccountTests : IAsyncLifetime
         Assert.Null(credentials.Load(email));
     }
 
+    /// <summary>Fills the reset form and sends it, as the player would.</summary>
+    void Reset(string code, string password, string confirm)
+    {
+        Account.GetRecoveryCode(code);
+        Account.GetUserPassword(password);
+        Account.GetUserConfirmPassword(confirm);
+        Account.OnClickResetPassword();
+    }
+
     [Fact]
     public async Task Recovery_code_from_the_mail_sets_a_new_password_and_signs_in_while_bad_forms_send_nothing()
     {
@@ -239,19 +248,13 @@ public sealed class CloudAccountTests : IAsyncLifetime
             (code, "short", "short", "The new password needs 6 to 128 characters."),
         })
         {
-            Account.GetRecoveryCode(typed);
-            Account.GetUserPassword(password);
-            Account.GetUserConfirmPassword(confirm);
-            Account.OnClickResetPassword();
+            Reset(typed, password, confirm);
             host.Run(3);
             Assert.Equal((shown, AccountControl.LogRed), (Account.logText!.text, Account.logText.color));
         }
         Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/login", new LoginRequest(cloud.Email, "secret-pass"))).StatusCode);
 
-        Account.GetRecoveryCode("ABCD-EFGH-JKMN");
-        Account.GetUserPassword("new-pass-1");
-        Account.GetUserConfirmPassword("new-pass-1");
-        Account.OnClickResetPassword();
+        Reset("ABCD-EFGH-JKMN", "new-pass-1", "new-pass-1");
         RunUntil(() => Account.logText!.color == AccountControl.LogRed, "the wrong code's answer");
         Assert.StartsWith("Unknown or expired recovery code\nInvalidRecoveryCode (400)", Account.logText!.text);
         Assert.False(Account.logged);
@@ -275,10 +278,7 @@ public sealed class CloudAccountTests : IAsyncLifetime
         try
         {
             Texts.Current = TextSet.English;
-            Account.GetRecoveryCode("ABCD-EFGH-JKMN");
-            Account.GetUserPassword("new-pass-1");
-            Account.GetUserConfirmPassword("new-pass-1");
-            Account.OnClickResetPassword();
+            Reset("ABCD-EFGH-JKMN", "new-pass-1", "new-pass-1");
             RunUntil(() => Account.logText!.color == AccountControl.LogRed, "the failed call");
             Assert.StartsWith("No connection to the account service\nServiceUnavailable", Account.logText!.text);
             Assert.False(Account.loadingPanel?.activeSelf ?? false);
