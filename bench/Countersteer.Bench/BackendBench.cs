@@ -90,7 +90,8 @@ static class BackendBench
             double serviceCpu = LastCpuMicroseconds;
             Console.WriteLine($"{label}: statistics saves {serviceSaves,9:N0}/s through the service, bare upsert {bareSaves,9:N0}/s, ratio {serviceSaves / bareSaves:F2} (goal 10,000/s); CPU per save {serviceCpu:F0} µs, bare {bareCpu:F0} µs (this process)");
 
-            // Where a save's time goes: the HTTP floor, the session check with one read, and the writer alone.
+            // Where a save's time goes: the HTTP floor, the session check with one read, and the writer alone
+            // (on the same players as the saves above: rows that exist already cost more than new ones).
             double health = await Rate(TimeSpan.FromSeconds(2), async _ => (await http.GetAsync("health")).EnsureSuccessStatusCode());
             double healthCpu = LastCpuMicroseconds;
             double sessionRead = await Rate(TimeSpan.FromSeconds(2), async i =>
@@ -102,7 +103,7 @@ static class BackendBench
             double sessionCpu = LastCpuMicroseconds;
             var writer = app.Services.GetRequiredService<StatisticsWriter>();
             double writerOnly = await Rate(TimeSpan.FromSeconds(2), i =>
-                writer.SaveAsync(ids[i % ids.Length], [new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)]));
+                writer.SaveAsync(ids[(long)(i % tokens.Length) * ids.Length / tokens.Length], [new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)]));
             double writerCpu = LastCpuMicroseconds;
             Console.WriteLine($"{label}: parts of a save: HTTP alone {health:N0}/s ({health / bareSaves:F2}, {healthCpu:F0} µs CPU), session check and a read {sessionRead:N0}/s ({sessionRead / bareSaves:F2}, {sessionCpu:F0} µs), writer alone {writerOnly:N0}/s ({writerOnly / bareSaves:F2}, {writerCpu:F0} µs) — ratios to the bare upsert");
 
