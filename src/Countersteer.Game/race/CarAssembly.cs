@@ -135,7 +135,7 @@ public static class CarAssembly
         car.cameraWheelPoint = wp.transform;
         var eyes = new GameObject("DriverEyes");
         eyes.transform.SetParent(root.transform, false);
-        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + new Vector3(0f, 0.45f, 0f);
+        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + DriverFigure.EyesAboveSeat;
         car.cameraFirstPersonPoint = eyes.transform;
         car.DriverSkin = rig?.driver?.gameObject;
 
