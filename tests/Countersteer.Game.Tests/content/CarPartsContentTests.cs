@@ -255,8 +255,11 @@ public sealed class CarPartsContentTests
                 if (shell.First(eye, dir) is var hit and not 'g') { blocked++; missed.Add($"{yaw:0}°/{pitch:0}° {(hit == 'b' ? "body" : "nothing")}"); }
             }
         if (blocked > 0) yield return $"{info.name}: no windscreen ahead of the driver ({blocked} of {rays} rays from the eyes meet no glass first: {string.Join(", ", missed)})";
-        if (info.style is "truck" or "bus" || s.openTop) yield break;
+        if (info.style is "truck" or "bus") yield break;
         float waist = MathF.Max(s.deckHeight, s.hoodHeight), y = (waist + info.dimensions.height) / 2;
+        // Lower, and the first-person view is all dashboard and the driver sinks out of sight behind the doors.
+        if (eye.Y < waist + 0.2f) yield return $"{info.name}: the driver's eyes are {eye.Y - waist:0.00} m above the waist (at least 0.2)";
+        if (s.openTop) yield break;
         float x = info.dimensions.width;
         foreach (float side in new[] { -1f, 1f })
         {

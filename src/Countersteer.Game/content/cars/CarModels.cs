@@ -444,8 +444,16 @@ public static partial class CarModels
         var go = Child(root.transform, "Interior", Vector3.Zero);
         var mb = new MeshBuilder();
         var seat = info.driverSeat;
-        float dashZ = info.steeringWheel.Z + 0.2f;
-        mb.Box(m.interior, new Vector3(0, info.steeringWheel.Y - 0.02f, dashZ), new Vector3(pr.W - 0.35f, 0.16f, 0.3f));
+        // The dashboard runs from the steering wheel to the windscreen and stands just proud of the body's top, so from
+        // the driver's eyes it is a strip under the windscreen and hides the hands and wheel rim below it.
+        float dz0 = info.steeringWheel.Z + 0.22f, dz1 = MathF.Max(dz0 + 0.1f, info.shape.windscreenBase - 0.04f);
+        if (!IsHeavy(info))
+        {
+            float hw = MathF.Min(pr.HalfWidth(dz0), pr.HalfWidth(dz1)) - info.shape.chamfer - 0.06f;
+            Vector3[] Section(float z, float rise) { float yb = info.steeringWheel.Y - 0.08f, yt = MathF.Max(yb + 0.05f, pr.Top(z) + rise); return [new(hw, yb, z), new(hw, yt, z), new(-hw, yt, z), new(-hw, yb, z)]; }
+            mb.Loft([Section(dz0, 0.035f), Section(dz1, 0.01f)], (_, _) => m.interior, true, m.interior, m.interior);
+        }
+        else mb.Box(m.interior, new Vector3(0, info.steeringWheel.Y - 0.02f, info.steeringWheel.Z + 0.2f), new Vector3(pr.W - 0.35f, 0.16f, 0.3f));
         foreach (var x in new[] { seat.X, -seat.X })
         {
             mb.BevelBox(m.seat, new Vector3(x, seat.Y, seat.Z), new Vector3(0.44f, 0.12f, 0.46f), 0.03f);
