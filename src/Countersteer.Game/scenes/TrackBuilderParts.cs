@@ -249,8 +249,14 @@ public static partial class TrackBuilder
             float radius = 140f + (float)ctx.Rng.NextDouble() * 160f;
             float height = 110f + (float)ctx.Rng.NextDouble() * 170f;
             var foot = new Vector3(p.X, ctx.TerrainMin - 5f, p.Y);
-            ctx.Batch.For(ScenePalette.Rock).Cylinder(foot, radius, radius * 0.22f, height * 0.78f, 9, capTop: false);
-            ctx.Batch.For(ScenePalette.Snow).Cylinder(foot + new Vector3(0, height * 0.78f, 0), radius * 0.22f, 0f, height * 0.22f, 9);
+            // Its own seed from the level, so the draws above (and everything drawn after) stay as they were.
+            int seed = StableSeed(ctx.Data.Id) + 7919 * (k + 1);
+            TerrainShapes.Landform(surface => ctx.Batch.For(surface switch
+            {
+                TerrainShapes.Surface.Snow => ScenePalette.Snow,
+                TerrainShapes.Surface.Rock => ScenePalette.Rock,
+                _ => ScenePalette.Meadow,
+            }, null, 3), foot, radius, height, seed, ridges: 1f);
         }
     }
 
