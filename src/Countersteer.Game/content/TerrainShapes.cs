@@ -56,7 +56,7 @@ public static class TerrainShapes
     /// <paramref name="radius"/>. Each triangle goes to the builder <paramref name="builder"/> gives for its surface.
     /// </summary>
     public static void Landform(Func<Surface, ShapeBuilder> builder, Vector3 foot, float radius, float height, int seed,
-        float ridges, int segments = 28, int rings = 10)
+        float ridges, int segments = 24, int rings = 8)
     {
         float snowLine = 0.62f + 0.12f * Noise(seed * 0.37f, 0.5f, seed);
         var grid = new Vector3[rings + 1, segments];

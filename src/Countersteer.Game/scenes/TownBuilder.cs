@@ -102,7 +102,7 @@ public static partial class TownBuilder
             float a = k * MathF.Tau / 14 + 0.2f;
             var p = new Vector3(MathF.Sin(a) * 720f, -6f, MathF.Cos(a) * 620f);
             TerrainShapes.Landform(surface => ctx.Batch.For(surface == TerrainShapes.Surface.Ground ? ScenePalette.Meadow : ScenePalette.Rock, null, 3),
-                p, 200f + (k % 3) * 40f, 40f + (k % 4) * 18f, 4099 + 31 * k, ridges: 0.2f, segments: 22, rings: 7);
+                p, 200f + (k % 3) * 40f, 40f + (k % 4) * 18f, 4099 + 31 * k, ridges: 0.2f, segments: 18, rings: 6);
         }
     }
 

@@ -181,21 +181,7 @@ public sealed class CarPartsContentTests
         public Vector3 Normal => Vector3.Normalize(Vector3.Cross(B - A, C - A));
         public Vector3 Centre => (A + B + C) / 3f;
 
-        /// <summary>Distance along the unit direction to the triangle, either side facing; null when the ray misses.</summary>
-        public float? Hit(Vector3 origin, Vector3 dir)
-        {
-            Vector3 e1 = B - A, e2 = C - A, p = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-12f) return null;
-            var s = origin - A;
-            float u = Vector3.Dot(s, p) / det;
-            if (u < 0 || u > 1) return null;
-            var q = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(dir, q) / det;
-            if (v < 0 || u + v > 1) return null;
-            float t = Vector3.Dot(e2, q) / det;
-            return t > 1e-5f ? t : null;
-        }
+        public float? Hit(Vector3 origin, Vector3 dir) => RayHits.Triangle(A, B, C, origin, dir);
     }
 
     /// <summary>The outer skin of a model in its own frame: the paint and trim of the body, and the glass.</summary>

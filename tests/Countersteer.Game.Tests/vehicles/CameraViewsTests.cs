@@ -34,22 +34,8 @@ public sealed class CameraViewsTests
         return list;
     }
 
-    /// <summary>Distance to a triangle's front face along the unit ray; back faces are culled as the renderer culls them.</summary>
-    static float? Hit(in Tri t, Vector3 o, Vector3 d)
-    {
-        Vector3 e1 = t.B - t.A, e2 = t.C - t.A, p = Vector3.Cross(d, e2);
-        if (Vector3.Dot(Vector3.Cross(e1, e2), d) >= 0) return null;
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return null;
-        var s = o - t.A;
-        float u = Vector3.Dot(s, p) / det;
-        if (u < 0 || u > 1) return null;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) / det;
-        if (v < 0 || u + v > 1) return null;
-        float dist = Vector3.Dot(e2, q) / det;
-        return dist > 0 ? dist : null;
-    }
+    /// <summary>Back faces are culled, as the renderer culls them.</summary>
+    static float? Hit(in Tri t, Vector3 o, Vector3 d) => RayHits.Triangle(t.A, t.B, t.C, o, d, frontOnly: true);
 
     /// <summary>Share of the picture the own car covers, the share of its top 40 % it covers, and whether the picture's centre is the car.</summary>
     static (float all, float top, bool centre) Coverage(Camera cam, List<Tri> own)
