@@ -251,12 +251,9 @@ public static partial class TrackBuilder
             var foot = new Vector3(p.X, ctx.TerrainMin - 5f, p.Y);
             // Its own seed from the level, so the draws above (and everything drawn after) stay as they were.
             int seed = StableSeed(ctx.Data.Id) + 7919 * (k + 1);
-            TerrainShapes.Landform(surface => ctx.Batch.For(surface switch
-            {
-                TerrainShapes.Surface.Snow => ScenePalette.Snow,
-                TerrainShapes.Surface.Rock => ScenePalette.Rock,
-                _ => ScenePalette.Meadow,
-            }, null, 3), foot, radius, height, seed, ridges: 1f);
+            // Two materials only: the renderer merges still scenery per material and ground cell, and a mountain spans many cells.
+            TerrainShapes.Landform(surface => ctx.Batch.For(surface == TerrainShapes.Surface.Snow ? ScenePalette.Snow : ScenePalette.Rock, null, 3),
+                foot, radius, height, seed, ridges: 1f);
         }
     }
 
