@@ -133,11 +133,14 @@ public static class CarAssembly
         var nose = fp.transform;
         var wp = new GameObject("WheelCamera");
         wp.transform.SetParent(root.transform, false);
-        wp.transform.localPosition = new Vector3(width * 0.65f, 0.15f, -length * 0.48f);
+        // Low beside the front wheel and a hand's width outside it, so the view is the road rushing up with the
+        // tyre's shoulder and the wing at the edge (behind the rear wheel the tyre filled half the picture).
+        float tyreWidth = info?.wheelWidth ?? 0.2f;
+        wp.transform.localPosition = new Vector3(places[1].X + tyreWidth / 2f + 0.55f, radius + 0.22f, places[1].Z - 0.05f);
         car.cameraWheelPoint = wp.transform;
         var eyes = new GameObject("DriverEyes");
         eyes.transform.SetParent(root.transform, false);
-        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + new Vector3(0f, 0.45f, 0f);
+        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + DriverFigure.EyesAboveSeat;
         car.cameraFirstPersonPoint = eyes.transform;
         car.DriverSkin = rig?.driver?.gameObject;
 
