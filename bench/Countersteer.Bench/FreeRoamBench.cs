@@ -15,6 +15,9 @@ namespace Countersteer.Bench;
 /// and the caps filled (the near ring kept open: the worst case). Also what a touring player sees: distinct traffic
 /// cars that came into the chase camera's view per minute, and the garbage each frame leaves.
 /// Budget: 2 ms of CPU per frame with the caps filled.
+/// Load: the game thread's CPU from the scene load through the first frame (where the spawner parks its copies
+/// for reuse and makes its first pass), after a throwaway load so the code is compiled; copies made during the
+/// whole tour (warm-up lap included) should be none.
 /// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most with the game's traffic.
 /// </summary>
 static class FreeRoamBench
@@ -22,23 +25,41 @@ static class FreeRoamBench
     const float Frame = 1f / 60f;
     const int TourFrames = 90 * 60;
 
-    enum Traffic { None, Game, Full }
+    enum Traffic { None, Game, Full, GameCold }
 
-    sealed record Figures(double Cpu, double Cars, double Humans, double Bytes, double InViewPerMinute, double InViewAtOnce, int Gen0, int Copies, double BytesNoCopy);
+    sealed record Figures(double Cpu, double Cars, double Humans, double Bytes, double InViewPerMinute, double InViewAtOnce, int Gen0, int Copies, double BytesNoCopy,
+        double LoadMs, int WarmCopies, double WarmMs, int TourCopies);
 
     public static void Run(int scene)
     {
+        // Compiles the load path, so the first measured load is not charged for it.
+        using (var host = new HeadlessHost(1, GameScenes.Register))
+        {
+            LevelLaunch.Apply("FreeStyle", 0, autopilot: false);
+            host.LoadScene(scene);
+            host.Run(1, Frame);
+        }
         var empty = Measure(scene, Traffic.None);
         var game = Measure(scene, Traffic.Game);
         var full = Measure(scene, Traffic.Full);
+        var cold = Measure(scene, Traffic.GameCold);
         string light = scene == GameScenes.FreeStyleNightScene ? "night" : "day";
         Console.WriteLine($"sim: free roam scene {scene} ({light}), {TourFrames / 60} s touring the town per case; µs of the game thread's CPU per frame, median of 1 s windows");
         void Line(string what, Figures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim:   {what,-34} {f.Cpu,7:F0} µs  {f.Cpu / Math.Max(1e-3, empty.Cpu),5:F2}x empty  {f.Cars,4:F1} cars {f.Humans,4:F1} pedestrians on average  " +
             $"{f.InViewPerMinute,5:F1} cars into view per minute ({f.InViewAtOnce:F2} in view at once)  {f.Bytes,6:F0} B/frame ({f.BytesNoCopy:F0} in frames without a new copy; {f.Copies} new copies), {f.Gen0} gen-0 collections"));
+        void Load(string what, Figures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim:   {what,-34} load {f.LoadMs,6:F1} ms CPU ({f.LoadMs - empty.LoadMs,5:F1} more than the empty town; {f.WarmCopies} copies parked in {f.WarmMs:F1} ms), {f.TourCopies} new copies in the whole {(60 * 60 + TourFrames) / 60} s tour"));
         Line("empty town (spawner off)", empty);
         Line("game traffic (ring 180-200 m)", game);
         Line("caps filled (ring 5-100 m)", full);
+        Line("game traffic, no copies at load", cold);
+        Load("empty town (spawner off)", empty);
+        Load("game traffic (ring 180-200 m)", game);
+        Load("caps filled (ring 5-100 m)", full);
+        Load("game traffic, no copies at load", cold);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim: scene {scene}: copies parked at load: {game.Cpu / Math.Max(1e-3, cold.Cpu):F2}x the CPU per frame and {game.Bytes:F0} against {cold.Bytes:F0} B per frame of the game traffic without them"));
         bool ok = full.Cpu < 2000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim: scene {scene}: caps filled {full.Cpu:F0} µs CPU per frame = {full.Cpu / 2000:F2} of 2 ms -> {(ok ? "within budget" : "OVER budget")}; " +
@@ -52,11 +73,16 @@ static class FreeRoamBench
         GC.Collect();
         using var host = new HeadlessHost(1, GameScenes.Register);
         LevelLaunch.Apply("FreeStyle", 0, autopilot: false);
+        long load0 = ThreadCpu.Nanoseconds();
         host.LoadScene(scene);
         var spawner = EngineObject.FindObjectOfType<CreateAI>()!;
         spawner.createVehicles = spawner.createHumans = traffic != Traffic.None;
-        host.Run(6 * 60, Frame);
+        spawner.parkCopiesAtLoad = traffic != Traffic.GameCold;
+        host.Run(1, Frame);
+        double loadMs = (ThreadCpu.Nanoseconds() - load0) / 1e6;
+        host.Run(6 * 60 - 1, Frame);
         var manager = AIContoller.manager!;
+        int tourCopies0 = manager.copiesMade;
         var d = TownData.Load();
         var player = manager.player!;
         new GameObject("Tour").AddComponent<TownTour>(t =>
@@ -126,7 +152,8 @@ static class FreeRoamBench
         windows.Sort();
         double minutes = TourFrames * Frame / 60.0;
         return new Figures(windows[windows.Count / 2], carSum / TourFrames, humanSum / TourFrames, bytes / (double)TourFrames,
-            entered / minutes, viewSum / (TourFrames / 6.0), gen0, manager.copiesMade - copies0, bytesNoCopy / (double)Math.Max(1, framesNoCopy));
+            entered / minutes, viewSum / (TourFrames / 6.0), gen0, manager.copiesMade - copies0, bytesNoCopy / (double)Math.Max(1, framesNoCopy),
+            loadMs, manager.warmCopies, manager.warmUpMilliseconds, manager.copiesMade - tourCopies0);
     }
 }
 

@@ -40,6 +40,9 @@ public sealed class DistanceDespawn : Behaviour
         if (vehicle) manager.currentVehicles = Math.Max(0, manager.currentVehicles - 1);
     }
 
+    /// <summary>For an object that never took a slot (a copy parked while the level loads): its removal frees none.</summary>
+    public void MarkReleased() => released = true;
+
     /// <summary>Back to the template's rule for a reused object.</summary>
     public void ResetFrom(DistanceDespawn template)
     {

@@ -11,7 +11,8 @@ public sealed class TrafficCarLamps : Behaviour
     public bool night;
     [NonCloned] Light[] head = [], brake = [], reverse = [], other = [];
 
-    public override void Start()
+    // Found on waking, not on Start: a copy parked while the level loads may be set up for the road before it starts.
+    public override void Awake()
     {
         // Reset on every copy (they would point at the template's lamps), so a car without lamps has empty lists.
         head = brake = reverse = other = [];
@@ -21,8 +22,9 @@ public sealed class TrafficCarLamps : Behaviour
         brake = all.Where(l => l.gameObject.name.StartsWith("BrakeLight", StringComparison.Ordinal)).ToArray();
         reverse = all.Where(l => l.gameObject.name.StartsWith("ReverseLight", StringComparison.Ordinal)).ToArray();
         other = all.Except(head).Except(brake).Except(reverse).ToArray();
-        Restart();
     }
+
+    public override void Start() => Restart();
 
     /// <summary>Sets the lamps for the car's role (a reused car may come back parked or driving).</summary>
     public void Restart()

@@ -15,19 +15,94 @@ public sealed partial class AIContoller
 
     /// <summary>New copies made because no parked one of the template was free (each costs a whole model's garbage).</summary>
     public int copiesMade;
+    /// <summary>Copies made and parked while the level loaded, and the wall time that took (ms).</summary>
+    public int warmCopies;
+    public double warmUpMilliseconds;
 
-    // Per template its parked objects; a handful of templates, so a scan beats a dictionary.
-    readonly List<(GameObject template, List<GameObject> objects)> parked = new();
+    /// <summary>Chance, per moment at the caps, that more live objects share one template than were parked for it.</summary>
+    public const double WarmShortfall = 0.003;
 
-    List<GameObject>? ParkedOf(GameObject template)
+    sealed class Pool(GameObject template)
     {
-        for (int i = 0; i < parked.Count; i++)
-            if (ReferenceEquals(parked[i].template, template)) return parked[i].objects;
-        return null;
+        public readonly GameObject template = template;
+        public readonly List<GameObject> parked = new();
+        public int copies;
     }
 
+    // A handful of templates, so a scan beats a dictionary.
+    readonly List<Pool> pools = new();
+
+    Pool PoolOf(GameObject template)
+    {
+        for (int i = 0; i < pools.Count; i++)
+            if (ReferenceEquals(pools[i].template, template)) return pools[i];
+        var pool = new Pool(template);
+        pools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>Whether <paramref name="obj"/> is parked for reuse (not in play).</summary>
+    public static bool IsParked(GameObject obj) => obj.GetComponent<PooledTraffic>() is { parked: true };
+
     /// <summary>Objects of <paramref name="template"/> parked for reuse.</summary>
-    public int ParkedCount(GameObject template) => ParkedOf(template)?.Count ?? 0;
+    public int ParkedCount(GameObject template) => PoolOf(template).parked.Count;
+
+    /// <summary>Copies of <paramref name="template"/> made so far, in play or parked.</summary>
+    public int CopyCount(GameObject template) => PoolOf(template).copies;
+
+    /// <summary>
+    /// Copies per template that cover <paramref name="cap"/> live objects drawn evenly from <paramref name="templates"/>
+    /// templates: the fewest k for which the chance that some template is drawn more than k times stays within
+    /// <see cref="WarmShortfall"/> (binomial tail, summed over the templates).
+    /// </summary>
+    public static int WarmCopiesPerTemplate(int cap, int templates)
+    {
+        if (cap <= 0 || templates <= 0) return 0;
+        if (templates == 1) return cap;
+        double p = 1.0 / templates;
+        // P(X = j) for X ~ Bin(cap, p), from j = 0 upwards.
+        var mass = new double[cap + 1];
+        mass[0] = Math.Pow(1 - p, cap);
+        for (int j = 1; j <= cap; j++) mass[j] = mass[j - 1] * (cap - j + 1) / j * p / (1 - p);
+        double tail = 0;
+        for (int k = cap; k > 0; k--)
+        {
+            tail += mass[k];
+            // tail = P(X >= k): with k - 1 copies, k live ones of a template would need a new copy.
+            if (tail * templates > WarmShortfall) return k;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Makes and parks enough copies of each car and pedestrian template that normal play takes parked ones only
+    /// (a copy made during play costs a whole model's garbage). Runs while the level loads; copies already made count.
+    /// </summary>
+    public void WarmUp(bool cars, bool humans)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (cars) WarmUp(vehiclesPrefabs, WarmCopiesPerTemplate(maxVehicles, vehiclesPrefabs.Length));
+        if (humans) WarmUp(humansPrefabs, WarmCopiesPerTemplate(maxHumans, humansPrefabs.Length));
+        warmUpMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    void WarmUp(GameObject[] templates, int perTemplate)
+    {
+        foreach (var template in templates)
+        {
+            var pool = PoolOf(template);
+            while (pool.copies < perTemplate)
+            {
+                var copy = MakeCopy(pool, ParkingPoint, Quaternion.Identity);
+                // Never counted as traffic, so parking must not free a slot.
+                copy.GetComponent<DistanceDespawn>()?.MarkReleased();
+                copy.SetActive(true);
+                copy.GetComponent<PooledTraffic>()!.Park();
+                pool.parked.Add(copy);
+                warmCopies++;
+            }
+        }
+    }
 
     /// <summary>
     /// A copy of <paramref name="template"/> at the given pose: a parked one reset to the template's state when there
@@ -35,24 +110,31 @@ public sealed partial class AIContoller
     /// </summary>
     public GameObject Take(GameObject template, Vector3 position, Quaternion rotation, out bool reused)
     {
-        var list = ParkedOf(template);
-        while (list is { Count: > 0 })
+        var pool = PoolOf(template);
+        var list = pool.parked;
+        while (list.Count > 0)
         {
             var go = list[^1];
             list.RemoveAt(list.Count - 1);
-            if (go == null || go.GetComponent<PooledTraffic>() is not { } p) continue;
+            if (go == null || go.GetComponent<PooledTraffic>() is not { } p)
+            {
+                pool.copies--;
+                continue;
+            }
             p.Unpark(position, rotation);
             reused = true;
             return go;
         }
         reused = false;
-        return NewCopy(template, position, rotation);
+        copiesMade++;
+        return MakeCopy(pool, position, rotation);
     }
 
     // Apart from Take: the lambda's captured template would otherwise cost a closure on every call.
-    GameObject NewCopy(GameObject template, Vector3 position, Quaternion rotation)
+    static GameObject MakeCopy(Pool pool, Vector3 position, Quaternion rotation)
     {
-        copiesMade++;
+        pool.copies++;
+        var template = pool.template;
         var copy = Instantiate(template, position, rotation);
         copy.AddComponent<PooledTraffic>(p => p.template = template);
         return copy;
@@ -69,16 +151,15 @@ public sealed partial class AIContoller
         }
         if (p.parked) return;
         p.Park();
-        var list = m.ParkedOf(template);
-        if (list == null) m.parked.Add((template, list = new List<GameObject>()));
-        list.Add(obj);
+        m.PoolOf(template).parked.Add(obj);
     }
 }
 
 /// <summary>
 /// Marks a pooled traffic object and takes it in and out of its parking place: its behaviours (colliders aside,
-/// whose physics shapes would be rebuilt) are switched off and back to the template's flags, the body is held
-/// still with no gravity and no collisions, and each part's run-time state goes back to the template's.
+/// whose physics shapes would be rebuilt; wheels have none) are switched off and back to the template's flags,
+/// the body is held still and asleep with no gravity and no collisions, and each part's run-time state goes back
+/// to the template's.
 /// </summary>
 public sealed class PooledTraffic : Behaviour
 {
@@ -93,22 +174,25 @@ public sealed class PooledTraffic : Behaviour
         if (parts.Length > 0) return;
         var all = GetComponentsInChildren<Behaviour>(true);
         int n = 0;
-        foreach (var b in all) if (b is not Collider && b != this) n++;
+        foreach (var b in all) if (Switched(b)) n++;
         parts = new Behaviour[n];
         enabledAtStart = new bool[n];
         n = 0;
         foreach (var b in all)
-            if (b is not Collider && b != this) parts[n++] = b;
+            if (Switched(b)) parts[n++] = b;
         // The template's flags (the spawner may already have switched a part of this copy off): same tree, same order.
         for (int i = 0; i < parts.Length; i++) enabledAtStart[i] = parts[i].enabled;
         if (template?.GetComponentsInChildren<Behaviour>(true) is { } source)
         {
             int k = 0;
             foreach (var b in source)
-                if (b is not Collider && b is not PooledTraffic && k < enabledAtStart.Length) enabledAtStart[k++] = b.enabled;
+                if (Switched(b) && k < enabledAtStart.Length) enabledAtStart[k++] = b.enabled;
         }
         body = GetComponent<Rigidbody>();
     }
+
+    // A parked wheel would keep its body awake and cast its ray every step.
+    static bool Switched(Behaviour b) => b is not PooledTraffic && (b is not Collider || b is WheelCollider);
 
     public override void Awake() => Collect();
 
@@ -131,6 +215,12 @@ public sealed class PooledTraffic : Behaviour
         }
         foreach (var p in parts) p.enabled = false;
         transform.SetPositionAndRotation(AIContoller.ParkingPoint, Quaternion.Identity);
+        if (body != null)
+        {
+            // Moved there first (moving a body wakes it), then out of the solver until it is taken again.
+            Physics.SyncTransforms();
+            body.Sleep();
+        }
     }
 
     /// <summary>Back in play at the given pose with the template's state.</summary>

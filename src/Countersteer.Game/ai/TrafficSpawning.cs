@@ -13,11 +13,19 @@ public sealed partial class CreateAI
     public const float SearchRadius = 200f, LaterMinDist = 180f, LaterMaxDist = 200f, HumanRadius = 150f, HumanClear = 25f;
     /// <summary>The spawner rides along with the player, so cars appear ahead of and around wherever the player is.</summary>
     public bool followPlayer = true;
+    /// <summary>Whether copies for reuse are made before the first pass (off only to measure what they save).</summary>
+    public bool parkCopiesAtLoad = true;
     [NonCloned] bool firstPassDone;
     /// <summary>Cars spawned so far (reused ones counted again).</summary>
     [NonCloned] public int spawnedVehicles;
     [NonCloned] Collider[] nodeBuffer = new Collider[256];
     [NonCloned] Collider[] nearBuffer = new Collider[64];
+
+    /// <summary>Parked copies made before the first spawn pass, so that spawning during play reuses them.</summary>
+    public override void Start()
+    {
+        if (parkCopiesAtLoad) AIContoller.manager?.WarmUp(createVehicles, createHumans);
+    }
 
     public override void Update()
     {

@@ -19,7 +19,8 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         return host;
     }
 
-    static VehicleControl[] Cars() => EngineObject.FindObjectsOfType<VehicleControl>();
+    /// <summary>Cars in play (copies parked for reuse wait far below the town and are not traffic).</summary>
+    static VehicleControl[] Cars() => EngineObject.FindObjectsOfType<VehicleControl>().Where(c => !AIContoller.IsParked(c.gameObject)).ToArray();
 
     [Fact]
     public void First_pass_fills_the_near_ring_keeping_spawns_apart_then_only_the_far_ring_is_used()
@@ -41,7 +42,24 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
                 if (o != c) Assert.True(Vector3.Distance(o.transform.position, c.transform.position) > 25f - 6f, "two cars spawned within the keep-clear radius");
         }
         Assert.Equal((180f, 200f), (spawner.minDist, spawner.maxDist));
+        // The first pass took copies parked while the level loaded: none made, none of the parked counted.
+        Assert.Equal(0, manager.copiesMade);
+        int perCar = AIContoller.WarmCopiesPerTemplate(manager.maxVehicles, manager.vehiclesPrefabs.Length);
+        int perHuman = AIContoller.WarmCopiesPerTemplate(manager.maxHumans, manager.humansPrefabs.Length);
+        Assert.All(manager.vehiclesPrefabs, t => Assert.Equal(perCar, manager.CopyCount(t)));
+        Assert.All(manager.humansPrefabs, t => Assert.Equal(perHuman, manager.CopyCount(t)));
+        Assert.Equal(manager.currentHumans, EngineObject.FindObjectsOfType<TrafficHuman>().Count(h => !AIContoller.IsParked(h.gameObject)));
     }
+
+    [Theory]
+    [InlineData(8, 8, 5)]
+    [InlineData(8, 6, 5)]
+    [InlineData(8, 1, 8)]
+    [InlineData(3, 20, 2)]
+    [InlineData(0, 8, 0)]
+    [InlineData(8, 0, 0)]
+    public void Copies_parked_per_template_cover_the_cap_spread_over_the_templates(int cap, int templates, int copies) =>
+        Assert.Equal(copies, AIContoller.WarmCopiesPerTemplate(cap, templates));
 
     [Theory]
     [InlineData(GameScenes.FreeStyleDayScene)]
@@ -68,11 +86,10 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         var player = manager.player!;
         var town = Countersteer.Game.Content.TownData.Load();
         new GameObject("Tour").AddComponent<TownTour>(t => { t.car = player; t.route = TownTour.Route(town.Columns, town.Rows, player.position.Y, (0, 0), (4, 0), (4, 1), (2, 1), (2, 3), (0, 3), (0, 2), (3, 2), (3, 0)); });
-        // Warm-up: cars and pedestrians come and go until the parked ones cover most spawns.
-        host.Run(60 * 60);
-        Assert.True(manager.copiesMade > 0);
+        // Lists and buffers grow to their steady size; the copies were parked while the level loaded.
+        host.Run(20 * 60);
         var spawner = EngineObject.FindObjectOfType<CreateAI>()!;
-        int spawned0 = spawner.spawnedVehicles, copies0 = manager.copiesMade;
+        int spawned0 = spawner.spawnedVehicles;
 
         // Each frame the traffic's own hooks run once more, measured apart from the rest of the frame
         // (HUD, camera and the engine allocate on their own account).
@@ -86,12 +103,10 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
             long used = GC.GetAllocatedBytesForCurrentThread() - a;
             bytes[b.GetType().Name] = bytes.GetValueOrDefault(b.GetType().Name) + used;
         }
-        for (int f = -60; f < 900; f++)
+        for (int f = -60; f < 1500; f++)
         {
             // The first frames only warm up the measuring itself.
             if (f == 0) (bytes, measured) = (new Dictionary<string, long>(), 0);
-            int copies = manager.copiesMade;
-            var before = bytes.ToDictionary(p => p.Key, p => p.Value);
             Hook(spawner, spawner.Update);
             Hook(manager, manager.Update);
             foreach (var c in manager.carBodies.ToArray())
@@ -108,15 +123,13 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
             }
             foreach (var w in EngineObject.FindObjectsOfType<WaysControl>()) Hook(w, w.Update);
             foreach (var l in EngineObject.FindObjectsOfType<TrafficLight>()) Hook(l, l.Update);
-            // A frame that had to make a new copy (a model none of whose cars was parked) is the pool growing.
-            if (manager.copiesMade != copies) bytes = before;
-            else measured++;
+            measured++;
             host.Frame(1f / 60f);
         }
-        output.WriteLine($"{spawner.spawnedVehicles - spawned0} cars spawned, {manager.copiesMade - copies0} new copies, {measured} frames measured");
+        output.WriteLine($"{spawner.spawnedVehicles - spawned0} cars spawned, {manager.copiesMade} new copies, {measured} frames measured");
         Assert.True(spawner.spawnedVehicles - spawned0 >= 3, "no traffic came and went while measuring");
-        Assert.True(manager.copiesMade - copies0 <= (spawner.spawnedVehicles - spawned0) / 2, "most spawns did not reuse a parked car");
-        Assert.True(measured > 800);
+        // Touring takes parked copies only, from the first pass on.
+        Assert.Equal(0, manager.copiesMade);
         Assert.All(bytes, p => Assert.True(p.Value == 0, $"{p.Key} allocated {p.Value} B in {measured} frames"));
     }
 
@@ -128,9 +141,10 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         var manager = AIContoller.manager!;
         var template = manager.vehiclesPrefabs.First(t => t.GetComponent<TrafficAIVehicle>()!.policeMode);
         var at = manager.player!.position + new Vector3(0f, 0.5f, 40f);
+        // One parked while the level loaded, never started before.
         var car = manager.Take(template, at, Quaternion.Identity, out bool reused);
-        Assert.False(reused);
-        car.SetActive(true);
+        Assert.True(reused);
+        int parked = manager.ParkedCount(template);
         host.Run(5);
         var driver = car.GetComponent<TrafficAIVehicle>()!;
         driver.StartChase();
@@ -144,14 +158,15 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         Assert.DoesNotContain(car, manager.PoliceCars);
         Assert.False(car.GetComponent<VehicleControl>()!.isActiveAndEnabled);
         Assert.DoesNotContain(car.GetComponent<Rigidbody>()!, manager.carBodies);
-        Assert.Equal(1, manager.ParkedCount(template));
+        Assert.Equal(parked + 1, manager.ParkedCount(template));
         AIContoller.Release(car);
         Assert.Equal(count - 1, manager.currentVehicles);
 
         var again = manager.Take(template, at, Quaternion.Identity, out reused);
         Assert.True(reused);
         Assert.Same(car, again);
-        Assert.Equal(0, manager.ParkedCount(template));
+        Assert.Equal(parked, manager.ParkedCount(template));
+        Assert.Equal(0, manager.copiesMade);
         // Every setting and driving value is the template's again (the scene's own references aside).
         var fresh = template.GetComponent<TrafficAIVehicle>()!;
         foreach (var f in typeof(TrafficAIVehicle).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
