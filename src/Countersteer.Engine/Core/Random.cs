@@ -12,6 +12,14 @@ public static class Random
 
     public static void InitState(int seed) => rng = new System.Random(seed);
 
+    /// <summary>
+    /// Draws that change only what is seen or heard (camera shots, music picks): kept apart, so watching a run
+    /// another way never moves the game's own draws.
+    /// </summary>
+    public static System.Random View { get; private set; } = new(Environment.TickCount);
+
+    internal static void ResetView(int seed) => View = new System.Random(seed);
+
     /// <summary>min inclusive, max exclusive; returns min when max &lt;= min.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
