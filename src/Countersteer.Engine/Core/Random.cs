@@ -13,8 +13,8 @@ public static class Random
     public static void InitState(int seed) => rng = new System.Random(seed);
 
     /// <summary>
-    /// Draws that change only what is seen or heard (camera shots, music picks): kept apart, so watching a run
-    /// another way never moves the game's own draws.
+    /// Draws that never change how a run plays (camera shots, music picks, guest names): kept apart, so watching a
+    /// run another way, or an account event during it, never moves the run's own draws.
     /// </summary>
     public static System.Random View { get; private set; } = new(Environment.TickCount);
 

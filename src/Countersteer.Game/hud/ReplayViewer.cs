@@ -113,7 +113,7 @@ public sealed class ReplayViewer : Behaviour
         if (state != null)
             state.text = p.AtEnd ? Texts.Get("replay.end") : p.paused ? Texts.Get("replay.paused")
                 : string.Create(CultureInfo.InvariantCulture, $"{p.speed:0.##}×");
-        if (view != null && chase != null) view.text = Texts.Get("replay.view." + chase.cameraMode.ToString(CultureInfo.InvariantCulture));
+        if (view != null && chase != null) view.text = ViewName(chase.cameraMode);
         bool seeking = p.Seeking;
         if (seekPanel != null && seekPanel.activeSelf != seeking) seekPanel.SetActive(seeking);
         if (seeking)
@@ -122,6 +122,15 @@ public sealed class ReplayViewer : Behaviour
             if (seekText != null) seekText.text = Texts.Get("replay.seeking", (int)(p.SeekProgress * 100));
         }
     }
+
+    static string ViewName(int mode) => mode switch
+    {
+        CarCamera.FirstPerson => Texts.Get("replay.view.1"),
+        CarCamera.Wheel => Texts.Get("replay.view.2"),
+        CarCamera.Top => Texts.Get("replay.view.3"),
+        CarCamera.Cinematic => Texts.Get("replay.view.4"),
+        _ => Texts.Get("replay.view.0"),
+    };
 
     public override void LateUpdate()
     {

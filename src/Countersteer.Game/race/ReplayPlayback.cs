@@ -93,9 +93,9 @@ public sealed class ReplayPlayback : IFramePacer
     }
 
     public bool AtEnd => frame >= replay.frames.Count;
-    public bool Seeking => seekTarget >= 0;
+    public bool Seeking => seekTarget >= 0 || pendingSeek != null;
     /// <summary>0..1 of a running seek.</summary>
-    public float SeekProgress => Seeking ? (frame - seekFrom) / (float)Math.Max(1, seekTarget - seekFrom) : 1f;
+    public float SeekProgress => seekTarget >= 0 ? (frame - seekFrom) / (float)Math.Max(1, seekTarget - seekFrom) : Seeking ? 0f : 1f;
 
     /// <summary>Runs every remaining frame now; the outcome the run ended with, or null when it never ended.</summary>
     public ReplayOutcome? RunToEnd()
