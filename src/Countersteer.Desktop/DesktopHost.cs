@@ -183,6 +183,12 @@ public static class DesktopHost
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        // A run checked from outside needs no account service or rooms.
+        if (replay is not null && cl.Headless)
+        {
+            try { return ReplayRun.Headless(replay); }
+            finally { DataFolder.Shutdown(); }
+        }
         var account = AccountServices.Start(cl.Get("backend"), dataDir);
         using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
@@ -195,7 +201,6 @@ public static class DesktopHost
             : null;
         try
         {
-            if (replay is not null && cl.Headless) return ReplayRun.Headless(replay);
             return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record, replay);
         }
         finally

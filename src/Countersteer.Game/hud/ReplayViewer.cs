@@ -31,6 +31,7 @@ public sealed class ReplayViewer : Behaviour
     [NonCloned] public GameObject? seekPanel;
     [NonCloned] public Image? seekBar;
     [NonCloned] public Text? seekText;
+    bool viewSet;
 
     /// <summary>Puts the viewer over the level being built, when a replay with a viewer plays.</summary>
     public static ReplayViewer? BuildIfWatching(GameObject hudRoot, CarCamera? chase)
@@ -48,9 +49,9 @@ public sealed class ReplayViewer : Behaviour
         });
         UiKit.Label("Title", bar, -560, 18, 100, 36, Texts.Get("replay.title"), 24, color: UiKit.Accent, bold: true);
         viewer.clock = UiKit.Label("Clock", bar, -560, -18, 120, 36, "", 20);
-        viewer.state = UiKit.Label("State", bar, -430, 0, 130, 70, "", 22, bold: true);
-        viewer.view = UiKit.Label("View", bar, 500, 0, 200, 70, "", 20);
-        float x = -300;
+        viewer.state = UiKit.Label("State", bar, -430, 16, 130, 34, "", 22, bold: true);
+        viewer.view = UiKit.Label("View", bar, -430, -18, 130, 34, "", 18);
+        float x = -340;
         void Add(string name, string key, Action click, float w = 120)
         {
             UiKit.Button(name, bar, x + w / 2, 0, w, 56, Texts.Get(key), click, fontSize: 20);
@@ -74,7 +75,6 @@ public sealed class ReplayViewer : Behaviour
         viewer.seekPanel = seek.gameObject;
         seek.gameObject.SetActive(false);
         p.Controls = viewer.Controls;
-        if (p.cameraMode >= 0) chase?.SetView(p.cameraMode);
         viewer.Show();
         return viewer;
     }
@@ -96,6 +96,13 @@ public sealed class ReplayViewer : Behaviour
     void Controls(float realDelta)
     {
         if (this == null || playback is not { } p) return;
+        if (!viewSet && chase != null)
+        {
+            // The level picks its start view as it wakes; watching starts behind the car, or in the view chosen before a seek.
+            viewSet = true;
+            chase.SetView(p.cameraMode >= 0 ? p.cameraMode : CarCamera.ThirdPerson);
+            p.cameraMode = chase.cameraMode;
+        }
         if (Pressed(PauseKeys)) p.paused = !p.paused;
         if (Pressed(FasterKeys)) p.Faster(true);
         if (Pressed(SlowerKeys)) p.Faster(false);

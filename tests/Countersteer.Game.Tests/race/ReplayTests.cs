@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Countersteer.Game.Tests.Race;
@@ -18,12 +19,14 @@ public sealed class ReplayTests(ITestOutputHelper output)
         return Assert.IsType<RunReplay>(ReplayRecorder.Last);
     }
 
+    static readonly Lazy<RunReplay> drift = new(() => Record("Drift"));
+
     [Theory]
     [InlineData("Race", 3)]
     [InlineData("Drift", 1)]
     public void A_replay_in_a_fresh_level_ends_bit_for_bit_as_recorded_and_pays_nothing(string mode, int laps)
     {
-        var recorded = Record(mode);
+        var recorded = mode == "Drift" ? drift.Value : Record(mode);
         output.WriteLine($"{mode}: {recorded.frames.Count} frames, {recorded.Encode().Length} bytes: {recorded.outcome}");
         Assert.Equal(laps, recorded.outcome.Laps.Length);
         Assert.All(recorded.outcome.Laps, l => Assert.True(l > 10f));
@@ -55,11 +58,20 @@ public sealed class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_viewer_plays_at_its_speed_pauses_and_a_seek_back_comes_to_the_same_place_then_leaving_stands_at_the_results()
+    public void Watched_from_the_results_the_viewer_plays_at_its_speed_pauses_seeks_back_to_the_same_place_and_leaves_to_the_results_paying_nothing_more()
     {
-        var recorded = Record("Drift");
-        using var host = new HeadlessHost(5, GameScenes.Register);
-        var playback = ReplayPlayback.Begin(recorded, viewer: true);
+        using var host = TestLevels.Open("Drift", LevelCatalogue.FirstTrackScene, seed: 8, autopilot: true);
+        Assert.True(host.RunUntil(() => ReplayRecorder.Last != null, 60 * 300));
+        var recorded = ReplayRecorder.Last!;
+        host.Run(30);
+        var account = AccountControl.instance!;
+        var paid = (account.PlayerCoins, account.PlayerScore, SecurePrefs.GetInt(StoredKeys.LevelStar(GameMode.Drift, recorded.scene)));
+        Assert.True(paid.PlayerCoins > 0);
+
+        GameObject.Find("WatchReplay")!.GetComponent<Button>()!.onClick.Invoke();
+        var playback = ReplayPlayback.Current!;
+        Assert.Same(recorded, playback.replay);
+        Assert.Same(playback, GameLoop.Pacer);
         Assert.NotNull(EngineObject.FindObjectOfType<ReplayViewer>());
         const float Real = 1f / 60;
 
@@ -100,6 +112,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.True(GameUI.manage!.gameFinished);
         Assert.Null(EngineObject.FindObjectOfType<ReplayViewer>());
         Assert.Equal(recorded.outcome.ToString(), EngineObject.FindObjectOfType<ReplayRecorder>()!.outcome!.ToString());
+        Assert.Equal(paid, (account.PlayerCoins, account.PlayerScore, SecurePrefs.GetInt(StoredKeys.LevelStar(GameMode.Drift, recorded.scene))));
+        Assert.Same(recorded, ReplayRecorder.Last);
+        Assert.Single(ReplayStore.List());
     }
 
     static RunReplay Small(DateTime at) => new()
