@@ -171,19 +171,21 @@ public static class GameLoop
         while (Pacer == pacer && pacer.NextFrame(out float dt)) RunFrame(dt, pollInput: false);
     }
 
-    /// <summary>The clocks between two frames: what a recorded run needs put back to repeat exactly.</summary>
+    /// <summary>
+    /// The game clocks between two frames: what a recorded run needs put back to repeat exactly. Real time is not
+    /// among them: nothing a run does hangs on it, and waits in real time elsewhere must not be thrown back.
+    /// </summary>
     public readonly record struct ClockState(
-        double GameTime, double FixedClock, double RealClock, double LevelStart, double Accumulator,
+        double GameTime, double FixedClock, double LevelStart, double Accumulator,
         int FrameCount, float SmoothDeltaTime, float TimeScale, float FrameDelta, float UnscaledDelta);
 
-    public static ClockState CaptureClock() => new(Time.gameTime, Time.fixedClock, Time.realClock, Time.levelStart, accumulator,
+    public static ClockState CaptureClock() => new(Time.gameTime, Time.fixedClock, Time.levelStart, accumulator,
         Time.frameCount, Time.smoothDeltaTime, Time.timeScale, Time.frameDelta, Time.unscaledDeltaTime);
 
     public static void RestoreClock(ClockState c)
     {
         Time.gameTime = c.GameTime;
         Time.fixedClock = c.FixedClock;
-        Time.realClock = c.RealClock;
         Time.levelStart = c.LevelStart;
         accumulator = c.Accumulator;
         Time.frameCount = c.FrameCount;

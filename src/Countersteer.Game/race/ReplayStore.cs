@@ -39,19 +39,7 @@ public static class ReplayStore
             memory[name] = bytes;
             return name;
         }
-        string path = Path.Combine(Folder, name);
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.Write(path, bytes, null);
-            KeepUnderCap(Folder, keep: path);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"replay not saved to {path}: {e.Message}");
-            return null;
-        }
+        return CappedFolder.Write(Folder, name, bytes, "*" + Extension, SizeCap, "replay");
     }
 
     /// <summary>The replay at <paramref name="path"/> (or kept in memory under that name), or null with <paramref name="why"/> naming the cause.</summary>
@@ -97,19 +85,8 @@ public static class ReplayStore
     }
 
     /// <summary>Drops the oldest replay files until the folder holds at most <paramref name="cap"/> bytes.</summary>
-    public static void KeepUnderCap(string folder, string? keep = null, long cap = SizeCap)
-    {
-        var files = new DirectoryInfo(folder).GetFiles("*" + Extension).OrderBy(f => f.LastWriteTimeUtc).ToList();
-        long total = files.Sum(f => f.Length);
-        foreach (var f in files)
-        {
-            if (total <= cap) break;
-            if (keep is not null && f.FullName == Path.GetFullPath(keep)) continue;
-            total -= f.Length;
-            f.Delete();
-            Log.Info($"replay {f.Name} dropped: the replay folder is over {cap / 1024} KiB");
-        }
-    }
+    public static void KeepUnderCap(string folder, string? keep = null, long cap = SizeCap) =>
+        CappedFolder.KeepUnderCap(folder, "*" + Extension, "replay", keep, cap);
 
     static RunReplay? Fail(string reason, out string? why)
     {

@@ -89,7 +89,7 @@ public sealed class RunReplay
             w.Write(autopilot);
             w.Write(seed);
             w.Write(recordedUtc.Ticks);
-            w.Write(clock.GameTime); w.Write(clock.FixedClock); w.Write(clock.RealClock); w.Write(clock.LevelStart); w.Write(clock.Accumulator);
+            w.Write(clock.GameTime); w.Write(clock.FixedClock); w.Write(clock.LevelStart); w.Write(clock.Accumulator);
             w.Write(clock.FrameCount); w.Write(clock.SmoothDeltaTime); w.Write(clock.TimeScale); w.Write(clock.FrameDelta); w.Write(clock.UnscaledDelta);
             w.Write(settings.Length);
             w.Write(settings);
@@ -161,7 +161,7 @@ public sealed class RunReplay
             long ticks = rd.ReadInt64();
             if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return Fail("recording time out of range", out why);
             r.recordedUtc = new DateTime(ticks, DateTimeKind.Utc);
-            r.clock = new GameLoop.ClockState(rd.ReadDouble(), rd.ReadDouble(), rd.ReadDouble(), rd.ReadDouble(), rd.ReadDouble(),
+            r.clock = new GameLoop.ClockState(rd.ReadDouble(), rd.ReadDouble(), rd.ReadDouble(), rd.ReadDouble(),
                 rd.ReadInt32(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle());
             int settingsLength = rd.ReadInt32();
             if (settingsLength is < 0 or > 1 << 20) return Fail("settings out of range", out why);
@@ -193,11 +193,9 @@ public sealed class RunReplay
         {
             return Fail($"damaged ({e.Message})", out why);
         }
-        if (!Enum.IsDefined(r.mode) || r.sceneInvalid) return Fail("header out of range", out why);
+        if (!Enum.IsDefined(r.mode) || r.scene < 0 || r.car < 0) return Fail("header out of range", out why);
         return r;
     }
-
-    bool sceneInvalid => scene < 0 || car < 0;
 
     static ReplayFrame ReadFrame(BinaryReader rd, in ReplayFrame last)
     {

@@ -120,7 +120,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     static RunReplay Small(DateTime at) => new()
     {
         mode = GameMode.Race, scene = 4, car = 2, seed = 42, recordedUtc = at,
-        clock = new GameLoop.ClockState(1.5, 1.48, 2.25, 1.5, 0.004, 90, 0.0167f, 1f, 0.0167f, 0.0167f),
+        clock = new GameLoop.ClockState(1.5, 1.48, 1.5, 0.004, 90, 0.0167f, 1f, 0.0167f, 0.0167f),
         settings = "{}"u8.ToArray(),
         outcome = new ReplayOutcome([41.25f, 40.5f], 2, 12, 1500),
         frames = Enumerable.Range(0, 400).Select(i => new ReplayFrame(1f / 60 + (i % 3) * 0.001f, i is > 100 and < 140 ? 0f : 1f,
