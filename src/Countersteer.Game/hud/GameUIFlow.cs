@@ -103,7 +103,8 @@ public sealed partial class GameUI
 
     public void RestartGame()
     {
-        if (gameRest) return;
+        // One player cannot restart the room's race.
+        if (gameRest || Rules.Mode == GameMode.Networking) return;
         AudioListener.pause = true;
         Time.timeScale = 1f;
         FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
@@ -134,6 +135,7 @@ public sealed partial class GameUI
 
     public void TakeScreenShot()
     {
+        if (Rules.Mode == GameMode.Networking) return;
         screenshotActive = true;
         Show(panels.takeScreenShotPanel, true);
         Show(panels.gamePuased, false);
