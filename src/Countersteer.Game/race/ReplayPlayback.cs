@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Game.Common;
+using Countersteer.Game.Content;
 
 namespace Countersteer.Game.Race;
 
@@ -65,7 +66,9 @@ public sealed class ReplayPlayback : IFramePacer
     public static string? Refusal(RunReplay replay) =>
         replay.version != RunReplay.GameVersion
             ? $"this replay was recorded with version {replay.version} of the game; this is version {RunReplay.GameVersion}, so it does not play"
-            : !SceneManager.RegisteredIndices.Contains(replay.scene) ? $"this replay is of scene {replay.scene}, which is not in the game"
+            : replay.mode is not (GameMode.Drift or GameMode.Race) ? $"this replay is of a {replay.mode.StoredName()} run, and only Drift and Race runs play again"
+            : replay.scene < LevelCatalogue.FirstTrackScene || !SceneManager.RegisteredIndices.Contains(replay.scene)
+                ? $"this replay is of scene {replay.scene}, which is not a track of the game"
             : null;
 
     /// <summary>

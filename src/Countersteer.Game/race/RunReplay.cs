@@ -55,7 +55,7 @@ public sealed class RunReplay
     public const int FormatVersion = 1;
     static ReadOnlySpan<byte> Magic => "CSRP"u8;
     /// <summary>Far more than the longest run needs at 60 frames a second; a larger count is a damaged file.</summary>
-    const int MaxFrames = 10_000_000;
+    const int MaxFrames = 1_000_000;
 
     /// <summary>The version of the game that is running: replays from another one do not play.</summary>
     public static string GameVersion { get; } =

@@ -9,13 +9,17 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Engine")]
 public sealed class ReplayTests(ITestOutputHelper output)
 {
-    /// <summary>A run on the autopilot to its results, in frames of uneven length as a window gives them; its replay.</summary>
+    /// <summary>A run on the autopilot to its results, in frames of uneven length as a window gives them and with a pause on the way; its replay.</summary>
     internal static RunReplay Record(string mode, int seed = 7)
     {
         using var host = TestLevels.Open(mode, LevelCatalogue.FirstTrackScene, seed, autopilot: true);
         var lengths = new System.Random(seed);
         for (int i = 0; i < 60 * 600 && ReplayRecorder.Last == null; i++)
+        {
+            if (i == 900) GameUI.manage!.PauseGame();
+            if (i == 960) GameUI.manage!.ResumeGame();
             host.Frame(1f / 75 + (float)lengths.NextDouble() * (1f / 40 - 1f / 75));
+        }
         return Assert.IsType<RunReplay>(ReplayRecorder.Last);
     }
 
@@ -31,6 +35,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.Equal(laps, recorded.outcome.Laps.Length);
         Assert.All(recorded.outcome.Laps, l => Assert.True(l > 10f));
         Assert.True(recorded.outcome.Coins > 0);
+        Assert.Contains(recorded.frames, f => f.TimeScale == 0f);
 
         var replay = RunReplay.Decode(recorded.Encode(), out string? why);
         Assert.Null(why);
