@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Driving;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
 using Countersteer.Engine.UI;
@@ -79,6 +80,28 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.Same(playback, GameLoop.Pacer);
         Assert.NotNull(EngineObject.FindObjectOfType<ReplayViewer>());
         const float Real = 1f / 60;
+        void Press(KeyCode key)
+        {
+            Input.Next.keys.Add(key);
+            GameLoop.Advance(Real);
+            Input.Next.keys.Remove(key);
+            GameLoop.Advance(Real);
+        }
+        var chase = AIControl.manage!.carCamera!;
+        GameLoop.Advance(Real);
+        Assert.Equal(CarCamera.ThirdPerson, chase.cameraMode);
+        Press(KeyCode.UpArrow);
+        Assert.Equal(2f, playback.speed);
+        Press(KeyCode.JoystickButton11);
+        Assert.Equal(1f, playback.speed);
+        Press(KeyCode.Space);
+        Assert.True(playback.paused);
+        Press(KeyCode.JoystickButton0);
+        Assert.False(playback.paused);
+        Press(KeyCode.C);
+        Assert.Equal(CarCamera.Wheel, chase.cameraMode);
+        Press(KeyCode.JoystickButton5);
+        Assert.Equal(CarCamera.FirstPerson, chase.cameraMode);
 
         double before = playback.elapsed;
         playback.SetSpeed(4f);
