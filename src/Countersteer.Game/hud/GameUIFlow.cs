@@ -69,6 +69,8 @@ public sealed partial class GameUI
             SetText(panels.Gift, giftScore.Value.ToString());
             SetText(panels.totalPrize, totalPrize.ToString());
         }
+        // A cheer for a run that earned a star, a boo for one that did not.
+        Cue?.Invoke(r.Stars > 0 || r.FreeStars > 0 ? "resultsPositive" : "resultsNegative");
     }
 
     // ---- pause panel ----
