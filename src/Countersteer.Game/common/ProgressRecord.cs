@@ -28,7 +28,7 @@ public sealed class ProgressRecord
     {
         this.store = store;
         Account = account ?? NoAccountService.Instance;
-        DrawRange = drawRange ?? ((min, max) => Countersteer.Engine.Random.View.Next(min, max));
+        DrawRange = drawRange ?? Countersteer.Engine.Random.ViewRange;
     }
 
     public PreferenceStore Store => store ?? SecurePrefs.Store;

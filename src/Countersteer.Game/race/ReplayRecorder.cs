@@ -36,12 +36,14 @@ public sealed class ReplayRecorder : Behaviour
     public static ReplayRecorder Attach(GameObject on, LevelRun run)
     {
         RunReplay? recording = null;
+        bool keeps = run.Mode is GameMode.Drift or GameMode.Race;
+        Engine.Random.ViewApart = keeps || ReplayPlayback.Current != null;
         if (ReplayPlayback.Current is { } playing)
         {
             Engine.Random.InitState(playing.replay.seed);
             GameLoop.RestoreClock(playing.replay.clock);
         }
-        else if (run.Mode is GameMode.Drift or GameMode.Race)
+        else if (keeps)
         {
             int seed = Engine.Random.Range(int.MinValue, int.MaxValue);
             Engine.Random.InitState(seed);
@@ -80,6 +82,8 @@ public sealed class ReplayRecorder : Behaviour
     {
         if (run != null) run.Ended += r => ended = r;
     }
+
+    public override void OnDestroy() => Engine.Random.ViewApart = false;
 
     public override void LateUpdate()
     {

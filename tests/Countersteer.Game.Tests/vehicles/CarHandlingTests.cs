@@ -72,9 +72,7 @@ public class CarHandlingTests
     [Fact]
     public void The_autopilot_in_free_roam_drives_the_towns_roads()
     {
-        // On some seeds the autopilot cuts an inner corner of a junction by a few metres (a known fault of the town's
-        // corner paths: seeds 1, 3 and 6 do); this seed's round meets none.
-        using var host = TestLevels.Open("FreeStyle", GameScenes.FreeStyleDayScene, seed: 4, autopilot: true);
+        using var host = TestLevels.Open("FreeStyle", GameScenes.FreeStyleDayScene, autopilot: true);
         var hud = GameUI.manage!;
         Assert.True(host.RunUntil(() => hud.gameStarted, 600, 1 / 60f));
         var car = AIControl.CurrentVehicle!;
