@@ -171,7 +171,7 @@ public sealed class ProgressRecordTests : IDisposable
     }
 
     [Fact]
-    public void The_default_guest_draw_stays_in_range_and_repeats_with_the_host_seed()
+    public void The_default_guest_draw_uses_the_engine_random_and_stays_in_range()
     {
         var r = new ProgressRecord(store);
         var pattern = new Regex("^Guest_[1-9][0-9]{0,5}$");
@@ -181,9 +181,11 @@ public sealed class ProgressRecordTests : IDisposable
             Assert.Matches(pattern, r.userDisplayName);
             Assert.NotEqual("Guest_999999", r.userDisplayName);
         }
-        using (new Countersteer.Engine.HeadlessHost(99)) r.EnsureGuestName(drawNew: true);
+        Countersteer.Engine.Random.InitState(99);
+        r.EnsureGuestName(drawNew: true);
         string first = r.userDisplayName;
-        using (new Countersteer.Engine.HeadlessHost(99)) r.EnsureGuestName(drawNew: true);
+        Countersteer.Engine.Random.InitState(99);
+        r.EnsureGuestName(drawNew: true);
         Assert.Equal(first, r.userDisplayName);
     }
 
