@@ -15,9 +15,9 @@ namespace Countersteer.Bench;
 /// and the caps filled (the near ring kept open: the worst case). Also what a touring player sees: distinct traffic
 /// cars that came into the chase camera's view per minute, and the garbage each frame leaves.
 /// Budget: 2 ms of CPU per frame with the caps filled.
-/// Load: the game thread's CPU from the scene load through the first frame (where the spawner parks its copies
-/// for reuse and makes its first pass), after a throwaway load so the code is compiled; copies made during the
-/// whole tour (warm-up lap included) should be none.
+/// Load: the game thread's CPU from the scene load through the first frame (the spawner's first pass), after a
+/// throwaway load so the code is compiled; then the copies parked for reuse over the first frames (total and the
+/// most one frame spent on them) and the copies made during the whole tour, warm-up lap included: none wanted.
 /// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most with the game's traffic.
 /// </summary>
 static class FreeRoamBench
@@ -28,7 +28,7 @@ static class FreeRoamBench
     enum Traffic { None, Game, Full, GameCold }
 
     sealed record Figures(double Cpu, double Cars, double Humans, double Bytes, double InViewPerMinute, double InViewAtOnce, int Gen0, int Copies, double BytesNoCopy,
-        double LoadMs, int WarmCopies, double WarmMs, int TourCopies);
+        double LoadMs, int WarmCopies, double WarmMs, double WarmStepMs, int TourCopies);
 
     public static void Run(int scene)
     {
@@ -49,7 +49,7 @@ static class FreeRoamBench
             $"sim:   {what,-34} {f.Cpu,7:F0} µs  {f.Cpu / Math.Max(1e-3, empty.Cpu),5:F2}x empty  {f.Cars,4:F1} cars {f.Humans,4:F1} pedestrians on average  " +
             $"{f.InViewPerMinute,5:F1} cars into view per minute ({f.InViewAtOnce:F2} in view at once)  {f.Bytes,6:F0} B/frame ({f.BytesNoCopy:F0} in frames without a new copy; {f.Copies} new copies), {f.Gen0} gen-0 collections"));
         void Load(string what, Figures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim:   {what,-34} load {f.LoadMs,6:F1} ms CPU ({f.LoadMs - empty.LoadMs,5:F1} more than the empty town; {f.WarmCopies} copies parked in {f.WarmMs:F1} ms), {f.TourCopies} new copies in the whole {(60 * 60 + TourFrames) / 60} s tour"));
+            $"sim:   {what,-34} load {f.LoadMs,6:F1} ms CPU ({f.LoadMs - empty.LoadMs,5:F1} more than the empty town; {f.WarmCopies} copies parked over the first frames in {f.WarmMs:F1} ms, at most {f.WarmStepMs:F1} ms a frame), {f.TourCopies} new copies in the whole {(60 * 60 + TourFrames) / 60} s tour"));
         Line("empty town (spawner off)", empty);
         Line("game traffic (ring 180-200 m)", game);
         Line("caps filled (ring 5-100 m)", full);
@@ -153,7 +153,7 @@ static class FreeRoamBench
         double minutes = TourFrames * Frame / 60.0;
         return new Figures(windows[windows.Count / 2], carSum / TourFrames, humanSum / TourFrames, bytes / (double)TourFrames,
             entered / minutes, viewSum / (TourFrames / 6.0), gen0, manager.copiesMade - copies0, bytesNoCopy / (double)Math.Max(1, framesNoCopy),
-            loadMs, manager.warmCopies, manager.warmUpMilliseconds, manager.copiesMade - tourCopies0);
+            loadMs, manager.warmCopies, manager.warmUpMilliseconds, manager.warmUpLongestStepMilliseconds, manager.copiesMade - tourCopies0);
     }
 }
 

@@ -15,9 +15,9 @@ public sealed partial class AIContoller
 
     /// <summary>New copies made because no parked one of the template was free (each costs a whole model's garbage).</summary>
     public int copiesMade;
-    /// <summary>Copies made and parked while the level loaded, and the wall time that took (ms).</summary>
+    /// <summary>Copies made and parked ahead of need, the wall time that took and the most one frame gave it (ms).</summary>
     public int warmCopies;
-    public double warmUpMilliseconds;
+    public double warmUpMilliseconds, warmUpLongestStepMilliseconds;
 
     /// <summary>Chance, per moment at the caps, that more live objects share one template than were parked for it.</summary>
     public const double WarmShortfall = 0.003;
@@ -74,34 +74,69 @@ public sealed partial class AIContoller
         return 0;
     }
 
+    /// <summary>Wall time a frame gives the warm-up (ms): spread over the first frames, it never holds one up for long.</summary>
+    public const double WarmBudgetMilliseconds = 1.0;
+
+    [NonCloned] int warmCars, warmHumans;
+
+    /// <summary>Whether parked copies are still being made.</summary>
+    public bool Warming => warmCars > 0 || warmHumans > 0;
+
     /// <summary>
-    /// Makes and parks enough copies of each car and pedestrian template that normal play takes parked ones only
-    /// (a copy made during play costs a whole model's garbage). Runs while the level loads; copies already made count.
+    /// Starts making and parking enough copies of each car and pedestrian template that normal play takes parked
+    /// ones only (a copy made during play costs a whole model's garbage); <see cref="WarmUpStep"/> makes them.
+    /// Copies the spawner made meanwhile count.
     /// </summary>
-    public void WarmUp(bool cars, bool humans)
+    public void BeginWarmUp(bool cars, bool humans)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (cars) WarmUp(vehiclesPrefabs, WarmCopiesPerTemplate(maxVehicles, vehiclesPrefabs.Length));
-        if (humans) WarmUp(humansPrefabs, WarmCopiesPerTemplate(maxHumans, humansPrefabs.Length));
-        warmUpMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        warmCars = cars ? WarmCopiesPerTemplate(maxVehicles, vehiclesPrefabs.Length) : 0;
+        warmHumans = humans ? WarmCopiesPerTemplate(maxHumans, humansPrefabs.Length) : 0;
     }
 
-    void WarmUp(GameObject[] templates, int perTemplate)
+    /// <summary>Makes parked copies, at least one, until <paramref name="budgetMilliseconds"/> of wall time are spent or none is missing.</summary>
+    public void WarmUpStep(double budgetMilliseconds)
     {
-        foreach (var template in templates)
+        if (!Warming) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double spent;
+        do
         {
-            var pool = PoolOf(template);
-            while (pool.copies < perTemplate)
+            var pool = Shortest();
+            if (pool == null)
             {
-                var copy = MakeCopy(pool, ParkingPoint, Quaternion.Identity);
-                // Never counted as traffic, so parking must not free a slot.
-                copy.GetComponent<DistanceDespawn>()?.MarkReleased();
-                copy.SetActive(true);
-                copy.GetComponent<PooledTraffic>()!.Park();
-                pool.parked.Add(copy);
-                warmCopies++;
+                warmCars = warmHumans = 0;
+                break;
+            }
+            var copy = MakeCopy(pool, ParkingPoint, Quaternion.Identity);
+            // Never counted as traffic, so parking must not free a slot.
+            copy.GetComponent<DistanceDespawn>()?.MarkReleased();
+            copy.SetActive(true);
+            copy.GetComponent<PooledTraffic>()!.Park();
+            pool.parked.Add(copy);
+            warmCopies++;
+            spent = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        } while (spent < budgetMilliseconds);
+        double step = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        warmUpMilliseconds += step;
+        warmUpLongestStepMilliseconds = Math.Max(warmUpLongestStepMilliseconds, step);
+    }
+
+    // The template furthest below its share, so that a warm-up cut short covers every model evenly.
+    Pool? Shortest()
+    {
+        Pool? best = null;
+        int bestMissing = 0;
+        void Consider(GameObject[] templates, int target)
+        {
+            foreach (var t in templates)
+            {
+                var pool = PoolOf(t);
+                if (target - pool.copies > bestMissing) (best, bestMissing) = (pool, target - pool.copies);
             }
         }
+        Consider(vehiclesPrefabs, warmCars);
+        Consider(humansPrefabs, warmHumans);
+        return best;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed partial class CreateAI
     public const float SearchRadius = 200f, LaterMinDist = 180f, LaterMaxDist = 200f, HumanRadius = 150f, HumanClear = 25f;
     /// <summary>The spawner rides along with the player, so cars appear ahead of and around wherever the player is.</summary>
     public bool followPlayer = true;
-    /// <summary>Whether copies for reuse are made before the first pass (off only to measure what they save).</summary>
+    /// <summary>Whether copies for reuse are made over the first frames (off only to measure what they save).</summary>
     public bool parkCopiesAtLoad = true;
     [NonCloned] bool firstPassDone;
     /// <summary>Cars spawned so far (reused ones counted again).</summary>
@@ -21,10 +21,10 @@ public sealed partial class CreateAI
     [NonCloned] Collider[] nodeBuffer = new Collider[256];
     [NonCloned] Collider[] nearBuffer = new Collider[64];
 
-    /// <summary>Parked copies made before the first spawn pass, so that spawning during play reuses them.</summary>
+    /// <summary>Parked copies are made over the first frames, so that spawning during play reuses them.</summary>
     public override void Start()
     {
-        if (parkCopiesAtLoad) AIContoller.manager?.WarmUp(createVehicles, createHumans);
+        if (parkCopiesAtLoad) AIContoller.manager?.BeginWarmUp(createVehicles, createHumans);
     }
 
     public override void Update()
@@ -32,6 +32,7 @@ public sealed partial class CreateAI
         var manager = AIContoller.manager;
         if (manager == null) return;
         if (followPlayer && manager.player != null) transform.position = manager.player.position;
+        manager.WarmUpStep(AIContoller.WarmBudgetMilliseconds);
         float dt = Time.deltaTime;
 
         if (createHumans && manager.humansPrefabs.Length > 0)

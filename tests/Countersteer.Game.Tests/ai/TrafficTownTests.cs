@@ -19,6 +19,13 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         return host;
     }
 
+    /// <summary>Runs frames until the copies for reuse are all made (spread over the first frames).</summary>
+    static void Warm(HeadlessHost host)
+    {
+        for (int i = 0; i < 600 && AIContoller.manager!.Warming; i++) host.Run(1);
+        Assert.False(AIContoller.manager!.Warming, "copies for reuse still being made after 10 s");
+    }
+
     /// <summary>Cars in play (copies parked for reuse wait far below the town and are not traffic).</summary>
     static VehicleControl[] Cars() => EngineObject.FindObjectsOfType<VehicleControl>().Where(c => !AIContoller.IsParked(c.gameObject)).ToArray();
 
@@ -42,8 +49,9 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
                 if (o != c) Assert.True(Vector3.Distance(o.transform.position, c.transform.position) > 25f - 6f, "two cars spawned within the keep-clear radius");
         }
         Assert.Equal((180f, 200f), (spawner.minDist, spawner.maxDist));
-        // The first pass took copies parked while the level loaded: none made, none of the parked counted.
-        Assert.Equal(0, manager.copiesMade);
+        // Copies for reuse follow over the next frames, each model up to its share; none of the parked is counted.
+        Warm(host);
+        Assert.True(manager.warmCopies > 0);
         int perCar = AIContoller.WarmCopiesPerTemplate(manager.maxVehicles, manager.vehiclesPrefabs.Length);
         int perHuman = AIContoller.WarmCopiesPerTemplate(manager.maxHumans, manager.humansPrefabs.Length);
         Assert.All(manager.vehiclesPrefabs, t => Assert.Equal(perCar, manager.CopyCount(t)));
@@ -82,11 +90,13 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
     {
         using var host = Town(5);
         host.Run(10);
+        Warm(host);
         var manager = AIContoller.manager!;
         var player = manager.player!;
         var town = Countersteer.Game.Content.TownData.Load();
         new GameObject("Tour").AddComponent<TownTour>(t => { t.car = player; t.route = TownTour.Route(town.Columns, town.Rows, player.position.Y, (0, 0), (4, 0), (4, 1), (2, 1), (2, 3), (0, 3), (0, 2), (3, 2), (3, 0)); });
-        // Lists and buffers grow to their steady size; the copies were parked while the level loaded.
+        // Lists and buffers grow to their steady size; the copies for reuse are made by now.
+        int copies0 = manager.copiesMade;
         host.Run(20 * 60);
         var spawner = EngineObject.FindObjectOfType<CreateAI>()!;
         int spawned0 = spawner.spawnedVehicles;
@@ -126,10 +136,10 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
             measured++;
             host.Frame(1f / 60f);
         }
-        output.WriteLine($"{spawner.spawnedVehicles - spawned0} cars spawned, {manager.copiesMade} new copies, {measured} frames measured");
+        output.WriteLine($"{spawner.spawnedVehicles - spawned0} cars spawned, {manager.copiesMade - copies0} new copies, {measured} frames measured");
         Assert.True(spawner.spawnedVehicles - spawned0 >= 3, "no traffic came and went while measuring");
-        // Touring takes parked copies only, from the first pass on.
-        Assert.Equal(0, manager.copiesMade);
+        // Touring takes parked copies only.
+        Assert.Equal(copies0, manager.copiesMade);
         Assert.All(bytes, p => Assert.True(p.Value == 0, $"{p.Key} allocated {p.Value} B in {measured} frames"));
     }
 
@@ -138,10 +148,11 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
     {
         using var host = Town(9);
         host.Run(10);
+        Warm(host);
         var manager = AIContoller.manager!;
         var template = manager.vehiclesPrefabs.First(t => t.GetComponent<TrafficAIVehicle>()!.policeMode);
         var at = manager.player!.position + new Vector3(0f, 0.5f, 40f);
-        // One parked while the level loaded, never started before.
+        // One parked ahead of need, never started before.
         var car = manager.Take(template, at, Quaternion.Identity, out bool reused);
         Assert.True(reused);
         int parked = manager.ParkedCount(template);
@@ -166,7 +177,6 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         Assert.True(reused);
         Assert.Same(car, again);
         Assert.Equal(parked, manager.ParkedCount(template));
-        Assert.Equal(0, manager.copiesMade);
         // Every setting and driving value is the template's again (the scene's own references aside).
         var fresh = template.GetComponent<TrafficAIVehicle>()!;
         foreach (var f in typeof(TrafficAIVehicle).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
