@@ -49,7 +49,7 @@ static class FreeRoamBench
             $"sim:   {what,-34} {f.Cpu,7:F0} µs  {f.Cpu / Math.Max(1e-3, empty.Cpu),5:F2}x empty  {f.Cars,4:F1} cars {f.Humans,4:F1} pedestrians on average  " +
             $"{f.InViewPerMinute,5:F1} cars into view per minute ({f.InViewAtOnce:F2} in view at once)  {f.Bytes,6:F0} B/frame ({f.BytesNoCopy:F0} in frames without a new copy; {f.Copies} new copies), {f.Gen0} gen-0 collections"));
         void Load(string what, Figures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim:   {what,-34} load {f.LoadMs,6:F1} ms CPU ({f.LoadMs - empty.LoadMs,5:F1} more than the empty town; {f.WarmCopies} copies parked over the first frames in {f.WarmMs:F1} ms, at most {f.WarmStepMs:F1} ms a frame), {f.TourCopies} new copies in the whole {(60 * 60 + TourFrames) / 60} s tour"));
+            $"sim:   {what,-34} load {f.LoadMs,6:F1} ms CPU (scene and first frame; {f.WarmCopies} copies parked over the first frames in {f.WarmMs:F1} ms, at most {f.WarmStepMs:F1} ms a frame), {f.TourCopies} new copies in the whole {(60 * 60 + TourFrames) / 60} s tour"));
         Line("empty town (spawner off)", empty);
         Line("game traffic (ring 180-200 m)", game);
         Line("caps filled (ring 5-100 m)", full);
