@@ -73,6 +73,9 @@ public sealed class LanguageTests
     // Latin and digits keep their order inside the right-to-left line
     [InlineData("نسخه 2.5", "2.5 \uFEEA\uFEA8\uFEB4\uFEE7")]
     [InlineData("ok", "ok")]
+    // brackets face the same way once the line is turned round
+    [InlineData("ب (2)", "(2) \uFE8F")]
+    [InlineData("(ok)", "(ok)")]
     public void Persian_is_shaped_and_ordered_for_display(string text, string visual) =>
         Assert.Equal(visual, PersianText.ToVisual(text));
 
