@@ -1,0 +1,64 @@
+using System.Numerics;
+using Countersteer.Engine;
+using Rl = Raylib_cs;
+
+namespace Countersteer.Desktop.Rendering;
+
+/// <summary>
+/// The sky pass: one screen-covering quad at the far plane, shaded per pixel from the view ray
+/// (<see cref="Shaders.SkyFragment"/>). Drawn after the opaque surfaces, so the depth test leaves it only the sky.
+/// </summary>
+sealed class Sky
+{
+    readonly Rl.Shader shader;
+    readonly int forward, right, up, view, toSun, sunColor, skyTop, skyHorizon, fogColor, cloudInfo;
+
+    public Sky(Rl.Shader shader)
+    {
+        this.shader = shader;
+        int L(string n) => Rl.Raylib.GetShaderLocation(shader, n);
+        forward = L("camForward"); right = L("camRight"); up = L("camUp"); view = L("view");
+        toSun = L("toSun"); sunColor = L("sunColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
+        fogColor = L("fogColor"); cloudInfo = L("cloudInfo");
+    }
+
+    /// <param name="sunDir">Engine-space direction the sunlight travels.</param>
+    public void Draw(Camera cam, int w, int h, Vector3 sunDir, Vector3 sunCol, Vector3 top, Vector3 horizon, Vector3 fog, Rl.Texture2D clouds)
+    {
+        if (cam.orthographic) return;
+        var t = cam.transform;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        bool night = RenderSettings.night;
+        // Slow drift: a cloud crosses the view in a few minutes.
+        float drift = Time.time * 0.0025f;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.BeginShaderMode(shader);
+        Set(forward, t.forward);
+        Set(right, t.right);
+        Set(up, t.up);
+        Rl.Raylib.SetShaderValue(shader, view, new Vector4(w, h, tanY * w / Math.Max(1, h), tanY), Rl.ShaderUniformDataType.Vec4);
+        Set(toSun, -Vector3.Normalize(sunDir));
+        Set(sunColor, sunCol);
+        Set(skyTop, top);
+        Set(skyHorizon, horizon);
+        Set(fogColor, fog);
+        Rl.Raylib.SetShaderValue(shader, cloudInfo, new Vector4(drift, drift * 0.4f, night ? 0.35f : 0.5f, night ? 1f : 0f), Rl.ShaderUniformDataType.Vec4);
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.SetTexture(clouds.Id);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(255, 255, 255, 255);
+        Rl.Rlgl.TexCoord2f(0, 0); Rl.Rlgl.Vertex3f(-1, -1, 0);
+        Rl.Rlgl.TexCoord2f(1, 0); Rl.Rlgl.Vertex3f(1, -1, 0);
+        Rl.Rlgl.TexCoord2f(1, 1); Rl.Rlgl.Vertex3f(1, 1, 0);
+        Rl.Rlgl.TexCoord2f(0, 1); Rl.Rlgl.Vertex3f(-1, 1, 0);
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Raylib.EndShaderMode();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    void Set(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(shader, loc, v, Rl.ShaderUniformDataType.Vec3);
+}
