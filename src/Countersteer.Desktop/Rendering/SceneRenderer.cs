@@ -40,10 +40,10 @@ public static class SceneRenderer
         public Vector3 enginePos;
         public Vector4 pos, dir, colour;
         /// <summary>Merged with the lamp before it (the other lamp of a pair).</summary>
-        public int merged;
-        /// <summary>One of the lamps nearest the camera, which win a slot on every surface they reach.</summary>
-        public bool focus;
+        public bool merged;
     }
+
+    static LightRanking.Lamp[] lamps = new LightRanking.Lamp[64];
 
     /// <summary>Lamps within this distance of the main camera are the focus lamps: the player's own car in every view.</summary>
     const float FocusRange = 14f;
@@ -107,6 +107,7 @@ public static class SceneRenderer
         // A variant leaves out uniforms it does not use; looking them up must not fill the log with warnings.
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         var lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(v));
+        if (lit.Id == Rl.Rlgl.GetShaderIdDefault()) Log.Error($"surface shader {v} did not compile; its surfaces are drawn unlit");
         int L(string n) => Rl.Raylib.GetShaderLocation(lit, n);
         lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = L("matModel");
         lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = L("matNormal");
@@ -365,14 +366,14 @@ public static class SceneRenderer
             if (parent is not null && lastOfKind.TryGetValue(key, out int k))
             {
                 var other = frameLights[k];
-                if (other.merged == 0 && Vector3.Distance(other.enginePos, pos) < PairSpan)
+                if (!other.merged && Vector3.Distance(other.enginePos, pos) < PairSpan)
                 {
                     var mid = (other.enginePos + pos) * 0.5f;
                     other.enginePos = mid;
                     other.pos = new Vector4(R(mid), other.pos.W);
                     other.dir = new Vector4(Vector3.Normalize(new Vector3(other.dir.X, other.dir.Y, other.dir.Z) + R(dir)), other.dir.W);
                     other.colour += new Vector4(colour, 0);
-                    other.merged = 1;
+                    other.merged = true;
                     frameLights[k] = other;
                     continue;
                 }
@@ -386,27 +387,10 @@ public static class SceneRenderer
                 colour = new Vector4(colour, l.range),
             });
         }
-        if (focus is { } f) MarkFocus(frameLights, f);
-    }
-
-    /// <summary>Marks up to <see cref="MaxFocusLights"/> lights within <see cref="FocusRange"/> of <paramref name="at"/>, nearest first.</summary>
-    static void MarkFocus(List<LightInfo> lights, Vector3 at)
-    {
-        for (int n = 0; n < MaxFocusLights; n++)
-        {
-            int best = -1;
-            float bestD = FocusRange;
-            for (int i = 0; i < lights.Count; i++)
-            {
-                if (lights[i].focus) continue;
-                float d = Vector3.Distance(lights[i].enginePos, at);
-                if (d < bestD) { bestD = d; best = i; }
-            }
-            if (best < 0) return;
-            var L = lights[best];
-            L.focus = true;
-            lights[best] = L;
-        }
+        if (lamps.Length < frameLights.Count) lamps = new LightRanking.Lamp[frameLights.Count * 2];
+        for (int i = 0; i < frameLights.Count; i++)
+            lamps[i] = new LightRanking.Lamp { position = frameLights[i].enginePos, range = frameLights[i].colour.W };
+        if (focus is { } f) LightRanking.MarkFocus(lamps.AsSpan(0, frameLights.Count), f, FocusRange, MaxFocusLights);
     }
 
     static Light? Sun()
@@ -569,24 +553,8 @@ public static class SceneRenderer
         DrawCalls++;
     }
 
-    /// <summary>Picks the nearest lights that reach the bounds into <see cref="chosen"/>; returns how many.</summary>
-    static int ChooseLights(Vector3 centre, float radius)
-    {
-        int n = 0;
-        for (int i = 0; i < frameLights.Count; i++)
-        {
-            var L = frameLights[i];
-            float d = Vector3.Distance(L.enginePos, centre) - radius;
-            if (d >= L.colour.W) continue;
-            // A focus lamp outranks every other light that reaches these bounds.
-            if (L.focus) d -= 1e6f;
-            if (n < Shaders.MaxLights) { chosen[n] = i; chosenDist[n] = d; n++; continue; }
-            int worst = 0;
-            for (int k = 1; k < n; k++) if (chosenDist[k] > chosenDist[worst]) worst = k;
-            if (d < chosenDist[worst]) { chosen[worst] = i; chosenDist[worst] = d; }
-        }
-        return n;
-    }
+    static int ChooseLights(Vector3 centre, float radius) =>
+        LightRanking.Choose(lamps.AsSpan(0, frameLights.Count), centre, radius, chosen, chosenDist);
 
     static void UploadLights(LitProgram p, int n)
     {

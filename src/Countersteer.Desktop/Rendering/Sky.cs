@@ -13,9 +13,14 @@ sealed class Sky
     readonly Rl.Shader shader;
     readonly int forward, right, up, view, toSun, sunColor, skyTop, skyHorizon, fogColor, cloudInfo;
 
+    /// <summary>False when the shader did not compile: the sky is then the plain fog colour the target was cleared to.</summary>
+    readonly bool usable;
+
     public Sky(Rl.Shader shader)
     {
         this.shader = shader;
+        usable = shader.Id != Rl.Rlgl.GetShaderIdDefault();
+        if (!usable) Log.Error("sky shader did not compile; the sky is drawn in the fog colour");
         int L(string n) => Rl.Raylib.GetShaderLocation(shader, n);
         forward = L("camForward"); right = L("camRight"); up = L("camUp"); view = L("view");
         toSun = L("toSun"); sunColor = L("sunColor"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
@@ -25,7 +30,7 @@ sealed class Sky
     /// <param name="sunDir">Engine-space direction the sunlight travels.</param>
     public void Draw(Camera cam, int w, int h, Vector3 sunDir, Vector3 sunCol, Vector3 top, Vector3 horizon, Vector3 fog, Rl.Texture2D clouds)
     {
-        if (cam.orthographic) return;
+        if (cam.orthographic || !usable) return;
         var t = cam.transform;
         float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         bool night = RenderSettings.night;
