@@ -34,11 +34,11 @@ public class LightRankingTests
     }
 
     [Fact]
-    public void Focus_lamps_are_capped_and_still_need_to_reach_the_surface()
+    public void Focus_goes_to_the_longest_reaching_lamps_which_still_need_to_reach_the_surface()
     {
         var lamps = Town();
         LightRanking.MarkFocus(lamps, new Vector3(34, 2.5f, 0), 14f, 2);
-        Assert.Equal([10, 11], Enumerable.Range(0, lamps.Length).Where(i => lamps[i].focus).ToArray());
+        Assert.Equal([11, 12], Enumerable.Range(0, lamps.Length).Where(i => lamps[i].focus).ToArray());
 
         Span<int> chosen = stackalloc int[8];
         Span<float> rank = stackalloc float[8];

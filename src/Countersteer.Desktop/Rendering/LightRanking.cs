@@ -4,7 +4,7 @@ namespace Countersteer.Desktop.Rendering;
 
 /// <summary>
 /// Which lamps light a surface when it may take only a few. The lamps nearest the camera (the player's own car in
-/// every view) are focus lamps and win a slot on every surface they reach; the other slots go to the lamps nearest
+/// every view) with the longest reach are focus lamps and win a slot on every surface they reach; the other slots go to the lamps nearest
 /// the surface. Without the focus rule a town's street lights, being nearer a road piece's centre, crowd out the
 /// player's beams.
 /// </summary>
@@ -18,18 +18,19 @@ public static class LightRanking
         public bool focus;
     }
 
-    /// <summary>Marks up to <paramref name="max"/> lamps within <paramref name="within"/> of <paramref name="at"/>, nearest first.</summary>
+    /// <summary>
+    /// Marks up to <paramref name="max"/> lamps within <paramref name="within"/> of <paramref name="at"/>, the longest
+    /// reach first: head lamps before tail lamps and indicators, which light little more than their own housing.
+    /// </summary>
     public static void MarkFocus(Span<Lamp> lamps, Vector3 at, float within, int max)
     {
         for (int n = 0; n < max; n++)
         {
             int best = -1;
-            float bestD = within;
             for (int i = 0; i < lamps.Length; i++)
             {
-                if (lamps[i].focus) continue;
-                float d = Vector3.Distance(lamps[i].position, at);
-                if (d < bestD) { bestD = d; best = i; }
+                if (lamps[i].focus || Vector3.Distance(lamps[i].position, at) >= within) continue;
+                if (best < 0 || lamps[i].range > lamps[best].range) best = i;
             }
             if (best < 0) return;
             lamps[best].focus = true;

@@ -48,7 +48,7 @@ public static class SceneRenderer
     /// <summary>Lamps within this distance of the main camera are the focus lamps: the player's own car in every view.</summary>
     const float FocusRange = 14f;
     const int MaxFocusLights = 4;
-    /// <summary>The two lamps of a pair (head lamps, high beams) are lit as one from between them.</summary>
+    /// <summary>The two beams of a pair (head lamps, high beams) are lit as one from between them.</summary>
     const float PairSpan = 2.6f;
 
     static readonly Dictionary<(Transform parent, LightType type, float range, float angle), int> lastOfKind = new();
@@ -345,7 +345,7 @@ public static class SceneRenderer
     static float daylight = 1f;
 
     /// <summary>
-    /// This frame's lamps. The two lamps of a pair become one light between them, and the lamps nearest
+    /// This frame's lamps. The two beams of a pair become one light between them, and the lamps nearest
     /// <paramref name="focus"/> (the main camera) are marked, so the player's own beams are never crowded out
     /// by street lights. By day every lamp is dimmed: the sun outshines it.
     /// </summary>
@@ -363,7 +363,9 @@ public static class SceneRenderer
             var colour = Rgb(l.color) * (l.intensity * gain);
             var parent = l.transform.parent;
             var key = (parent!, l.type, l.range, l.spotAngle);
-            if (parent is not null && lastOfKind.TryGetValue(key, out int k))
+            // Only beams are paired: a tail lamp lit from the car's middle would light the bumper between the lamps.
+            bool pairable = parent is not null && l.type == LightType.Spot;
+            if (pairable && lastOfKind.TryGetValue(key, out int k))
             {
                 var other = frameLights[k];
                 if (!other.merged && Vector3.Distance(other.enginePos, pos) < PairSpan)
@@ -378,7 +380,7 @@ public static class SceneRenderer
                     continue;
                 }
             }
-            if (parent is not null) lastOfKind[key] = frameLights.Count;
+            if (pairable) lastOfKind[key] = frameLights.Count;
             frameLights.Add(new LightInfo
             {
                 enginePos = pos,
