@@ -166,6 +166,8 @@ public static class SceneRenderer
 
     /// <summary>Scale on the summed light before the tone curve.</summary>
     const float Exposure = 0.85f;
+    /// <summary>How much of a lamp's light, and of a light pool, full daylight takes away: the sun outshines them.</summary>
+    const float DayLampDim = 0.7f, DayPoolDim = 0.85f;
 
     /// <summary>A tiling cloud pattern: value noise summed over four octaves, mip-mapped and wrapping.</summary>
     static Engine.Texture2D MakeCloudNoise()
@@ -353,7 +355,7 @@ public static class SceneRenderer
     {
         frameLights.Clear();
         lastOfKind.Clear();
-        float gain = 1f - 0.7f * daylight;
+        float gain = 1f - DayLampDim * daylight;
         foreach (var l in Light.All)
         {
             if (l.type == LightType.Directional || l.intensity <= 0 || l.range <= 0) continue;
@@ -470,7 +472,7 @@ public static class SceneRenderer
             viewPos = c3.Position, sunDir = R(sunDir), sunColor = sunCol, ambient = Rgb(RenderSettings.ambientLight),
             skyTop = skyTop, skyHorizon = skyHor, fogColor = fogColour,
             fogDensity = RenderSettings.fog ? RenderSettings.fogDensity : 0f, farClip = far, shadows = shadows,
-            exposure = Exposure, poolGain = 1f - 0.85f * daylight,
+            exposure = Exposure, poolGain = 1f - DayPoolDim * daylight,
         };
         SetMap(1, shadows ? new Rl.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default);
 
