@@ -15,7 +15,22 @@ public static class LightRanking
         /// <summary>Engine-space position.</summary>
         public Vector3 position;
         public float range;
+        /// <summary>Engine-space direction of a spot lamp's beam.</summary>
+        public Vector3 direction;
+        /// <summary>Cosine of half a spot lamp's cone; -1 (or less) for a lamp that shines all round.</summary>
+        public float cosHalfAngle;
         public bool focus;
+    }
+
+    /// <summary>Whether a spot lamp's cone can touch a sphere at all: a surface behind a beam takes no slot for it.</summary>
+    public static bool ConeTouches(in Lamp lamp, Vector3 centre, float radius)
+    {
+        if (lamp.cosHalfAngle <= -1f) return true;
+        var v = centre - lamp.position;
+        float d = v.Length();
+        if (d <= radius) return true;
+        float toCentre = MathF.Acos(Math.Clamp(Vector3.Dot(v, lamp.direction) / d, -1f, 1f));
+        return toCentre <= MathF.Acos(Math.Clamp(lamp.cosHalfAngle, -1f, 1f)) + MathF.Asin(radius / d);
     }
 
     /// <summary>
@@ -39,7 +54,7 @@ public static class LightRanking
 
     /// <summary>
     /// Fills <paramref name="chosen"/> with the indices of the lamps that light a sphere at <paramref name="centre"/>:
-    /// only lamps that reach it, focus lamps first, then by distance. Returns how many.
+    /// only lamps that reach it (within range and, for a spot, its cone), focus lamps first, then by distance. Returns how many.
     /// </summary>
     public static int Choose(ReadOnlySpan<Lamp> lamps, Vector3 centre, float radius, Span<int> chosen, Span<float> rank)
     {
@@ -47,7 +62,7 @@ public static class LightRanking
         for (int i = 0; i < lamps.Length; i++)
         {
             float d = Vector3.Distance(lamps[i].position, centre) - radius;
-            if (d >= lamps[i].range) continue;
+            if (d >= lamps[i].range || !ConeTouches(lamps[i], centre, radius)) continue;
             if (lamps[i].focus) d -= 1e6f;
             if (n < slots) { chosen[n] = i; rank[n] = d; n++; continue; }
             int worst = 0;

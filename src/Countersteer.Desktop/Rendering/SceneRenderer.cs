@@ -393,7 +393,13 @@ public static class SceneRenderer
         }
         if (lamps.Length < frameLights.Count) lamps = new LightRanking.Lamp[frameLights.Count * 2];
         for (int i = 0; i < frameLights.Count; i++)
-            lamps[i] = new LightRanking.Lamp { position = frameLights[i].enginePos, range = frameLights[i].colour.W };
+        {
+            var L = frameLights[i];
+            lamps[i] = new LightRanking.Lamp
+            {
+                position = L.enginePos, range = L.colour.W, direction = R(new Vector3(L.dir.X, L.dir.Y, L.dir.Z)), cosHalfAngle = L.dir.W,
+            };
+        }
         if (focus is { } f) LightRanking.MarkFocus(lamps.AsSpan(0, frameLights.Count), f, FocusRange, MaxFocusLights);
     }
 
