@@ -74,7 +74,7 @@ public static class SceneRenderer
                 foreach (bool lights in new[] { false, true })
                     Program(new Shaders.LitVariant(lowQ, false, lights, refl, false, 0));
         depthShader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        sky = new Sky(Rl.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment));
+        sky = new Sky();
         cloudNoise = MakeCloudNoise();
         litMat = Rl.Raylib.LoadMaterialDefault();
         depthMat = Rl.Raylib.LoadMaterialDefault();

@@ -265,8 +265,11 @@ static class Shaders
         void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    /// <summary>The sky's fragment shader; night adds stars, the lowest quality reads the clouds once instead of twice.</summary>
+    public static string SkyFragment(bool night, bool low) =>
+        "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + (low ? "#define LOW 1\n" : "") + SkyBody;
+
+    const string SkyBody = """
         out vec4 finalColor;
         uniform sampler2D texture0;  // cloud noise
         uniform vec3 camForward;
@@ -278,14 +281,18 @@ static class Shaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
-        uniform vec4 cloudInfo;      // drift x, drift z, cover (0..1), night (0 or 1)
+        uniform vec4 cloudInfo;      // drift x, drift z, cover (0..1)
 
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / view.xy * 2.0 - 1.0;
             vec3 ray = normalize(camForward + camRight * (ndc.x * view.z) + camUp * (ndc.y * view.w));
             float up = ray.y;
-            float night = cloudInfo.w;
+        #ifdef NIGHT
+            const float night = 1.0;
+        #else
+            const float night = 0.0;
+        #endif
 
             vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(up, 0.0, 1.0)));
             float cs = max(dot(ray, toSun), 0.0);
@@ -295,18 +302,21 @@ static class Shaders
 
             // Clouds on a flat layer overhead, thinning towards the horizon.
             vec2 uv = ray.xz / max(up, 0.03) * 0.12;
+        #ifdef LOW
+            float c = texture(texture0, uv + cloudInfo.xy).r;
+        #else
             float c = texture(texture0, uv + cloudInfo.xy).r * 0.65 + texture(texture0, uv * 2.7 - cloudInfo.xy * 1.7).r * 0.35;
+        #endif
             float cover = smoothstep(1.0 - cloudInfo.z, 1.05 - cloudInfo.z * 0.6, c) * smoothstep(0.02, 0.25, up);
             vec3 cloud = mix(vec3(0.97, 0.97, 1.0), skyHorizon * 1.1, 0.25) + sunColor * (cs8 * 0.3);
             cloud = mix(cloud, skyTop * 1.6 + vec3(0.03), night);
 
             vec3 colour = sky + glow;
-            if (night > 0.5)
-            {
-                vec3 cell = floor(ray * 260.0);
-                float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-                colour += vec3(step(0.9975, h) * smoothstep(0.05, 0.3, up) * 0.7);
-            }
+        #ifdef NIGHT
+            vec3 cell = floor(ray * 260.0);
+            float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            colour += vec3(step(0.9975, h) * smoothstep(0.05, 0.3, up) * 0.7);
+        #endif
             colour = mix(colour, sunColor * 1.4 + vec3(0.25), disc * (1.0 - cover));
             colour = mix(colour, cloud, cover * 0.9);
             colour = mix(fogColor, colour, smoothstep(-0.02, 0.1, up));
