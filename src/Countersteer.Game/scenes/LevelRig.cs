@@ -43,6 +43,7 @@ public static partial class LevelRig
             LevelRank = info.levelRank,
         };
         RunPayout.Attach(run);
+        ReplayRecorder.Attach(new GameObject("Replay"), run);
 
         var hud = BuildHud(run);
         var hudUi = hud.GetComponent<GameUI>()!;
@@ -67,7 +68,14 @@ public static partial class LevelRig
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
         race.gameObject.AddComponent<GhostRun>(g => g.control = race);
+        ReplayViewer.BuildIfWatching(hud, chase);
         ClickScript.AttachIfRequested();
+    }
+
+    /// <summary>Watches the run just finished; a run that kept no replay (or one already playing) leaves the results as they are.</summary>
+    static void WatchReplay()
+    {
+        if (ReplayPlayback.Current == null && ReplayRecorder.Last is { } last) ReplayPlayback.Begin(last, viewer: true);
     }
 
     static GameObject? FindCamera(Scene scene) =>
@@ -355,8 +363,11 @@ public static partial class LevelRig
         police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
         police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
         freeRows.gameObject.SetActive(false);
-        var finishRestart = Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart).gameObject;
-        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
+        var finishRestart = Button("Restart", res, Mid, new Vector2(-235, -245), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart).gameObject;
+        // Only Drift and Race keep a replay of the run.
+        Button("WatchReplay", res, Mid, new Vector2(0, -245), new Vector2(250, 60), Texts.Get("results.watch_replay"), WatchReplay)
+            .gameObject.SetActive(run.Mode is GameMode.Drift or GameMode.Race);
+        Button("Menu", res, Mid, new Vector2(235, -245), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
 
         // The fade over every panel, then the loading notice that shows over the faded level.
         var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
@@ -486,8 +497,9 @@ public sealed class KeyClick : Behaviour
 
     public override void Update()
     {
+        // A playing replay's HUD only shows the run: its keys belong to the viewer.
         if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
-            && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
     }
 }
 
