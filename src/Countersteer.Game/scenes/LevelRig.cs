@@ -95,13 +95,13 @@ public static partial class LevelRig
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
         UiKit.Label(Rect(name, parent, anchor, pos, size), text, fontSize, align, color, bold, HorizontalWrapMode.Overflow);
 
-    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null)
+    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null, int fontSize = 24)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, Accent, true);
         var b = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
         b.onClick.AddListener(click);
-        Label("Label", rt, Mid, Vector2.Zero, size, label, 24, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, fontSize, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
         if (key is { } action) rt.gameObject.AddComponent<KeyClick>(k => { k.action = action; k.button = b; });
         return b;
     }
@@ -123,7 +123,7 @@ public static partial class LevelRig
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
-        Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, 20, bold: true);
         return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.action = action; });
     }
 
@@ -227,7 +227,7 @@ public static partial class LevelRig
         p.brakeWarning.gameObject.SetActive(false);
         Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), GameAction.Pause);
         CarCamera? chase = null;
-        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), Texts.Get("hud.camera"), () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera);
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), Texts.Get("hud.camera"), () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera, 20);
 
         // Minimap: the path with the player, the racers and the free-roam targets.
         var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
@@ -472,9 +472,10 @@ public static partial class LevelRig
     /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>
     static (Image bar, Text value) Meter(Transform parent, float y, string name, Color color)
     {
-        Label(name + "Label", parent, Mid, new Vector2(-100, y), new Vector2(70, 30), name, 18, TextAnchor.MiddleLeft);
-        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(10, y), new Vector2(130, 12)), Dark);
-        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(130, 12)), color);
+        // The name gets the room the longest set needs ("DRIFT ZONE" and its Persian), the bar what is left.
+        Label(name + "Label", parent, Mid, new Vector2(-75, y), new Vector2(120, 30), name, 16, TextAnchor.MiddleLeft);
+        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(30, y), new Vector2(80, 12)), Dark);
+        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(80, 12)), color);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
