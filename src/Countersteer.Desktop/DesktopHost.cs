@@ -347,7 +347,8 @@ public static class DesktopHost
     internal static bool DrawFrame(string? finalScreenshot)
     {
         Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
+        // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
+        if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);

@@ -12,6 +12,12 @@ sealed class GpuPart
     public Vector3 centre;
     public float radius;
     public bool empty;
+    /// <summary>Low-detail copies, finest first, with the cluster cell of each (engine units); see <see cref="LodLevels"/>.</summary>
+    internal GpuPart?[]? lods;
+    internal float[]? lodCells;
+    /// <summary>Where a single mesh's copies are made from, when first needed.</summary>
+    internal Engine.Mesh? source;
+    internal int sourceSub;
 }
 
 /// <summary>
@@ -126,6 +132,8 @@ public static class GpuCache
             var src = new MeshData(mesh.vertices, normals!, mesh.uv.Length == mesh.vertices.Length ? mesh.uv : null,
                 mesh.colors.Length == mesh.vertices.Length ? mesh.colors : null, mesh.GetTriangles(s));
             parts[s] = Upload(src, null);
+            parts[s].source = mesh;
+            parts[s].sourceSub = s;
         }
         MeshUploads++;
         return parts;
@@ -226,6 +234,9 @@ public static class GpuCache
 
     internal static void Unload(GpuPart p)
     {
+        if (p.lods is { } lods)
+            foreach (var l in lods)
+                if (l is not null && !ReferenceEquals(l, p)) Unload(l);
         if (p.empty || p.mesh.VaoId == 0) return;
         Raylib_cs.Raylib.UnloadMesh(p.mesh);
         p.mesh = default;

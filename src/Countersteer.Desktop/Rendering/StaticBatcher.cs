@@ -73,7 +73,8 @@ sealed class StaticBatcher
             if (mesh is null) continue;
             if (!tracked.TryGetValue(r, out var t))
             {
-                t = new Tracked { renderer = r };
+                // A model that draws itself merged when small (a car) moves: never part of the scenery's cells.
+                t = new Tracked { renderer = r, dynamic = r.GetComponentInParent<LodGroup>() is not null };
                 tracked[r] = t;
                 Snapshot(t, mesh);
             }
@@ -253,7 +254,9 @@ sealed class StaticBatcher
                 return m;
             }
         }
-        b.part = GpuCache.Upload(new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray()), Matrix4x4.Identity);
+        var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
+        b.part = GpuCache.Upload(data, Matrix4x4.Identity);
+        if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
 
