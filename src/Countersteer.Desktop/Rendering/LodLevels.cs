@@ -14,10 +14,12 @@ static class LodLevels
     /// <summary>Cells of a single mesh's copies, as fractions of its bounding radius, finest first.</summary>
     static readonly float[] SingleFractions = [1f / 16f, 1f / 6f, 1f / 2.5f];
     /// <summary>Cells of merged scenery's copies in metres, finest first.</summary>
-    internal static readonly float[] BatchCells = [0.25f, 0.6f, 1.5f];
+    internal static readonly float[] BatchCells = [0.25f, 0.6f];
     /// <summary>A copy that keeps most of the triangles is not worth a draw of its own.</summary>
     const float MinSaving = 0.8f;
     const float SkipPixels = 0.5f;
+    /// <summary>How far a copy's corners may stray on screen; thin parts (a trunk) vanish from coarser copies.</summary>
+    internal const float MaxErrorPixels = 0.5f;
 
     /// <summary>Off draws every mesh at full detail, for comparing pictures and figures (COUNTERSTEER_FULL_DETAIL=1).</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("COUNTERSTEER_FULL_DETAIL") != "1";

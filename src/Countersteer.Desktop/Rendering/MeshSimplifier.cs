@@ -7,7 +7,7 @@ namespace Countersteer.Desktop.Rendering;
 /// way, and for textured meshes sit near the same texture place) become one, at their mean (texture place too, which
 /// for planar mapping is the place of the mean), and triangles that
 /// collapse are dropped. No corner moves by more than a cell, so a copy whose cell covers less than a pixel on
-/// screen looks like the original. Hard edges stay hard: the normal's main axis is part of a cluster's key.
+/// screen looks like the original. Hard edges stay hard: the normal's direction is part of a cluster's key.
 /// </summary>
 public static class MeshSimplifier
 {
@@ -88,12 +88,13 @@ public static class MeshSimplifier
         return new Result(outP, outN, outUv, outC, tris.ToArray());
     }
 
-    /// <summary>The normal's main axis and its sign, 0..5.</summary>
+    /// <summary>
+    /// The normal's direction to within about 30 degrees: the facets of low-poly scenery stay apart, so a copy is
+    /// shaded like the original and not smoothed (and brightened) by averaged normals.
+    /// </summary>
     static int Face(Vector3 n)
     {
-        float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
-        if (ax >= ay && ax >= az) return n.X >= 0 ? 0 : 1;
-        if (ay >= az) return n.Y >= 0 ? 2 : 3;
-        return n.Z >= 0 ? 4 : 5;
+        int q(float c) => Math.Clamp((int)MathF.Round(c * 2f), -2, 2) + 2;
+        return q(n.X) * 25 + q(n.Y) * 5 + q(n.Z);
     }
 }

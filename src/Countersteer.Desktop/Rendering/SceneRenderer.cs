@@ -383,7 +383,7 @@ public static class SceneRenderer
         var camPos = cam.transform.position;
         transparent.Clear();
         opaque.Clear();
-        var lodView = LodLevels.ViewScale.Of(cam, h, 1f);
+        var lodView = LodLevels.ViewScale.Of(cam, h, LodLevels.MaxErrorPixels);
         foreach (var source in items)
         {
             var it = source;

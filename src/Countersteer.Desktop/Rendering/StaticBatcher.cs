@@ -18,8 +18,9 @@ struct DrawItem
 }
 
 /// <summary>
-/// Merges renderers that stay still into one mesh per material, layer and ground cell, so a track's barriers, cones
-/// and scenery cost a handful of draw calls. Cells go by each triangle's position, not the renderer's, so a mesh
+/// Merges renderers that stay still into one mesh per shading, layer and ground cell, so a track's barriers, cones
+/// and scenery cost a handful of draw calls. Materials that differ only in colour share a mesh: the colour goes into
+/// the vertices (the surface shader multiplies by both), and a material whose colour later changes is drawn alone. Cells go by each triangle's position, not the renderer's, so a mesh
 /// that spans the whole track (terrain, a barrier run) is cut into pieces the camera can cull and that pick only
 /// the lights near them. A renderer joins after a few frames without change; when a merged one moves, changes mesh
 /// or materials, or disappears, its cells are rebuilt without it and it is drawn alone from then on.
@@ -33,12 +34,16 @@ sealed class StaticBatcher
 
     readonly record struct Key(Engine.Material Material, int Layer, int Cx, int Cz, bool Shadows);
 
+    /// <summary>What the surface shader reads of a material besides its colour.</summary>
+    readonly record struct Shading(Engine.Texture2D? Texture, bool Lit, float Reflection);
+
     sealed class Tracked
     {
         public required MeshRenderer renderer;
         public Engine.Mesh? mesh;
         public int transformVersion, meshVersion;
         public Engine.Material[]? materials;
+        public int materialVersions;
         public int stable;
         public bool dynamic;
         public readonly List<Batch> batches = new();
@@ -49,13 +54,15 @@ sealed class StaticBatcher
     {
         public required Key key;
         /// <summary>Each member's triangles (index triples of its sub-mesh) that lie in this cell.</summary>
-        public readonly List<(Tracked t, int[] tris)> members = new();
+        public readonly List<(Tracked t, int[] tris, Engine.Color tint)> members = new();
         public GpuPart? part;
         public bool dirty = true;
     }
 
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Key, Batch> batches = new();
+    /// <summary>One white material per shading: what the merged meshes are drawn with.</summary>
+    readonly Dictionary<Shading, Engine.Material> shadings = new();
     readonly List<MeshRenderer> removed = new();
     int frame;
 
@@ -80,7 +87,7 @@ sealed class StaticBatcher
             }
             t.seen = frame;
             if (t.transformVersion != r.transform.version || !ReferenceEquals(t.mesh, mesh) || t.meshVersion != mesh.version
-                || !ReferenceEquals(t.materials, r.sharedMaterials))
+                || !ReferenceEquals(t.materials, r.sharedMaterials) || t.materialVersions != Versions(r.sharedMaterials))
             {
                 if (t.batches.Count > 0) { Unbatch(t); t.dynamic = true; }
                 Snapshot(t, mesh);
@@ -128,6 +135,30 @@ sealed class StaticBatcher
         t.meshVersion = mesh.version;
         t.transformVersion = t.renderer.transform.version;
         t.materials = t.renderer.sharedMaterials;
+        t.materialVersions = Versions(t.materials);
+    }
+
+    static int Versions(Engine.Material[] materials)
+    {
+        int sum = 0;
+        foreach (var m in materials) sum = sum * 31 + (m?.version ?? 0);
+        return sum;
+    }
+
+    /// <summary>Off keeps one mesh per material, for comparing pictures (COUNTERSTEER_FULL_DETAIL=1).</summary>
+    static readonly bool MergeColours = Environment.GetEnvironmentVariable("COUNTERSTEER_FULL_DETAIL") != "1";
+
+    Engine.Material ShadingOf(Engine.Material m)
+    {
+        if (!MergeColours) return m;
+        var s = new Shading(m.mainTexture, m.lit, m.GetFloat("_ReflectionStrength"));
+        if (!shadings.TryGetValue(s, out var white))
+        {
+            white = new Engine.Material("Merged " + m.name) { lit = s.Lit, mainTexture = s.Texture };
+            white.SetFloat("_ReflectionStrength", s.Reflection);
+            shadings[s] = white;
+        }
+        return white;
     }
 
     static bool Mergeable(MeshRenderer r, Engine.Mesh mesh)
@@ -191,9 +222,9 @@ sealed class StaticBatcher
             }
             foreach (var (cell, list) in perCell)
             {
-                var key = new Key(mat, r.gameObject.layer, cell.x, cell.z, r.castShadows);
+                var key = new Key(ShadingOf(mat), r.gameObject.layer, cell.x, cell.z, r.castShadows);
                 if (!batches.TryGetValue(key, out var batch)) { batch = new Batch { key = key }; batches[key] = batch; }
-                batch.members.Add((t, list.ToArray()));
+                batch.members.Add((t, list.ToArray(), MergeColours ? mat.color : Engine.Color.White));
                 batch.dirty = true;
                 if (!t.batches.Contains(batch)) t.batches.Add(batch);
             }
@@ -219,7 +250,7 @@ sealed class StaticBatcher
         var col = new List<Engine.Color>();
         var idx = new List<int>();
         var remap = new Dictionary<int, int>();
-        foreach (var (t, tris) in b.members)
+        foreach (var (t, tris, tint) in b.members)
         {
             var mesh = t.mesh!;
             var world = t.renderer.transform.localToWorldMatrix;
@@ -250,7 +281,7 @@ sealed class StaticBatcher
                 var n = Vector3.TransformNormal(normals[i], nm);
                 nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
                 uv.Add(hasUv ? mesh.uv[i] : Vector2.Zero);
-                col.Add(hasC ? mesh.colors[i] : Engine.Color.White);
+                col.Add((hasC ? mesh.colors[i] : Engine.Color.White) * tint);
                 return m;
             }
         }
@@ -266,5 +297,6 @@ sealed class StaticBatcher
             if (b.part is not null) GpuCache.Unload(b.part);
         batches.Clear();
         tracked.Clear();
+        shadings.Clear();
     }
 }
