@@ -307,6 +307,7 @@ public static class DesktopHost
                 if (last) break;
             }
             Log.Info(gc.Report(frame > GcSkipFrames ? frame - GcSkipFrames : frame));
+            Log.Info(SceneRenderer.DetailReport);
             if (shotSaved) return 0;
             Console.Error.WriteLine($"countersteer: option --screenshot: {cl.Screenshot} could not be written");
             return 1;

@@ -96,6 +96,30 @@ public class MergedGroupsTests
     }
 
     [Fact]
+    public void A_second_car_of_the_same_model_shares_the_merged_meshes_with_its_own_paint()
+    {
+        using var host = new HeadlessHost();
+        var rig = new Rig();
+        rig.Frame(400f);
+        int uploads = rig.uploads.Count;
+
+        var twin = EngineObject.Instantiate(rig.car.gameObject);
+        twin.transform.position = rig.car.transform.position + new Vector3(3, 0, 0);
+        var red = new Engine.Material("Red");
+        var twinRenderers = twin.GetComponentsInChildren<MeshRenderer>(true).ToList();
+        twinRenderers.Find(r => r.gameObject.name == "Body")!.sharedMaterials = [red, rig.trim];
+        rig.groups.Note(twin.GetComponent<LodGroup>()!, 0, twinRenderers.Count);
+        var items = new List<DrawItem>();
+        rig.groups.Apply(twinRenderers, items, rig.camera, 216);
+
+        Assert.Equal(uploads, rig.uploads.Count);
+        Assert.Equal(1, rig.groups.ModelCount);
+        Assert.Contains(red, items.Select(i => i.material));
+        Assert.DoesNotContain(rig.paint, items.Select(i => i.material));
+        Assert.All(items, i => Assert.Equal(twin.transform.localToWorldMatrix, i.world));
+    }
+
+    [Fact]
     public void A_part_that_comes_and_goes_is_drawn_on_its_own_and_a_repainted_part_is_merged_again()
     {
         using var host = new HeadlessHost();

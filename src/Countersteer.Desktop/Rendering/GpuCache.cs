@@ -18,6 +18,9 @@ sealed class GpuPart
     /// <summary>Where a single mesh's copies are made from, when first needed.</summary>
     internal Engine.Mesh? source;
     internal int sourceSub;
+    /// <summary>Or a merged mesh's own data (in the renderer's world), with whether its material is textured.</summary>
+    internal GpuCache.MeshData? mergedSource;
+    internal bool textured;
 }
 
 /// <summary>

@@ -7,7 +7,7 @@ namespace Countersteer.Desktop.Rendering;
 /// Picks how much of a draw's geometry is worth sending: the software rasteriser pays for every vertex whether it
 /// covers a pixel or not, so distant cars and scenery are drawn from clustered copies whose cells stay under about a
 /// pixel of the view, and lit parts smaller than half a pixel are left out. Copies of single meshes are made on first
-/// use (shared by every car of a model); merged scenery gets its copies when its cell is built.
+/// use (shared by every car of a model), as are merged scenery's; merged cars get theirs when they are merged.
 /// </summary>
 static class LodLevels
 {
@@ -60,6 +60,12 @@ static class LodLevels
     static GpuPart? Level(GpuPart part, int k)
     {
         if (part.lods is { } ready && ready[k] is { } l) return l;
+        if (part.mergedSource is { } data && part.lodCells is { } cells)
+        {
+            var copy = MeshSimplifier.Simplify(data.Positions, data.Normals, data.Uv, data.Colors, data.Indices, cells[k], part.textured);
+            part.lods![k] = Upload(part, copy, data.Indices.Length, Matrix4x4.Identity);
+            return part.lods[k];
+        }
         if (part.source is not { } mesh || part.sourceSub >= mesh.subMeshCount) return null;
         part.lods ??= new GpuPart?[SingleFractions.Length];
         var v = mesh.vertices;
@@ -70,6 +76,15 @@ static class LodLevels
         var low = MeshSimplifier.Simplify(v, normals, uv, colors, tris, SingleFractions[k] * MathF.Max(part.radius, 1e-3f), keepUv: true);
         part.lods[k] = Upload(part, low, tris.Length, null);
         return part.lods[k];
+    }
+
+    /// <summary>A scenery cell's copies, made when first drawn far enough away (cells that keep being rebuilt rarely are).</summary>
+    internal static void AddLazyLevels(GpuPart part, GpuCache.MeshData data, bool textured)
+    {
+        part.lodCells = BatchCells;
+        part.lods = new GpuPart?[BatchCells.Length];
+        part.mergedSource = data;
+        part.textured = textured;
     }
 
     /// <summary>Copies of a merged mesh at the given cells (engine units), made when the mesh is built; <paramref name="bake"/> as for <see cref="GpuCache.Upload"/>.</summary>

@@ -8,6 +8,8 @@ namespace Countersteer.Desktop.Rendering;
 /// the parts' triangles are merged in the group's space, with clustered copies for when it is smaller still. The
 /// merge is made once, in the pose the parts had then; a part that later disappears or appears (a flashing lens, a
 /// fitted spoiler) is drawn on its own from then on, and a part whose mesh or materials change is merged again.
+/// Cars of one model share their merged meshes (the same meshes in the same order, their own materials): traffic
+/// that comes and goes builds nothing new.
 /// </summary>
 sealed class MergedGroups
 {
@@ -25,18 +27,29 @@ sealed class MergedGroups
         public int seen;
     }
 
+    /// <summary>Merged meshes of one arrangement of meshes; each part drawn with a group's material of its slot.</summary>
+    sealed class Model
+    {
+        public readonly List<(GpuPart part, int slot, bool shadows, int layer)> parts = new();
+        public Vector3 centre;
+        public float radius;
+        public int users;
+    }
+
     sealed class Group
     {
         public readonly Dictionary<Renderer, Member> members = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<Renderer> loose = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(GpuPart part, Engine.Material material, bool shadows, int layer)> parts = new();
-        public Vector3 centre;
-        public float radius;
+        /// <summary>This group's materials in the order its members first use them: what a model's slots stand for.</summary>
+        public readonly List<Engine.Material> slots = new();
+        public Model? model;
+        public long signature;
         public int builds, seen;
         public bool stale = true;
     }
 
     readonly Dictionary<LodGroup, Group> groups = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<long, Model> models = new();
     readonly List<(LodGroup group, int start, int end)> noted = new();
     readonly List<LodGroup> forgotten = new();
     readonly Func<GpuCache.MeshData, Matrix4x4?, GpuPart> upload;
@@ -51,6 +64,7 @@ sealed class MergedGroups
     }
 
     public int GroupCount => groups.Count;
+    public int ModelCount => models.Count;
 
     /// <summary>Renderers [start, end) of this frame's walk lie under <paramref name="group"/>.</summary>
     public void Note(LodGroup group, int start, int end) => noted.Add((group, start, end));
@@ -81,20 +95,20 @@ sealed class MergedGroups
             }
             var world = lod.transform.localToWorldMatrix;
             bool small = false;
-            if (main is not null && !g.stale && g.parts.Count > 0 && LodLevels.Enabled)
+            if (main is not null && !g.stale && g.model is { parts.Count: > 0 } m && LodLevels.Enabled)
             {
-                float r = g.radius * StaticBatcher.MaxScale(world);
-                small = r * view.At(Vector3.Distance(eye, Vector3.Transform(g.centre, world))) < lod.mergeBelowPixels;
+                float r = m.radius * StaticBatcher.MaxScale(world);
+                small = r * view.At(Vector3.Distance(eye, Vector3.Transform(m.centre, world))) < lod.mergeBelowPixels;
             }
             if (small)
             {
                 for (; read < end; read++)
                     if (!g.members.ContainsKey(renderers[read])) renderers[write++] = renderers[read];
                 float scale = StaticBatcher.MaxScale(world);
-                foreach (var (part, material, shadows, layer) in g.parts)
+                foreach (var (part, slot, shadows, layer) in g.model!.parts)
                     items.Add(new DrawItem
                     {
-                        part = part, world = world, material = material, centre = Vector3.Transform(part.centre, world),
+                        part = part, world = world, material = g.slots[slot], centre = Vector3.Transform(part.centre, world),
                         radius = part.radius * scale, layer = layer, castShadows = shadows,
                     });
             }
@@ -144,14 +158,50 @@ sealed class MergedGroups
         Unload(g);
         g.builds++;
         g.stale = false;
-        var toGroup = Matrix4x4.Invert(lod.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-        var merged = new Dictionary<(Engine.Material, bool, int), Lists>();
+        long signature = 17;
         for (int i = start; i < end; i++)
         {
             var r = renderers[i];
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null || g.loose.Contains(r) || !Mergeable(r)) continue;
             g.members[r] = new Member { mesh = mesh, version = mesh.version, materials = r.sharedMaterials, seen = frame };
+            signature = Mix(signature, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
+            signature = Mix(signature, mesh.version * 4 + (r.castShadows ? 2 : 0) + (r.gameObject.layer << 3));
+            var mats = r.sharedMaterials;
+            for (int s = 0; s < mesh.subMeshCount; s++) signature = Mix(signature, Slot(g, mats[Math.Min(s, mats.Length - 1)]));
+        }
+        if (g.members.Count == 0) return;
+        g.signature = signature;
+        if (!models.TryGetValue(signature, out var model))
+        {
+            model = Merge(g, lod, renderers, start, end);
+            models[signature] = model;
+        }
+        model.users++;
+        g.model = model;
+    }
+
+    static long Mix(long h, long v) => unchecked((h ^ v) * 0x100000001B3L);
+
+    static int Slot(Group g, Engine.Material m)
+    {
+        for (int k = 0; k < g.slots.Count; k++)
+            if (ReferenceEquals(g.slots[k], m)) return k;
+        g.slots.Add(m);
+        return g.slots.Count - 1;
+    }
+
+    /// <summary>The members' triangles in the group's space, one mesh per material slot, in the pose they have now.</summary>
+    Model Merge(Group g, LodGroup lod, List<MeshRenderer> renderers, int start, int end)
+    {
+        var model = new Model();
+        var toGroup = Matrix4x4.Invert(lod.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        var merged = new Dictionary<(int, bool, int), Lists>();
+        for (int i = start; i < end; i++)
+        {
+            var r = renderers[i];
+            if (!g.members.TryGetValue(r, out var member)) continue;
+            var mesh = member.mesh!;
             var local = r.transform.localToWorldMatrix * toGroup;
             Matrix4x4.Invert(local, out var li);
             var normalM = Matrix4x4.Transpose(li);
@@ -162,7 +212,7 @@ sealed class MergedGroups
             var mats = r.sharedMaterials;
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
-                var key = (mats[Math.Min(s, mats.Length - 1)], r.castShadows, r.gameObject.layer);
+                var key = (Slot(g, mats[Math.Min(s, mats.Length - 1)]), r.castShadows, r.gameObject.layer);
                 if (!merged.TryGetValue(key, out var l)) merged[key] = l = new Lists();
                 var tris = mesh.GetTriangles(s);
                 int baseIndex = l.pos.Count;
@@ -187,19 +237,20 @@ sealed class MergedGroups
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var l in merged.Values)
             foreach (var p in l.pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        if (merged.Count == 0) return;
-        g.centre = (min + max) * 0.5f;
-        g.radius = (max - min).Length() * 0.5f;
+        if (merged.Count == 0) return model;
+        model.centre = (min + max) * 0.5f;
+        model.radius = (max - min).Length() * 0.5f;
         var cells = new float[LevelFractions.Length];
-        for (int k = 0; k < cells.Length; k++) cells[k] = LevelFractions[k] * g.radius;
-        foreach (var ((material, shadows, layer), l) in merged)
+        for (int k = 0; k < cells.Length; k++) cells[k] = LevelFractions[k] * model.radius;
+        foreach (var ((slot, shadows, layer), l) in merged)
         {
             var data = new GpuCache.MeshData(l.pos.ToArray(), l.nrm.ToArray(), l.uv.ToArray(), l.col.ToArray(), l.idx.ToArray());
             var part = upload(data, null);
             if (part.empty) continue;
-            LodLevels.AddLevels(part, data, cells, null, material.mainTexture is not null, upload);
-            g.parts.Add((part, material, shadows, layer));
+            LodLevels.AddLevels(part, data, cells, null, g.slots[slot].mainTexture is not null, upload);
+            model.parts.Add((part, slot, shadows, layer));
         }
+        return model;
     }
 
     static bool Mergeable(Renderer r)
@@ -218,16 +269,25 @@ sealed class MergedGroups
         public readonly List<int> idx = new();
     }
 
+    /// <summary>Lets go of the group's model (released when no group uses it) and its members.</summary>
     void Unload(Group g)
     {
-        foreach (var (part, _, _, _) in g.parts) unload(part);
-        g.parts.Clear();
+        if (g.model is { } m && --m.users <= 0)
+        {
+            foreach (var (part, _, _, _) in m.parts) unload(part);
+            models.Remove(g.signature);
+        }
+        g.model = null;
         g.members.Clear();
+        g.slots.Clear();
     }
 
     public void Clear()
     {
         foreach (var g in groups.Values) Unload(g);
+        foreach (var m in models.Values)
+            foreach (var (part, _, _, _) in m.parts) unload(part);
+        models.Clear();
         groups.Clear();
         noted.Clear();
     }

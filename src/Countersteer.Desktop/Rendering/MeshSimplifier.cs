@@ -13,6 +13,24 @@ public static class MeshSimplifier
 {
     public readonly record struct Result(Vector3[] Positions, Vector3[] Normals, Vector2[]? Uv, Engine.Color[]? Colors, int[] Indices);
 
+    sealed class Scratch
+    {
+        public int[] clusterOf = [];
+        public readonly Dictionary<Key, int> ids = new();
+        public readonly List<Vector3> sumP = new(), sumN = new();
+        public readonly List<Vector4> sumC = new();
+        public readonly List<Vector2> sumUv = new();
+        public readonly List<int> count = new(), tris = new();
+        public readonly HashSet<(int, int, int)> seen = new();
+
+        public void Clear()
+        {
+            ids.Clear(); sumP.Clear(); sumN.Clear(); sumC.Clear(); sumUv.Clear(); count.Clear(); tris.Clear(); seen.Clear();
+        }
+    }
+
+    [ThreadStatic] static Scratch? scratch;
+
     /// <summary>Texture places closer than this (in texture units) may merge; a seam's two sides stay apart.</summary>
     const float UvBuckets = 16f;
 
@@ -25,14 +43,18 @@ public static class MeshSimplifier
         if (!(cell > 0f) || !float.IsFinite(cell)) throw new ArgumentOutOfRangeException(nameof(cell), cell, "cell size must be positive");
         int n = positions.Length;
         bool hasUv = uv is not null && uv.Length == n, hasC = colors is not null && colors.Length == n, hasN = normals.Length == n;
-        var clusterOf = new int[n];
-        Array.Fill(clusterOf, -1);
-        var ids = new Dictionary<Key, int>();
-        var sumP = new List<Vector3>();
-        var sumN = new List<Vector3>();
-        var sumC = new List<Vector4>();
-        var sumUv = new List<Vector2>();
-        var count = new List<int>();
+        // Scratch kept between calls: copies are made while drawing, and their garbage would add up.
+        var sc = scratch ??= new Scratch();
+        if (sc.clusterOf.Length < n) sc.clusterOf = new int[Math.Max(n, sc.clusterOf.Length * 2)];
+        var clusterOf = sc.clusterOf;
+        Array.Fill(clusterOf, -1, 0, n);
+        var ids = sc.ids;
+        var sumP = sc.sumP;
+        var sumN = sc.sumN;
+        var sumC = sc.sumC;
+        var sumUv = sc.sumUv;
+        var count = sc.count;
+        sc.Clear();
         float inv = 1f / cell;
 
         int Cluster(int i)
@@ -59,8 +81,8 @@ public static class MeshSimplifier
             return c;
         }
 
-        var tris = new List<int>(indices.Length / 2);
-        var seen = new HashSet<(int, int, int)>();
+        var tris = sc.tris;
+        var seen = sc.seen;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];

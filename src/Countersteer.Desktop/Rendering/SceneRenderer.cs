@@ -51,6 +51,8 @@ public static class SceneRenderer
     /// <summary>Triangles submitted in the last frame, all passes.</summary>
     public static int Triangles { get; private set; }
     public static int MergedBatches => batcher.BatchCount;
+    /// <summary>What the low-detail drawing built, for the log at the end of a run.</summary>
+    public static string DetailReport => $"Renderer: {groups.ModelCount} merged car models for {groups.GroupCount} cars, {LodLevels.Built} low-detail copies, {batcher.BatchCount} scenery batches built {batcher.Rebuilds} times";
     /// <summary>Once loaded, every frame's view covers the window opaquely.</summary>
     public static bool CoversWindow => loaded;
 

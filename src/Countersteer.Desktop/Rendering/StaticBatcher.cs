@@ -64,9 +64,11 @@ sealed class StaticBatcher
     /// <summary>One white material per shading: what the merged meshes are drawn with.</summary>
     readonly Dictionary<Shading, Engine.Material> shadings = new();
     readonly List<MeshRenderer> removed = new();
+    readonly HashSet<MeshRenderer> left = new(ReferenceEqualityComparer.Instance);
     int frame;
 
     public int BatchCount => batches.Count;
+    public int Rebuilds { get; private set; }
     /// <summary>Off draws every renderer on its own (for comparing in the bench).</summary>
     public static bool Enabled { get; set; } = true;
 
@@ -80,8 +82,9 @@ sealed class StaticBatcher
             if (mesh is null) continue;
             if (!tracked.TryGetValue(r, out var t))
             {
-                // A model that draws itself merged when small (a car) moves: never part of the scenery's cells.
-                t = new Tracked { renderer = r, dynamic = r.GetComponentInParent<LodGroup>() is not null };
+                // A model that draws itself merged when small (a car) moves, and a renderer that went away once
+                // while merged (a lamp switched on and off) will again: neither rejoins the scenery's cells.
+                t = new Tracked { renderer = r, dynamic = left.Contains(r) || r.GetComponentInParent<LodGroup>() is not null };
                 tracked[r] = t;
                 Snapshot(t, mesh);
             }
@@ -105,7 +108,9 @@ sealed class StaticBatcher
             if (t.seen != frame) removed.Add(r);
         foreach (var r in removed)
         {
-            Unbatch(tracked[r]);
+            var gone = tracked[r];
+            if (gone.batches.Count > 0) left.Add(r);
+            Unbatch(gone);
             tracked.Remove(r);
         }
 
@@ -241,8 +246,9 @@ sealed class StaticBatcher
         t.batches.Clear();
     }
 
-    static void Rebuild(Batch b)
+    void Rebuild(Batch b)
     {
+        Rebuilds++;
         if (b.part is not null) GpuCache.Unload(b.part);
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
@@ -287,7 +293,7 @@ sealed class StaticBatcher
         }
         var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
         b.part = GpuCache.Upload(data, Matrix4x4.Identity);
-        if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
+        if (!b.part.empty) LodLevels.AddLazyLevels(b.part, data, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
 
@@ -298,5 +304,6 @@ sealed class StaticBatcher
         batches.Clear();
         tracked.Clear();
         shadings.Clear();
+        left.Clear();
     }
 }
