@@ -19,15 +19,18 @@ static class RoomsBench
     const double Hz = 60;
     const int PayloadBytes = 120; // about one car state record
 
-    [Bench("rooms", "ROOMS (default 1000) SECONDS (default 8) [THREADS]: 4-player rooms at 60 Hz on loopback, vs a bare relay")]
+    [Bench("rooms", "ROOMS (default 1000) SECONDS (default 8) [THREADS] [SOCKETS]: 4-player rooms at 60 Hz on loopback, vs a bare relay")]
     static void Run(string[] args)
     {
         int rooms = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         int threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
-        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads");
-        var bare = Phase("bare relay", "bare", rooms, seconds, threads);
-        var real = Phase("room server", "rooms", rooms, seconds, threads);
+        int sockets = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : new RoomServer.RoomServerSettings().Sockets;
+        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads, room server on {sockets} sockets (bare relay on 1)");
+        // On a shared machine the other work decides how much of a core each socket thread gets.
+        if (File.Exists("/proc/loadavg")) Console.WriteLine($"rooms: load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
+        var bare = Phase("bare relay", ["bare"], rooms, seconds, threads);
+        var real = Phase("room server", ["rooms", sockets.ToString(CultureInfo.InvariantCulture)], rooms, seconds, threads);
         if (bare == null || real == null) return;
         Console.WriteLine(Inv($"rooms: held {real.Rooms} of {rooms} rooms (bare relay {bare.Rooms})"));
         Console.WriteLine(Inv($"rooms: relayed {real.RelayedPerSecond:F0} msg/s (bare {bare.RelayedPerSecond:F0}, {real.RelayedPerSecond / bare.RelayedPerSecond:F2}x)"));
@@ -38,13 +41,17 @@ static class RoomsBench
         Console.WriteLine($"rooms: goal (>= 1000 rooms, p99 < 5 ms, <= 1.3x bare CPU per message): {(ok ? "met" : "NOT met")}");
     }
 
+    /// <summary><see cref="CpuPerMessageUs"/> counts what the server itself read and sent on: a message dropped
+    /// before it reached the server cost it nothing.</summary>
     sealed record Result(int Rooms, double RelayedPerSecond, double P50, double P99, double CpuPerRoomMs, double CpuPerMessageUs);
 
-    static Result? Phase(string label, string mode, int rooms, double seconds, int threads)
+    static Result? Phase(string label, string[] serve, int rooms, double seconds, int threads)
     {
-        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["rooms-serve", mode])
+        string mode = serve[0];
+        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["rooms-serve", .. serve])
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         })!;
         try
@@ -70,11 +77,13 @@ static class RoomsBench
             foreach (var c in clients) lock (c) c.ResetStats();
             server.Refresh();
             var cpu0 = server.TotalProcessorTime;
+            var (in0, out0) = Counts(server);
             var sw = Stopwatch.StartNew();
             drive.For(seconds);
             double wall = sw.Elapsed.TotalSeconds;
             server.Refresh();
             double cpu = (server.TotalProcessorTime - cpu0).TotalSeconds;
+            var (in1, out1) = Counts(server);
             drive.Streaming = false;
             Console.WriteLine(Inv($"rooms: {label}: client driver passes {drive.Passes / (wall + 1.5 + 0.001):F0}/s (each latency includes up to one pass)"));
             drive.Dispose();
@@ -83,7 +92,9 @@ static class RoomsBench
             var lat = clients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(lat);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-            var r = new Result(held, received / wall, P(0.5), P(0.99), cpu * 1000 / wall / Math.Max(1, held), cpu * 1e6 / Math.Max(1, sent + received));
+            var r = new Result(held, received / wall, P(0.5), P(0.99), cpu * 1000 / wall / Math.Max(1, held), cpu * 1e6 / Math.Max(1, in1 - in0 + out1 - out0));
+            // Where messages go missing: between the clients and the server's sockets, or after it sent them on.
+            Console.WriteLine(Inv($"rooms: {label}: the server read {(in1 - in0) / wall:F0}/s of the {sent / wall:F0}/s sent and sent on {(out1 - out0) / wall:F0}/s"));
             Console.WriteLine(Inv($"rooms: {label}: {held} rooms, sent {sent / wall:F0}/s, relayed {received / wall:F0}/s ({received / (double)Math.Max(1, sent * (Players - 1)):P1} of fan-out), p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, server CPU {cpu / wall:F2} cores"));
             return r;
         }
@@ -95,22 +106,43 @@ static class RoomsBench
 
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The server process's own counts of messages read and sent on.</summary>
+    static (long In, long Out) Counts(Process server)
+    {
+        server.StandardInput.WriteLine("counts");
+        var parts = server.StandardOutput.ReadLine()?.Split(' ');
+        return parts is [var a, var b] ? (long.Parse(a, CultureInfo.InvariantCulture), long.Parse(b, CultureInfo.InvariantCulture)) : (0, 0);
+    }
+
     /// <summary>Child process: the server under test, printing its port.</summary>
-    [Bench("rooms-serve", "(used by rooms) rooms|bare: run one server and print its port")]
+    [Bench("rooms-serve", "(used by rooms) rooms [SOCKETS] | bare: run one server and print its port")]
     static void Serve(string[] args)
     {
         if (args.Length > 0 && args[0] == "rooms")
         {
-            var server = RoomServer.RoomServer.Start(new RoomServer.RoomServerSettings { Port = 0, MaxPeers = 20000, MaxRooms = 10000 });
-            Console.WriteLine(server.Port);
+            var settings = new RoomServer.RoomServerSettings { Port = 0, MaxPeers = 20000, MaxRooms = 10000 };
+            if (args.Length > 1) settings = settings with { Sockets = int.Parse(args[1], CultureInfo.InvariantCulture) };
+            var server = RoomServer.RoomServer.Start(settings);
+            Answer(server.Port, () => (server.MessagesIn, server.MessagesRelayed));
         }
         else
         {
             var relay = new BareRelay();
-            Console.WriteLine(relay.Port);
+            Answer(relay.Port, () => (Interlocked.Read(ref relay.In), Interlocked.Read(ref relay.Out)));
         }
+    }
+
+    /// <summary>Prints the port, then the counts for every line on standard input, until it closes.</summary>
+    static void Answer(int port, Func<(long In, long Out)> counts)
+    {
+        Console.WriteLine(port);
         Console.Out.Flush();
-        Thread.Sleep(Timeout.Infinite);
+        while (Console.ReadLine() != null)
+        {
+            var (i, o) = counts();
+            Console.WriteLine(Inv($"{i} {o}"));
+            Console.Out.Flush();
+        }
     }
 
     /// <summary>The baseline: accept anyone, and send every message on to the other three of its group of four.</summary>
@@ -119,6 +151,7 @@ static class RoomsBench
         readonly NetManager net;
         readonly Dictionary<int, NetPeer[]> groups = new();
         readonly object gate = new();
+        public long In, Out;
         public int Port => net.LocalPort;
 
         public BareRelay()
@@ -142,12 +175,15 @@ static class RoomsBench
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             var span = reader.GetRemainingBytesSpan();
+            Interlocked.Increment(ref In);
+            int sent = 0;
             lock (gate)
             {
                 int index = (int)peer.Tag;
                 foreach (var p in groups[index / Players])
-                    if (p != null && p != peer) p.Send(span, deliveryMethod);
+                    if (p != null && p != peer) { p.Send(span, deliveryMethod); sent++; }
             }
+            Interlocked.Add(ref Out, sent);
         }
 
     }

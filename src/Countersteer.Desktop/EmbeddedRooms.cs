@@ -27,7 +27,8 @@ static class EmbeddedRooms
         OnlineRooms.Port = Wire.DefaultPort;
         try
         {
-            var server = RoomServer.RoomServer.Start(new RoomServer.RoomServerSettings { Port = Wire.DefaultPort }, line => Log.Info($"room server: {line}"));
+            // A game's own server holds a room or two: one socket and its two threads are plenty.
+            var server = RoomServer.RoomServer.Start(new RoomServer.RoomServerSettings { Port = Wire.DefaultPort, Sockets = 1 }, line => Log.Info($"room server: {line}"));
             return server;
         }
         catch (SocketException e)

@@ -58,6 +58,9 @@ public sealed class RoomClient : NetListener, IDisposable
     /// <summary>How long a dropped connection is retried before it counts as lost; the server holds the slot as long.</summary>
     public TimeSpan RejoinWindow { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan DisconnectTimeout { get => TimeSpan.FromMilliseconds(net.DisconnectTimeout); set => net.DisconnectTimeout = (int)value.TotalMilliseconds; }
+    /// <summary>While set, received messages wait in arrival order and no event is raised; the connection and the
+    /// clock keep running. A game sets it while a scene loads so the new scene hears what arrived meanwhile.</summary>
+    public bool DeliveryPaused { get; set; }
 
     double LocalNow => clock.Elapsed.TotalSeconds;
     double clockOffset;
@@ -182,7 +185,7 @@ public sealed class RoomClient : NetListener, IDisposable
                 Dial();
             }
         }
-        if (net.IsRunning) net.PollEvents();
+        if (net.IsRunning && !DeliveryPaused) net.PollEvents();
         if (peer != null && IsConnected && now >= nextTimeRequest)
         {
             Send(w.Start(Op.TimeRequest).Double(now), DeliveryMethod.Unreliable);

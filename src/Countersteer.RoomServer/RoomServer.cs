@@ -11,8 +11,11 @@ namespace Countersteer.RoomServer;
 
 /// <summary>
 /// The room server: lobby, rooms, player properties, calls, networked objects, streams and the shared clock.
-/// Socket events arrive on the network library's threads and are handled at once under one lock (no queue hop,
-/// which keeps relay latency low); nothing here blocks inside the lock.
+/// Several sockets share the one port (the kernel keeps each client on one of them), each with its own receive
+/// thread, so the car streams of many rooms are relayed on several cores. Socket events are handled at once on
+/// those threads (no queue hop, which keeps relay latency low): the state streams and clock requests under
+/// the lock of their room only, everything else under the server's one lock, which is taken before any room's.
+/// Nothing blocks inside a lock.
 /// </summary>
 public sealed class RoomServer : NetListener, IDisposable
 {
@@ -20,7 +23,9 @@ public sealed class RoomServer : NetListener, IDisposable
     readonly RoomServerSettings settings;
     readonly IRoomDirectory directory;
     readonly Action<string> log;
-    readonly NetManager net;
+    readonly NetManager[] nets;
+    /// <summary>The hot path runs on several threads at once: each has its own writer.</summary>
+    [ThreadStatic] static MessageWriter? streamWriter;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Dictionary<string, Session> sessions = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
@@ -29,7 +34,17 @@ public sealed class RoomServer : NetListener, IDisposable
     readonly Timer housekeeping;
     long lastListPushMs;
     Session? accepting;
-    long messagesIn, messagesRelayed;
+    long messagesRelayed;
+    readonly Counter[] counters;
+
+    /// <summary>Counts of one socket's thread; apart from the others' so the threads do not share a cache line.</summary>
+    sealed class Counter
+    {
+#pragma warning disable CS0169 // padding
+        long p0, p1, p2, p3, p4, p5, p6;
+#pragma warning restore CS0169
+        public long In, Relayed;
+    }
     bool stopped;
 
     RoomServer(RoomServerSettings settings, IRoomDirectory directory, Action<string> log)
@@ -37,7 +52,7 @@ public sealed class RoomServer : NetListener, IDisposable
         this.settings = settings;
         this.directory = directory;
         this.log = log;
-        net = new NetManager(this)
+        nets = Enumerable.Range(0, Math.Max(1, settings.Sockets)).Select(_ => new NetManager(this)
         {
             UnsyncedEvents = true,
             // Sequenced packets leave on the library's update tick: 1 ms keeps the relay well under a frame.
@@ -45,11 +60,21 @@ public sealed class RoomServer : NetListener, IDisposable
             AutoRecycle = true,
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             UnconnectedMessagesEnabled = false,
-            ReuseAddress = false,
+            // Sharing the port needs every socket on it to ask for it (SO_REUSEPORT on Linux).
+            ReuseAddress = settings.Sockets > 1,
             IPv6Enabled = settings.Bind.AddressFamily == AddressFamily.InterNetworkV6,
-        };
+        }).ToArray();
+        counters = nets.Select(_ => new Counter()).ToArray();
         housekeeping = new Timer(_ => Housekeep());
     }
+
+    Counter CounterOf(NetPeer peer)
+    {
+        int i = Array.IndexOf(nets, peer.NetManager);
+        return counters[i < 0 ? 0 : i];
+    }
+
+    static MessageWriter Writer => streamWriter ??= new MessageWriter();
 
     /// <summary>Binds and starts serving; throws <see cref="SocketException"/> when the port is taken.</summary>
     public static RoomServer Start(RoomServerSettings? settings = null, Action<string>? log = null, IRoomDirectory? directory = null)
@@ -58,20 +83,39 @@ public sealed class RoomServer : NetListener, IDisposable
         var server = new RoomServer(settings, directory ?? new InProcessRoomDirectory(), log ?? (_ => { }));
         var v6 = settings.Bind.AddressFamily == AddressFamily.InterNetworkV6 ? settings.Bind : IPAddress.IPv6Loopback;
         var v4 = settings.Bind.AddressFamily == AddressFamily.InterNetwork ? settings.Bind : IPAddress.Loopback;
-        if (!server.net.Start(v4, v6, settings.Port))
+        int port = ExclusivePort(settings.Bind, settings.Port);
+        foreach (var n in server.nets)
+        {
+            if (n.Start(v4, v6, port)) { port = n.LocalPort; continue; }
+            foreach (var started in server.nets) started.Stop(false);
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         server.housekeeping.Change(50, 50);
-        server.log($"room server listening on {settings.Bind}:{server.Port}");
+        server.log($"room server listening on {settings.Bind}:{server.Port} ({server.nets.Length} sockets)");
         return server;
     }
 
-    public int Port => net.LocalPort;
+    /// <summary>
+    /// Sockets that share a port would also share it with a second server started the same way, which would
+    /// split the clients between two lobbies. A plain bind first proves nobody holds the port (a taken port
+    /// throws here, before the network library logs a failed bind), and picks a free one for port 0.
+    /// </summary>
+    static int ExclusivePort(IPAddress bind, int port)
+    {
+        using var probe = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(bind, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    public int Port => nets[0].LocalPort;
+    /// <summary>Connected clients per socket (the kernel spreads them by address).</summary>
+    public IReadOnlyList<int> PeersPerSocket => nets.Select(n => n.ConnectedPeersCount).ToArray();
     public double Now => clock.Elapsed.TotalSeconds;
     long NowMs => clock.ElapsedMilliseconds;
-    public long MessagesIn => Interlocked.Read(ref messagesIn);
-    public long MessagesRelayed => Interlocked.Read(ref messagesRelayed);
+    public long MessagesIn => counters.Sum(c => Interlocked.Read(ref c.In));
+    public long MessagesRelayed => Interlocked.Read(ref messagesRelayed) + counters.Sum(c => Interlocked.Read(ref c.Relayed));
     public int RoomCount { get { lock (gate) return directory.Count; } }
-    public int PeerCount => net.ConnectedPeersCount;
+    public int PeerCount => nets.Sum(n => n.ConnectedPeersCount);
 
     /// <summary>Stops serving. With <paramref name="notify"/> clients hear a shutdown; without, they time out
     /// as after a crash.</summary>
@@ -83,8 +127,11 @@ public sealed class RoomServer : NetListener, IDisposable
             stopped = true;
         }
         housekeeping.Dispose();
-        if (notify) net.DisconnectAll([(byte)KickReason.Shutdown]);
-        net.Stop(notify);
+        foreach (var n in nets)
+        {
+            if (notify) n.DisconnectAll([(byte)KickReason.Shutdown]);
+            n.Stop(notify);
+        }
         log("room server stopped");
     }
 
@@ -117,7 +164,7 @@ public sealed class RoomServer : NetListener, IDisposable
             }
             if (key != Wire.ConnectKey) { log($"connection from {request.RemoteEndPoint} refused: wrong key"); request.RejectForce(); return; }
             if (protocol != Wire.ProtocolVersion) { request.Reject([(byte)KickReason.VersionMismatch]); return; }
-            if (net.ConnectedPeersCount >= settings.MaxPeers) { request.Reject([(byte)KickReason.ServerFull]); return; }
+            if (PeerCount >= settings.MaxPeers) { request.Reject([(byte)KickReason.ServerFull]); return; }
 
             Session session;
             if (token.Length > 0)
@@ -131,7 +178,7 @@ public sealed class RoomServer : NetListener, IDisposable
                 if (session.Peer is { } old)
                 {
                     session.Peer = null; // the old connection's disconnect must not count as a leave
-                    net.DisconnectPeerForce(old);
+                    old.NetManager.DisconnectPeerForce(old);
                 }
             }
             else
@@ -195,13 +242,18 @@ public sealed class RoomServer : NetListener, IDisposable
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        Interlocked.Increment(ref messagesIn);
+        var counter = CounterOf(peer);
+        Interlocked.Increment(ref counter.In);
         var data = reader.GetRemainingBytesSpan();
+        if (data.Length is > 0 and <= Wire.MaxMessageBytes && (Op)data[0] is Op.Stream or Op.TimeRequest
+            && peer.Tag is Session fast && Relay(fast, peer, data, counter)) return;
         lock (gate)
         {
             if (peer.Tag is not Session s || s.Peer != peer) return;
             if (data.Length > Wire.MaxMessageBytes) { Kick(s, KickReason.BadMessage, $"message of {data.Length} bytes"); return; }
-            if (!s.Spend(NowMs, settings.MessagesPerSecond, settings.MessageBurst)) { Kick(s, KickReason.Flooding, "over the message rate"); return; }
+            bool spent;
+            lock (s) spent = s.Spend(NowMs, settings.MessagesPerSecond, settings.MessageBurst);
+            if (!spent) { Kick(s, KickReason.Flooding, "over the message rate"); return; }
             try
             {
                 var r = new MessageReader(data);
@@ -211,6 +263,54 @@ public sealed class RoomServer : NetListener, IDisposable
             {
                 Kick(s, KickReason.BadMessage, e.Message);
             }
+        }
+    }
+
+    /// <summary>
+    /// The hot path, outside the server's lock: a state record relayed to the others of its room under the
+    /// room's lock, or a clock request answered. False when the message needs the server's lock after all (it
+    /// is refused, over the rate or malformed); that path checks it again and counts or kicks.
+    /// </summary>
+    bool Relay(Session s, NetPeer peer, ReadOnlySpan<byte> data, Counter counter)
+    {
+        if (s.Peer != peer) return true; // a connection the session has left: ignored, as under the lock
+        bool spent;
+        lock (s) spent = s.Spend(NowMs, settings.MessagesPerSecond, settings.MessageBurst);
+        if (!spent) return false;
+        try
+        {
+            var r = new MessageReader(data);
+            var w = Writer;
+            if (r.Op() == Op.TimeRequest)
+            {
+                double t = r.Double(); r.End();
+                peer.Send(w.Start(Op.TimeReply).Double(t).Double(Now).Span, DeliveryMethod.Unreliable);
+                return true;
+            }
+            int id = r.Int();
+            var payload = r.Bytes(Wire.MaxStreamBytes);
+            r.End();
+            var room = s.Room;
+            var m = s.Member;
+            if (room == null || m == null) return false;
+            int sent = 0;
+            lock (room)
+            {
+                if (m.Session != s || !room.Members.Contains(m) || !room.Objects.ContainsKey((m.Actor, id))) return false;
+                var span = w.Start(Op.StreamFrom).Int(m.Actor).Int(id).Bytes(payload).Span;
+                foreach (var other in room.Members)
+                {
+                    if (other == m || !other.Active || other.Session.Peer is not { } p) continue;
+                    p.Send(span, DeliveryMethod.Sequenced);
+                    sent++;
+                }
+            }
+            Interlocked.Add(ref counter.Relayed, sent);
+            return true;
+        }
+        catch (BadMessageException)
+        {
+            return false;
         }
     }
 
@@ -267,7 +367,7 @@ public sealed class RoomServer : NetListener, IDisposable
                 if (room.Objects.ContainsKey((m.Actor, id)) || room.Objects.Keys.Count(k => k.Owner == m.Actor) >= Wire.MaxObjectsPerPlayer)
                 { Refuse(s, "object id in use or too many objects"); return; }
                 var obj = new NetObject(m.Actor, id, resource, pose, group);
-                room.Objects[(m.Actor, id)] = obj;
+                lock (room) room.Objects[(m.Actor, id)] = obj;
                 Broadcast(room, WriteCreated(obj), except: m);
                 break;
             }
@@ -380,7 +480,7 @@ public sealed class RoomServer : NetListener, IDisposable
     void Enter(Session s, Room room)
     {
         var m = new Member(room.NextActor(), s);
-        room.Members.Add(m);
+        lock (room) room.Members.Add(m);
         s.Room = room;
         s.Member = m;
         s.InLobby = false;
@@ -418,13 +518,15 @@ public sealed class RoomServer : NetListener, IDisposable
         if (s.Room is not { } room || s.Member is not { } m) return;
         s.Room = null;
         s.Member = null;
-        room.Members.Remove(m);
-        dirtyVersions.Add(room.GameVersion);
-        foreach (var key in room.Objects.Keys.Where(k => k.Owner == m.Actor).ToList())
+        List<(int Owner, int LocalId)> gone;
+        lock (room)
         {
-            room.Objects.Remove(key);
-            Broadcast(room, w.Start(Op.Destroyed).Int(key.Owner).Int(key.LocalId));
+            room.Members.Remove(m);
+            gone = room.Objects.Keys.Where(k => k.Owner == m.Actor).ToList();
+            foreach (var key in gone) room.Objects.Remove(key);
         }
+        dirtyVersions.Add(room.GameVersion);
+        foreach (var key in gone) Broadcast(room, w.Start(Op.Destroyed).Int(key.Owner).Int(key.LocalId));
         Broadcast(room, w.Start(Op.PlayerLeft).Int(m.Actor));
         if (room.Members.Count == 0)
         {
@@ -470,12 +572,14 @@ public sealed class RoomServer : NetListener, IDisposable
     void Broadcast(Room room, MessageWriter msg, Member? except = null, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
     {
         var span = msg.Span;
+        int sent = 0;
         foreach (var m in room.Members)
         {
             if (m == except || !m.Active || m.Session.Peer is not { } p) continue;
             p.Send(span, how);
-            Interlocked.Increment(ref messagesRelayed);
+            sent++;
         }
+        Interlocked.Add(ref messagesRelayed, sent);
     }
 
     void SendList(Session s)
@@ -503,7 +607,7 @@ public sealed class RoomServer : NetListener, IDisposable
     {
         if (s.Peer is not { } p) return;
         log($"dropping {s.Name} ({p}): {why}");
-        net.DisconnectPeer(p, [(byte)reason]);
+        p.NetManager.DisconnectPeer(p, [(byte)reason]);
     }
 
     void Housekeep()

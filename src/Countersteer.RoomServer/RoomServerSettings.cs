@@ -26,11 +26,16 @@ public sealed record RoomServerSettings
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(4);
     /// <summary>Lobby list pushes are coalesced to at most one per interval.</summary>
     public TimeSpan ListPushInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+    /// <summary>
+    /// Sockets sharing the port, each with its own receive thread: the relay then spreads over as many cores.
+    /// Only Linux spreads one port's datagrams over several sockets; elsewhere one socket serves.
+    /// </summary>
+    public int Sockets { get; init; } = OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
     /// <summary>Prefixes of the resource names that may be created over the network.</summary>
     public IReadOnlyList<string> CreatablePrefixes { get; init; } = ["Car_"];
 
     /// <summary>Reads <c>--bind ADDR --port N --max-peers N --max-rooms N --rate N --burst N --rejoin-seconds S
-    /// --timeout-seconds S</c>; an unknown option or bad value throws with its name.</summary>
+    /// --timeout-seconds S --sockets N</c>; an unknown option or bad value throws with its name.</summary>
     public static RoomServerSettings FromArgs(IReadOnlyList<string> args)
     {
         var s = new RoomServerSettings();
@@ -52,6 +57,7 @@ public sealed record RoomServerSettings
                 "--burst" => s with { MessageBurst = Int() },
                 "--rejoin-seconds" => s with { RejoinWindow = TimeSpan.FromSeconds(Seconds()) },
                 "--timeout-seconds" => s with { DisconnectTimeout = TimeSpan.FromSeconds(Seconds()) },
+                "--sockets" => s with { Sockets = Int() is var n and >= 1 and <= 64 ? n : throw new ArgumentException($"{opt}: 1 to 64") },
                 _ => throw new ArgumentException($"unknown option {opt}"),
             };
         }

@@ -113,6 +113,29 @@ public class RoomTests
     }
 
     [Fact]
+    public void Clients_spread_over_the_sockets_of_one_port_streams_cross_them_and_no_second_server_shares_it()
+    {
+        using var h = new Harness(new RoomServerSettings { Port = 0, Sockets = 4, DisconnectTimeout = TimeSpan.FromSeconds(1.5) });
+        var pairs = Enumerable.Range(0, 6).Select(i => (Owner: h.Create($"a{i}", $"r{i}", 2), Guest: h.Join($"b{i}", $"r{i}"))).ToList();
+        Assert.Equal(12, h.Server.PeerCount);
+        Assert.True(h.Server.PeersPerSocket.Count(n => n > 0) > 1, "peers per socket: " + string.Join(",", h.Server.PeersPerSocket));
+
+        var got = new int[pairs.Count];
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            int k = i;
+            var car = pairs[i].Owner.Create("Car_1", Pose)!;
+            pairs[i].Guest.StreamReceived += (owner, id, payload) => { if (owner.Name == $"a{k}" && id == car.LocalId && payload[0] == k) got[k]++; };
+            h.Until(() => pairs[k].Guest.Room!.Objects.Count == 1, "car known");
+            for (int n = 0; n < 5; n++) pairs[i].Owner.SendStream(car.LocalId, [(byte)i]);
+        }
+        h.Until(() => got.All(n => n > 0), "every guest hears its own room's car and no other");
+
+        Assert.Throws<System.Net.Sockets.SocketException>(() => RoomServer.Start(new RoomServerSettings { Port = h.Server.Port, Sockets = 4 }));
+        Assert.Throws<System.Net.Sockets.SocketException>(() => RoomServer.Start(new RoomServerSettings { Port = h.Server.Port, Sockets = 1 }));
+    }
+
+    [Fact]
     public void The_room_clock_agrees_between_clients()
     {
         using var h = new Harness();

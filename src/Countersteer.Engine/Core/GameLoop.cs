@@ -216,7 +216,7 @@ public static class GameLoop
                 if (b.started || b.destroyed) continue;
                 if (!b.enabledState) continue; // Start waits until the behaviour is enabled again.
                 b.started = true;
-                Lifecycle.Guard(b, "Start", b.Start);
+                Lifecycle.Guard(b, "Start", static x => ((Behaviour)x).Start());
             }
         }
     }

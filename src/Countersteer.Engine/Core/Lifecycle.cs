@@ -43,29 +43,67 @@ internal static class Lifecycle
     public static void Activated(GameObject go)
     {
         if (go.isTemplate) return;
-        foreach (var c in go.components.ToArray())
+        // Snapshots in rented arrays: hooks may add or remove components and children, and a pooled object
+        // switched on and off all the time must not leave garbage each time.
+        var comps = Snapshot(go.components, out int nc);
+        try
         {
-            if (c.destroyed) continue;
-            if (!c.awoken)
+            for (int i = 0; i < nc; i++)
             {
-                if (deferDepth > 0) { if (!deferred.Contains(c)) deferred.Add(c); continue; }
-                Awaken(c);
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (!c.awoken)
+                {
+                    if (deferDepth > 0) { if (!deferred.Contains(c)) deferred.Add(c); continue; }
+                    Awaken(c);
+                }
+                if (!c.destroyed && c.WantsEnabled && !c.enabledState) Enable(c);
             }
-            if (!c.destroyed && c.WantsEnabled && !c.enabledState) Enable(c);
         }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Activated(child.gameObject);
+        finally { Return(comps, nc); }
+        var kids = Snapshot(go.transform.children, out int nk);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i].gameObject.activeSelf) Activated(kids[i].gameObject);
+        }
+        finally { Return(kids, nk); }
     }
 
     public static void Deactivated(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) Deactivated(child.gameObject);
-        foreach (var c in go.components.ToArray())
+        var kids = Snapshot(go.transform.children, out int nk);
+        try
         {
-            if (c.enabledState) Disable(c);
-            if (c is Behaviour b) Coroutines.StopAll(b);
+            for (int i = 0; i < nk; i++)
+                if (kids[i].gameObject.activeSelf) Deactivated(kids[i].gameObject);
         }
+        finally { Return(kids, nk); }
+        var comps = Snapshot(go.components, out int nc);
+        try
+        {
+            for (int i = 0; i < nc; i++)
+            {
+                var c = comps[i];
+                if (c.enabledState) Disable(c);
+                if (c is Behaviour b) Coroutines.StopAll(b);
+            }
+        }
+        finally { Return(comps, nc); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(a);
+        return a;
+    }
+
+    static void Return<T>(T[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     public static void EnabledChanged(Behaviour b)
@@ -86,21 +124,21 @@ internal static class Lifecycle
     static void Awaken(Component c)
     {
         c.awoken = true;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, "Awake", static x => x.Awake());
     }
 
     static void Enable(Component c)
     {
         c.enabledState = true;
         if (c is Behaviour b) GameLoop.Register(b);
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", static x => x.OnEnable());
     }
 
     static void Disable(Component c)
     {
         c.enabledState = false;
         if (c is Behaviour b) GameLoop.Unregister(b);
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", static x => x.OnDisable());
     }
 
     /// <summary>Destroys an object or component now: OnDisable where enabled, then OnDestroy where awoken.</summary>
@@ -123,7 +161,7 @@ internal static class Lifecycle
                 if (c.destroyed) return;
                 if (c.enabledState) Disable(c);
                 if (c is Behaviour b) Coroutines.StopAll(b);
-                if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
                 c.destroyed = true;
                 c.gameObject.components.Remove(c);
                 break;
@@ -139,18 +177,21 @@ internal static class Lifecycle
         foreach (var c in go.components.ToArray())
         {
             if (c is Behaviour b) Coroutines.StopAll(b);
-            if (c.awoken && !c.destroyed) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.awoken && !c.destroyed) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.destroyed = true;
         }
         go.destroyed = true;
     }
 
-    /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.</summary>
-    public static void Guard(Component c, string hook, Action call)
+    /// <summary>
+    /// Runs a hook, given as a static lambda over the component (a method group would cost a delegate per call); an
+    /// exception is logged with the object's name and the frame goes on.
+    /// </summary>
+    public static void Guard(Component c, string hook, Action<Component> call)
     {
         try
         {
-            call();
+            call(c);
         }
         catch (Exception e)
         {

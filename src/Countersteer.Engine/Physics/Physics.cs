@@ -136,6 +136,25 @@ public static class Physics
         return result.ToArray();
     }
 
+    static readonly List<PhysicsShape> overlapShapes = new();
+
+    /// <summary>
+    /// Colliders touching or inside the sphere, written into <paramref name="results"/> without allocating; returns
+    /// how many were written (at most its length, so a full buffer may mean more were there).
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        overlapShapes.Clear();
+        if (radius >= 0f && float.IsFinite(radius))
+            PhysicsSystem.World.OverlapSphere(position, radius, Filter(layerMask, queryTriggerInteraction), overlapShapes);
+        int n = 0;
+        for (int i = 0; i < overlapShapes.Count && n < results.Length; i++)
+            if (overlapShapes[i].Owner is Collider c) results[n++] = c;
+        overlapShapes.Clear();
+        return n;
+    }
+
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         OverlapSphere(position, radius, layerMask, queryTriggerInteraction).Length > 0;

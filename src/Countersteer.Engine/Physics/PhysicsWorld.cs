@@ -375,8 +375,11 @@ internal sealed class PhysicsWorld : IDisposable
         {
             if (b.Kind != BodyKind.Kinematic || b.Removed) continue;
             var q = b.J.Orientation; var pos = b.J.Position;
-            foreach (var s in b.Shapes)
+            // By index: a foreach over the read-only list would box its enumerator every step.
+            var shapes = b.Shapes;
+            for (int si = 0; si < shapes.Count; si++)
             {
+                var s = shapes[si];
                 if (!s.Enabled) continue;
                 foreach (var part in s.Parts)
                 {

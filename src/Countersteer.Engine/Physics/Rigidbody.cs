@@ -31,7 +31,8 @@ public sealed class Rigidbody : Component
         set
         {
             detect = value;
-            if (body != null) foreach (var s in body.Shapes) s.Enabled = value;
+            // By index: a foreach over the read-only list would box its enumerator.
+            if (body != null) for (int i = 0; i < body.Shapes.Count; i++) body.Shapes[i].Enabled = value;
         }
     }
 

@@ -24,10 +24,13 @@ public sealed class DistanceDespawn : Behaviour
         if (player == null) return;
         if (Vector3.Distance(player.position, transform.position) <= clearDistance) return;
         if (myBody != null && SeenByAnyCamera(myBody.transform.position, bodyRadius)) return;
-        Destroy(myRoot ?? gameObject);
+        AIContoller.Release(myRoot ?? gameObject);
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => Release();
+
+    /// <summary>Frees this object's slot in the manager's count, once (removal or parking).</summary>
+    public void Release()
     {
         if (released) return;
         released = true;
@@ -35,6 +38,13 @@ public sealed class DistanceDespawn : Behaviour
         if (manager == null) return;
         if (human) manager.currentHumans = Math.Max(0, manager.currentHumans - 1);
         if (vehicle) manager.currentVehicles = Math.Max(0, manager.currentVehicles - 1);
+    }
+
+    /// <summary>Back to the template's rule for a reused object.</summary>
+    public void ResetFrom(DistanceDespawn template)
+    {
+        clearDistance = template.clearDistance;
+        released = false;
     }
 
     /// <summary>Whether a sphere lies in the view of a screen camera (render-texture cameras such as the minimap's do not count).</summary>

@@ -65,12 +65,41 @@ public sealed class TrafficAIVehicle : Behaviour
     /// <summary>Whether any feeler ray hit something this frame.</summary>
     public bool rayHit;
 
-    public override void Start()
+    public override void Start() => Restart();
+
+    /// <summary>Takes up the spawn node it was given: the player, its speed, whether it drives and on a one-way road.</summary>
+    public void Restart()
     {
         player = AIContoller.manager?.player;
         currentFwdSpeed = forwardSpeed;
         AIActive = vehicleStatus == VehicleStatus.AI;
         if (AIActive && currentNode?.GetComponent<TNode>() is { } n && n.mode == RoadModes.OneWay) oneWay = true;
+    }
+
+    /// <summary>
+    /// Back to the template's settings and a blank driving state, for a reused car (before the spawner configures it).
+    /// Its own parts (nose, police gear, horn) stay its own.
+    /// </summary>
+    public void ResetFrom(TrafficAIVehicle t)
+    {
+        (vehicleStatus, forwardSpeed, steerSpeed, nextNodeDistance) = (t.vehicleStatus, t.forwardSpeed, t.steerSpeed, t.nextNodeDistance);
+        (rayCastLentgh, rayCastBackLentgh, rayCastAngle, layerMask, policeMode) = (t.rayCastLentgh, t.rayCastBackLentgh, t.rayCastAngle, t.layerMask, t.policeMode);
+        (player, AIActive, currentNode, lastNode, nextNode) = (t.player, t.AIActive, t.currentNode, t.lastNode, t.nextNode);
+        (wayMove, myStatue, oneWay, waysActive) = (t.wayMove, t.myStatue, t.oneWay, t.waysActive);
+        (widthDistance, minWidthDistance, maxWidthDistance, laneWidth) = (t.widthDistance, t.minWidthDistance, t.maxWidthDistance, t.laneWidth);
+        (AIAccel, AISteer, AIBrake, trafficStop, currentFwdSpeed) = (t.AIAccel, t.AISteer, t.AIBrake, t.trafficStop, t.currentFwdSpeed);
+        (raycastSteer, targetAngle, RearGear, waitingTime, stopTimer, hittingTimer) = (t.raycastSteer, t.targetAngle, t.RearGear, t.waitingTime, t.stopTimer, t.hittingTimer);
+        (waitTimer, fallowMe, policeToneChangeTimer, vehicleSpeed, nodeComponenet, rayHit) = (t.waitTimer, t.fallowMe, t.policeToneChangeTimer, t.vehicleSpeed, t.nodeComponenet, t.rayHit);
+    }
+
+    /// <summary>Leaves the road: the flashing bar goes dark with the rest of the parked car.</summary>
+    public void Park()
+    {
+        if (police.lights is { } bar)
+        {
+            bar.flashing = false;
+            bar.Apply();
+        }
     }
 
     public override void OnDestroy() => AIContoller.manager?.PoliceCars.Remove(gameObject);

@@ -21,6 +21,12 @@ public sealed class TrafficCarLamps : Behaviour
         brake = all.Where(l => l.gameObject.name.StartsWith("BrakeLight", StringComparison.Ordinal)).ToArray();
         reverse = all.Where(l => l.gameObject.name.StartsWith("ReverseLight", StringComparison.Ordinal)).ToArray();
         other = all.Except(head).Except(brake).Except(reverse).ToArray();
+        Restart();
+    }
+
+    /// <summary>Sets the lamps for the car's role (a reused car may come back parked or driving).</summary>
+    public void Restart()
+    {
         foreach (var l in other) l.intensity = 0f;
         bool parked = driver == null || driver.vehicleStatus != VehicleStatus.AI;
         foreach (var l in head) l.intensity = night && !parked ? 1f : 0f;

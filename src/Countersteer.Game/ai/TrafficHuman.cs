@@ -28,6 +28,15 @@ public sealed class TrafficHuman : Behaviour
         PickTarget();
     }
 
+    /// <summary>Upright and strolling again, for a reused pedestrian placed at its new spot.</summary>
+    public void ResetState()
+    {
+        knocked = false;
+        knockedTime = sideStep = 0f;
+        lastAway = Vector3.UnitX;
+        PickTarget();
+    }
+
     void PickTarget()
     {
         var r = Random.insideUnitCircle * 25f;
@@ -41,7 +50,7 @@ public sealed class TrafficHuman : Behaviour
         if (knocked)
         {
             knockedTime += dt;
-            if (knockedTime > ClearAfter) Destroy(gameObject);
+            if (knockedTime > ClearAfter) AIContoller.Release(gameObject);
             return;
         }
         Vector3 pos = transform.position;

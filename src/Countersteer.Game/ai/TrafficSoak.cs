@@ -25,7 +25,8 @@ public static class TrafficSoak
         var route = TownTour.Route(d.Columns, d.Rows, player.position.Y, (0, 0), (4, 0), (4, 1), (2, 1), (2, 3), (0, 3), (0, 2), (3, 2), (3, 0));
         new GameObject("Tour").AddComponent<TownTour>(t => { t.car = player; t.route = route; });
         var still = new Dictionary<VehicleControl, (Vector3 at, float since)>();
-        var seen = new HashSet<VehicleControl>();
+        var spawner = EngineObject.FindObjectOfType<CreateAI>();
+        int spawned0 = spawner?.spawnedVehicles ?? 0;
         int frames = (int)(minutes * 60f / Step), errors0 = errors();
         int maxCars = 0, maxHumans = 0;
         float longest = 0f;
@@ -38,12 +39,12 @@ public static class TrafficSoak
                 cap = $"{manager.currentVehicles} cars, {manager.currentHumans} pedestrians at {f * Step:F0} s";
             if (f % 50 != 0) continue;
             float now = f * Step;
-            var cars = EngineObject.FindObjectsOfType<VehicleControl>();
+            // Parked cars (kept for reuse, their parts off) are not traffic.
+            var cars = EngineObject.FindObjectsOfType<VehicleControl>().Where(c => c.isActiveAndEnabled).ToArray();
             maxCars = Math.Max(maxCars, manager.currentVehicles);
             maxHumans = Math.Max(maxHumans, manager.currentHumans);
             foreach (var c in cars)
             {
-                seen.Add(c);
                 if (c.AIVScript is not { AIActive: true }) continue;
                 var p = c.transform.position;
                 if (!still.TryGetValue(c, out var s) || Vector3.Distance(s.at, p) > 3f) still[c] = (p, now);
@@ -54,7 +55,7 @@ public static class TrafficSoak
             foreach (var k in still.Keys.Where(k => k == null).ToArray()) still.Remove(k);
             if (f == (int)(60f / Step)) memStart = Memory();
         }
-        return new TrafficSoakReport(maxCars, maxHumans, seen.Count, longest, overlap, cap, memStart, Memory(), errors() - errors0);
+        return new TrafficSoakReport(maxCars, maxHumans, (spawner?.spawnedVehicles ?? 0) - spawned0, longest, overlap, cap, memStart, Memory(), errors() - errors0);
     }
 
     static long Memory()

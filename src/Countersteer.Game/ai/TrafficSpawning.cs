@@ -14,6 +14,10 @@ public sealed partial class CreateAI
     /// <summary>The spawner rides along with the player, so cars appear ahead of and around wherever the player is.</summary>
     public bool followPlayer = true;
     [NonCloned] bool firstPassDone;
+    /// <summary>Cars spawned so far (reused ones counted again).</summary>
+    [NonCloned] public int spawnedVehicles;
+    [NonCloned] Collider[] nodeBuffer = new Collider[256];
+    [NonCloned] Collider[] nearBuffer = new Collider[64];
 
     public override void Update()
     {
@@ -42,15 +46,17 @@ public sealed partial class CreateAI
     void SpawnPass(AIContoller manager)
     {
         Vector3 here = transform.position;
-        var found = Physics.OverlapSphere(here, SearchRadius, nodeMask, QueryTriggerInteraction.Collide);
+        int count = Overlap(here, SearchRadius, ref nodeBuffer, nodeMask, QueryTriggerInteraction.Collide);
+        var found = nodeBuffer;
         // Shuffled, so that a full ring is not always filled from the same corner of the overlap.
-        for (int i = found.Length - 1; i > 0; i--)
+        for (int i = count - 1; i > 0; i--)
         {
             int j = Random.Range(0, i + 1);
             (found[i], found[j]) = (found[j], found[i]);
         }
-        foreach (var c in found)
+        for (int k = 0; k < count; k++)
         {
+            var c = found[k];
             if (manager.vehiclesPrefabs.Length == 0) break;
             float d = Vector3.Distance(here, c.transform.position);
             if (d <= minDist || d >= maxDist) continue;
@@ -68,12 +74,24 @@ public sealed partial class CreateAI
         }
     }
 
+    /// <summary>Colliders in the sphere, into <paramref name="buffer"/>; it grows until it holds them all, after which a query allocates nothing.</summary>
+    static int Overlap(Vector3 at, float radius, ref Collider[] buffer, int mask, QueryTriggerInteraction q)
+    {
+        int n;
+        while ((n = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask, q)) == buffer.Length) buffer = new Collider[buffer.Length * 2];
+        return n;
+    }
+
     /// <summary>Whether a "Vehicle" collider (or the player's car, which a new car must not land on) lies within <see cref="offsetDistance"/> of <paramref name="at"/>.</summary>
     public bool Blocked(Vector3 at)
     {
         var player = AIContoller.manager?.player;
-        foreach (var c in Physics.OverlapSphere(at, offsetDistance, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        int n = Overlap(at, offsetDistance, ref nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = nearBuffer[i];
             if (c.CompareTag(TrafficTags.Vehicle) || (player != null && c.transform.root == player.root)) return true;
+        }
         return false;
     }
 
@@ -89,11 +107,18 @@ public sealed partial class CreateAI
         if (!Physics.Raycast(at, -Vector3.UnitY, out var ground, 50f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             return null;
         manager.currentVehicles++;
-        var car = Instantiate(template, ground.point + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        spawnedVehicles++;
+        var car = manager.Take(template, ground.point + new Vector3(0f, 0.5f, 0f), Quaternion.Identity, out bool reused);
         car.name = "AIVehicle";
         var driver = car.GetComponent<TrafficAIVehicle>();
         if (driver != null) Configure(car.transform, driver, node);
-        car.SetActive(true);
+        if (!reused) car.SetActive(true);
+        else
+        {
+            // A reused car has started before: it takes up its new node now.
+            driver?.Restart();
+            car.GetComponent<TrafficCarLamps>()?.Restart();
+        }
         // Colliders of a car made this frame must block the next node of the same pass.
         Physics.SyncTransforms();
         return car;
@@ -153,12 +178,13 @@ public sealed partial class CreateAI
         var r = Random.insideUnitSphere * HumanRadius;
         Vector3 probe = transform.position + new Vector3(r.X, 0f, r.Z);
         if (!WalkableArea.SamplePosition(probe, out var at, HumanRadius)) return null;
-        foreach (var c in Physics.OverlapSphere(at, HumanClear, Physics.AllLayers, QueryTriggerInteraction.Collide))
-            if (c.CompareTag(TrafficTags.Human)) return null;
+        int n = Overlap(at, HumanClear, ref nearBuffer, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+            if (nearBuffer[i].CompareTag(TrafficTags.Human)) return null;
         if (manager.currentHumans >= manager.maxHumans) return null;
         manager.currentHumans++;
-        var human = Instantiate(template, at, Quaternion.Identity);
-        human.SetActive(true);
+        var human = manager.Take(template, at, Quaternion.Identity, out bool reused);
+        if (!reused) human.SetActive(true);
         Physics.SyncTransforms();
         return human;
     }

@@ -80,6 +80,18 @@ public sealed class VehicleControl : Behaviour
         if (rigid != null) rigid.centerOfMass = carSetting.shiftCentre;
     }
 
+    /// <summary>Back to the template's inputs, gear and engine, and its horn (a chase leaves a siren on it).</summary>
+    public void ResetFrom(VehicleControl template)
+    {
+        (accel, steer, brake, speed) = (template.accel, template.steer, template.brake, template.speed);
+        (currentGear, motorRPM, targetRPM, shiftDelay) = (template.currentGear, template.motorRPM, 0f, 0f);
+        if (carSounds.horn is { } horn && template.carSounds.horn is { } h0)
+        {
+            horn.Stop();
+            (horn.clip, horn.loop, horn.volume) = (h0.clip, h0.loop, h0.volume);
+        }
+    }
+
     public override void OnEnable()
     {
         if (rigid != null) AIContoller.manager?.carBodies.Add(rigid);

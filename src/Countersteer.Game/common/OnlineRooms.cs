@@ -47,6 +47,21 @@ public static class OnlineRooms
 
     public static void Connect(string name) => Client.Connect(Host, Port, name);
 
+    /// <summary>
+    /// A level is about to load for the room: what the others send meanwhile (their cars, their load
+    /// confirmations, the start) waits for the level instead of reaching the menu that is going away.
+    /// </summary>
+    public static void PauseForLoad()
+    {
+        if (client != null) client.DeliveryPaused = true;
+    }
+
+    /// <summary>The scene that owns the connection now listens; delivery goes on in arrival order.</summary>
+    public static void ResumeDelivery()
+    {
+        if (client != null) client.DeliveryPaused = false;
+    }
+
     /// <summary>Leaves any room and closes the connection (the player went back to the mode selection).</summary>
     public static void Disconnect() => client?.Disconnect();
 

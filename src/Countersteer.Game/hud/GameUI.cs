@@ -52,6 +52,9 @@ public sealed partial class GameUI : Behaviour
     }
 
     public Panels panels = new();
+    /// <summary>Controls an online run does without: the others' race goes on, so no restart, photo pause or
+    /// slow motion (this game has no slow-motion control; the field stays for a level that adds one).</summary>
+    public GameObject? Restart, FinishRestart, takeScreenshot, SlowMotion;
     /// <summary>The full-screen fade over the HUD: the level fades in, and out again when it is left or restarted.</summary>
     public FadeAnimator? FadeBackGround;
     public PoliceModeUI policeUI = new();
@@ -194,6 +197,8 @@ public sealed partial class GameUI : Behaviour
         Show(panels.gameFinish, false);
         Show(panels.loading, false);
         Show(panels.takeScreenShotPanel, false);
+        if (rules.Mode == GameMode.Networking)
+            foreach (var control in new[] { Restart, FinishRestart, takeScreenshot, SlowMotion }) Show(control, false);
     }
 
     void ApplyFarClip(int q)

@@ -69,6 +69,8 @@ public sealed partial class GameUI
             SetText(panels.Gift, giftScore.Value.ToString());
             SetText(panels.totalPrize, totalPrize.ToString());
         }
+        // A cheer for a run that earned a star, a boo for one that did not.
+        Cue?.Invoke(r.Stars > 0 || r.FreeStars > 0 ? "resultsPositive" : "resultsNegative");
     }
 
     // ---- pause panel ----
@@ -103,7 +105,8 @@ public sealed partial class GameUI
 
     public void RestartGame()
     {
-        if (gameRest) return;
+        // One player cannot restart the room's race.
+        if (gameRest || Rules.Mode == GameMode.Networking) return;
         AudioListener.pause = true;
         Time.timeScale = 1f;
         FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
@@ -134,6 +137,7 @@ public sealed partial class GameUI
 
     public void TakeScreenShot()
     {
+        if (Rules.Mode == GameMode.Networking) return;
         screenshotActive = true;
         Show(panels.takeScreenShotPanel, true);
         Show(panels.gamePuased, false);

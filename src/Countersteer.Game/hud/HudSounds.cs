@@ -6,7 +6,8 @@ namespace Countersteer.Game.Hud;
 
 /// <summary>
 /// The HUD's sounds: the countdown clips on the countdown text's source, cheers and boos on the drift wheel's
-/// source, played on the HUD's cues. Picks among several clips with its own random source, so sound never shifts
+/// source, and the results screen's cheer or boo on the HUD's own source (the driving screen is hidden by then),
+/// played on the HUD's cues. Picks among several clips with its own random source, so sound never shifts
 /// the game's seeded draws.
 /// </summary>
 public sealed class HudSounds : Behaviour
@@ -14,7 +15,7 @@ public sealed class HudSounds : Behaviour
     public GameUI? ui;
     public AudioClip? countDown3, countDown2, countDown1, countStart, TrueDance;
     public AudioClip[] positiveSounds = [], negativeSounds = [];
-    public AudioSource? countdownSource, hudSource;
+    public AudioSource? countdownSource, hudSource, resultsSource;
 
     [NonCloned] System.Random? pick;
     [NonCloned] GameUI? subscribed;
@@ -32,7 +33,7 @@ public sealed class HudSounds : Behaviour
         if (subscribed is not null) subscribed.Cue -= OnCue;
     }
 
-    /// <summary>Plays what a cue names: "countDown0".."countDown3", "positive", "negative", "dance".</summary>
+    /// <summary>Plays what a cue names: "countDown0".."countDown3", "positive", "negative", "dance", "resultsPositive", "resultsNegative".</summary>
     public void OnCue(string cue)
     {
         switch (cue)
@@ -41,8 +42,10 @@ public sealed class HudSounds : Behaviour
             case "countDown1": Countdown(countDown2); break;
             case "countDown2": Countdown(countDown1); break;
             case "countDown3": Countdown(countStart); break;
-            case "positive": OneOf(positiveSounds); break;
-            case "negative": OneOf(negativeSounds); break;
+            case "positive": OneOf(positiveSounds, hudSource); break;
+            case "negative": OneOf(negativeSounds, hudSource); break;
+            case "resultsPositive": OneOf(positiveSounds, resultsSource); break;
+            case "resultsNegative": OneOf(negativeSounds, resultsSource); break;
             case "dance": if (TrueDance != null) hudSource?.PlayOneShot(TrueDance); break;
         }
     }
@@ -54,10 +57,10 @@ public sealed class HudSounds : Behaviour
         countdownSource.Play();
     }
 
-    void OneOf(AudioClip[] clips)
+    void OneOf(AudioClip[] clips, AudioSource? on)
     {
-        if (hudSource == null || clips.Length == 0) return;
-        hudSource.PlayOneShot(clips[(pick ??= new System.Random(12)).Next(clips.Length)]);
+        if (on == null || clips.Length == 0) return;
+        on.PlayOneShot(clips[(pick ??= new System.Random(12)).Next(clips.Length)]);
     }
 
     /// <summary>Adds the HUD's sounds with the game's clips (level builders call this).</summary>
@@ -66,6 +69,7 @@ public sealed class HudSounds : Behaviour
         AudioSource Source(GameObject? on) => (on ?? hud).AddComponent<AudioSource>(a => { a.playOnAwake = false; a.spatialBlend = 0f; });
         var countdown = Source(countdownText);
         var wheel = Source(driftWheel);
+        var results = hud.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.spatialBlend = 0f; });
         return hud.AddComponent<HudSounds>(s =>
         {
             s.ui = ui;
@@ -75,6 +79,7 @@ public sealed class HudSounds : Behaviour
             s.TrueDance = CarSounds.Positive()[0];
             s.countdownSource = countdown;
             s.hudSource = wheel;
+            s.resultsSource = results;
         });
     }
 }

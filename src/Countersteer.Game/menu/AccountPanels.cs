@@ -157,7 +157,7 @@ public static class AccountPanels
     }
 
     /// <summary>A side view of a car in the car's own colour, one per car number (grey for none).</summary>
-    static Texture2D CarPicture(int car)
+    public static Texture2D CarPicture(int car)
     {
         const int w = 56, h = 30;
         var body = car < 0 ? new Color(0.4f, 0.42f, 0.46f, 1f) : Color.HSVToRGB(car * 0.618f % 1f, 0.75f, 0.95f);

@@ -1,6 +1,7 @@
 using Countersteer.Engine;
 using Countersteer.Engine.UI;
 using Countersteer.Online;
+using Countersteer.Online.Protocol;
 
 using Countersteer.Game.Common;
 
@@ -26,8 +27,12 @@ public sealed class NetworkUI
     public InputField? roomNameInput, roomPassword, roomEnterPassword;
     public Dropdown? maxPlayersDrop;
     public Text?[] playerStatus = [];
-    /// <summary>One line per slot naming the slot's car (the garage pictures are not drawn in the lobby).</summary>
-    public Text?[] playerCar = [];
+    /// <summary>One picture per garage car, by car number (the leaderboard draws the same ones).</summary>
+    public IReadOnlyList<Texture2D> Cars = [];
+    /// <summary>One car picture per slot, shown while the slot is taken.</summary>
+    public Image?[] playerCar = [];
+    /// <summary>The name of the slot's car beside its picture.</summary>
+    public Text?[] playerCarName = [];
     public RoomInfo? myCacheInfo;
     public Toggle? privateT;
     public GameObject? passowrdUI;
@@ -59,7 +64,7 @@ public static class LobbyTexts
     public static string Joining => Texts.Get("lobby.joining");
     public static string Leaving => Texts.Get("lobby.leaving");
     public static string WrongPassword => Texts.Get("lobby.wrong_password");
-    public const string NameExists = "Player Name Already Exists: ";
+    public static string NameExists => Texts.Get("lobby.error.name_in_room");
     public static string Running => Texts.Get("lobby.running");
     public static string Full => Texts.Get("lobby.full");
 
@@ -72,13 +77,19 @@ public static class LobbyTexts
 
     public static string JoinFailed(int code) => code switch
     {
-        32746 => "Player Name Already Exists: " + code,
-        32758 => "Game Dose Not Exist: " + code,
-        32765 => "Game Full " + code,
-        32764 => "Game Runing " + code,
-        Online.Protocol.ErrorCode.WrongPassword => WrongPassword,
-        _ => "Error: " + code,
+        ErrorCode.NameTakenInRoom => Texts.Get("lobby.error.name_taken", code),
+        ErrorCode.RoomDoesNotExist => Texts.Get("lobby.error.no_game", code),
+        ErrorCode.RoomFull => Texts.Get("lobby.error.full", code),
+        ErrorCode.RoomClosed => Texts.Get("lobby.error.running", code),
+        ErrorCode.WrongPassword => WrongPassword,
+        _ => Texts.Get("lobby.error.other", code),
     };
 
-    public static string CreateFailed(int code) => code == 32766 ? "Room Name Already Exists: " + code : "Error: " + code;
+    public static string CreateFailed(int code) =>
+        code == ErrorCode.RoomNameTaken ? Texts.Get("lobby.error.room_name_taken", code) : Texts.Get("lobby.error.other", code);
+
+    /// <summary>Connecting failed, with the cause's name.</summary>
+    public static string ConnectFailed(DisconnectCause cause) => Texts.Get("lobby.error.connect", cause.ToString());
+    /// <summary>The connection was lost, with the cause's name.</summary>
+    public static string Disconnected(DisconnectCause cause) => Texts.Get("lobby.error.disconnected", cause.ToString());
 }

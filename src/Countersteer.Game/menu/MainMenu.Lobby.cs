@@ -1,5 +1,7 @@
 using Countersteer.Engine;
+using Countersteer.Game.Account;
 using Countersteer.Game.Common;
+using Countersteer.Game.Vehicles;
 using Countersteer.Online;
 using Countersteer.Online.Protocol;
 
@@ -40,6 +42,7 @@ public sealed partial class MainMenu
             c.PlayerLeft += OnPlayerLeftRoom;
             c.OwnerChanged += OnOwnerChanged;
             c.CallReceived += OnLobbyCall;
+            if (c.IsConnected) HookAccount();
             return c;
         }
     }
@@ -61,6 +64,21 @@ public sealed partial class MainMenu
         c.OwnerChanged -= OnOwnerChanged;
         c.CallReceived -= OnLobbyCall;
         lobbyClient = null;
+        UnhookAccount();
+    }
+
+    /// <summary>While connected, the account's name change and its clash check see the room's real players.</summary>
+    void HookAccount()
+    {
+        AccountControl.OtherRoomPlayerNames = () =>
+            lobbyClient?.Room?.Players.Where(p => !p.IsLocal).Select(p => p.Name).ToList() ?? [];
+        AccountControl.OnNetPlayerNameChanged = _ => OnNetPlayerNameChanged();
+    }
+
+    void UnhookAccount()
+    {
+        AccountControl.OtherRoomPlayerNames = null;
+        AccountControl.OnNetPlayerNameChanged = null;
     }
 
     void Busy(string text)
@@ -101,6 +119,7 @@ public sealed partial class MainMenu
 
     void OnConnectedToMaster()
     {
+        HookAccount();
         Lobby.JoinLobby();
         Busy(LobbyTexts.EnteringLobby);
     }
@@ -116,12 +135,17 @@ public sealed partial class MainMenu
         if (NetworkPanel == NetworkPanels.Join) RoomListUpdate();
     }
 
-    void OnFailedToConnect(DisconnectCause cause) => Notice("Connection Error : " + cause, NetworkPanels.OutSide);
+    void OnFailedToConnect(DisconnectCause cause)
+    {
+        UnhookAccount();
+        Notice(LobbyTexts.ConnectFailed(cause), NetworkPanels.OutSide);
+    }
 
     void OnConnectionLost(DisconnectCause cause)
     {
+        UnhookAccount();
         if (startingGame) return; // the level takes over the connection
-        Notice("Disconnected: " + cause, NetworkPanels.OutSide);
+        Notice(LobbyTexts.Disconnected(cause), NetworkPanels.OutSide);
     }
 
     public void OnNetPlayerNameChanged()
@@ -156,6 +180,7 @@ public sealed partial class MainMenu
         if (p == NetworkPanels.OutSide)
         {
             OnlineRooms.Disconnect();
+            UnhookAccount();
             foreach (var panel in new[] { ui.Menu, ui.Settings, ui.Ready, ui.Join, ui.EnterPassword, ui.Loading, ui.Log }) panel?.SetActive(false);
             CurrentPanel((int)Panels.SelectMode);
             return;
@@ -278,6 +303,7 @@ public sealed partial class MainMenu
         if (networkUI.levelTextUIReady) networkUI.levelTextUIReady!.text = LobbyTexts.LevelLine(level);
         if (networkUI.roomName) networkUI.roomName!.text = LobbyTexts.RoomLine(room.Name);
         SetCustomProperties(me, c.Name, currentVehicleNumber, room.PlayerCount - 1);
+        SetNetCarVP(me, ShownLook());
         UpdatePlayerList();
         RefreshStartControl();
     }
@@ -294,6 +320,22 @@ public sealed partial class MainMenu
             [PropiertiesKeys.PlayerPos] = pos,
         });
 
+    /// <summary>Publishes the look of the car shown in the garage; the others dress their copy of it in this.</summary>
+    public void SetNetCarVP(RoomPlayer player, NetLook look) =>
+        Lobby.SetPlayerProperties(player.Actor, NetAppearance.Properties(look).ToDictionary(StringComparer.Ordinal));
+
+    /// <summary>The shown car's record, loaded from the store if the car has not been shown yet.</summary>
+    NetLook ShownLook()
+    {
+        if (ShownRecord is not { } vp)
+        {
+            Log.Warning("no car shown in the garage; the others see an uncustomised car");
+            return NetLook.Default;
+        }
+        if (!vp.Loaded) vp.LoadVP();
+        return NetLook.Of(vp);
+    }
+
     public void UpdatePlayerList()
     {
         if (Lobby.Room is not { } room) return;
@@ -304,7 +346,8 @@ public sealed partial class MainMenu
                 line.gameObject.SetActive(i < room.MaxPlayers);
                 line.text = LobbyTexts.EmptySlot(i);
             }
-            if (i < networkUI.playerCar.Length && networkUI.playerCar[i] is { } car) car.text = "";
+            if (i < networkUI.playerCar.Length && networkUI.playerCar[i] is { } car) car.enabled = false;
+            if (i < networkUI.playerCarName.Length && networkUI.playerCarName[i] is { } carName) carName.text = "";
         }
         foreach (var p in room.Players)
         {
@@ -313,8 +356,13 @@ public sealed partial class MainMenu
             if (slot < 0 || slot >= networkUI.playerStatus.Length) continue;
             if (networkUI.playerStatus[slot] is { } line) line.text = LobbyTexts.TakenSlot(slot, name.AsText);
             int carNumber = p[PropiertiesKeys.PlayerCar]?.AsInt ?? 0;
-            if (slot < networkUI.playerCar.Length && networkUI.playerCar[slot] is { } car)
-                car.text = carNumber >= 0 && carNumber < vehicleSetting.Length ? vehicleSetting[carNumber].name : "#" + (carNumber + 1);
+            if (slot < networkUI.playerCar.Length && networkUI.playerCar[slot] is { } car && carNumber >= 0 && carNumber < networkUI.Cars.Count)
+            {
+                car.sprite = networkUI.Cars[carNumber];
+                car.enabled = true;
+            }
+            if (slot < networkUI.playerCarName.Length && networkUI.playerCarName[slot] is { } carName)
+                carName.text = carNumber >= 0 && carNumber < vehicleSetting.Length ? vehicleSetting[carNumber].name : "#" + (carNumber + 1);
         }
         if (networkUI.playersNum) networkUI.playersNum!.text = LobbyTexts.PlayerCount(room.PlayerCount, room.MaxPlayers);
     }
@@ -386,6 +434,7 @@ public sealed partial class MainMenu
         }
         FadeBackGround?.SetBool(FadeAnimator.FadeOut, true);
         startingGame = true;
+        OnlineRooms.PauseForLoad();
         // The progress record travels to the level, or the race's coins would be lost with the menu.
         if (accountControl) accountControl!.KeepAcrossLoads();
         StartCoroutine(SceneLoader.LoadLevelGame(SceneLoader.WaitTime, menuGUI.loading, () => scene, op => sceneLoadingOperation = op));

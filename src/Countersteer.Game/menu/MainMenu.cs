@@ -69,6 +69,8 @@ public sealed partial class MainMenu : Behaviour
     public override void Start()
     {
         manage = this;
+        // A load that did not reach an online level hands the connection back to the lobby.
+        OnlineRooms.ResumeDelivery();
         GameApp.ApplyFrameSettings();
         PhysicsSettings.behaviorType = BehaviorType.Drift;
         orbitCamera?.SetView(OrbitViewchanger);

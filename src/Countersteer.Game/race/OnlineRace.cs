@@ -53,6 +53,8 @@ public sealed class OnlineRace : Behaviour
     {
         control = race;
         client = OnlineRooms.Started ? OnlineRooms.Client : null;
+        // Whatever happens below, this scene owns the connection now.
+        OnlineRooms.ResumeDelivery();
         if (client?.Room is not { } room || client.LocalPlayer is not { } me)
         {
             Log.Warning("online level started without a room; running it as a drift");
@@ -125,7 +127,10 @@ public sealed class OnlineRace : Behaviour
         if (car == null) return;
         var sync = car.gameObject.GetComponent<NetCarSync>() ?? car.gameObject.AddComponent<NetCarSync>();
         sync.SetUp(false, o.Owner, o.LocalId);
-        car.playerName = sync.playerName = room.Find(o.Owner)?.Name ?? "";
+        var owner = room.Find(o.Owner);
+        car.playerName = sync.playerName = owner?.Name ?? "";
+        // The look as the owner published it now; later changes do not reach a car already in the level.
+        if (car.VP is { } vp) vp.netProperties = owner == null ? null : new Dictionary<string, PropValue>(owner.Props, StringComparer.Ordinal);
         Add(sync);
     }
 

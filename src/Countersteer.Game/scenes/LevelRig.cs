@@ -284,7 +284,7 @@ public static partial class LevelRig
         Toggle("Ghost", c, new Vector2(255, 235), Texts.Get("pause.ghost"), on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
             .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
         Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause);
-        Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame());
+        var pauseRestart = Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame()).gameObject;
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu());
         p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), Texts.Get("pause.sound"), on => ui?.DisableAudio(on));
         p.musicToggle = Toggle("Music", c, new Vector2(0, 80), Texts.Get("pause.music"), on => ui?.DisableMusic(on));
@@ -308,7 +308,7 @@ public static partial class LevelRig
         Button("HeadLights", c, Mid, new Vector2(-270, -180), new Vector2(160, 56), Texts.Get("pause.headlights"), () => ui?.SetHeadLights(), GameAction.HeadLights);
         Button("Indicators", c, Mid, new Vector2(-90, -180), new Vector2(160, 56), Texts.Get("pause.indicators"), () => ui?.SetIndicators(), GameAction.Indicators);
         Button("ChangeMusic", c, Mid, new Vector2(90, -180), new Vector2(160, 56), Texts.Get("pause.change_music"), () => ui?.ChangeMusic());
-        Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), Texts.Get("pause.photo"), () => ui?.TakeScreenShot());
+        var screenshot = Button("Screenshot", c, Mid, new Vector2(270, -180), new Vector2(160, 56), Texts.Get("pause.photo"), () => ui?.TakeScreenShot()).gameObject;
         var fps = Toggle("ShowFps", c, new Vector2(0, -240), Texts.Get("pause.fps"), GameSettings.SetShowFps, width: 160f);
         fps.SetIsOnWithoutNotify(GameSettings.ShowFps);
         var keysPanel = KeysPanel(pause);
@@ -355,7 +355,7 @@ public static partial class LevelRig
         police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
         police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
         freeRows.gameObject.SetActive(false);
-        Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart);
+        var finishRestart = Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart).gameObject;
         Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
 
         // The fade over every panel, then the loading notice that shows over the faded level.
@@ -384,6 +384,7 @@ public static partial class LevelRig
             g.danceAudio = dance.audio;
             g.controllerButtons = controls.gameObject;
             g.minimap = mapRt.gameObject;
+            (g.Restart, g.FinishRestart, g.takeScreenshot) = (pauseRestart, finishRestart, screenshot);
         });
         root.AddComponent<HudView>(v =>
         {

@@ -51,11 +51,15 @@ public static class LobbyBuilder
         n.playersNum = Label(Texts.Get("lobby.players"), r, -220, 105, 300, 36, "", 22);
         n.TiltMasterClient = Label("Role", r, 220, 105, 300, 36, "", 22, color: Accent, bold: true);
         n.playerStatus = new Text?[Slots];
-        n.playerCar = new Text?[Slots];
+        n.playerCar = new Image?[Slots];
+        n.playerCarName = new Text?[Slots];
+        n.Cars = Enumerable.Range(0, menu.vehicleSetting.Length).Select(AccountPanels.CarPicture).ToList();
         for (int i = 0; i < Slots; i++)
         {
             n.playerStatus[i] = Label("Status" + i, r, -140, 50 - i * 56, 400, 50, LobbyTexts.EmptySlot(i), 24, TextAnchor.MiddleLeft);
-            n.playerCar[i] = Label("Car" + i, r, 200, 50 - i * 56, 260, 50, "", 20, TextAnchor.MiddleRight, color: new Color(0.7f, 0.75f, 0.85f, 1f));
+            n.playerCar[i] = Box("CarPicture" + i, r, 110, 50 - i * 56, 84, 45, Color.White);
+            n.playerCar[i]!.enabled = false;
+            n.playerCarName[i] = Label("Car" + i, r, 260, 50 - i * 56, 200, 50, "", 20, TextAnchor.MiddleRight, color: new Color(0.7f, 0.75f, 0.85f, 1f));
         }
         n.StartGameButton = Button("StartGame", r, 200, -180, 260, 60, Texts.Get("levels.start"), menu.CallLoadRace, fontSize: 26).gameObject;
         n.WaitForPlayers = Label("Waiting", r, 200, -180, 300, 60, Texts.Get("lobby.waiting"), 22).gameObject;

@@ -87,6 +87,7 @@ public sealed class VehicleProperties : Behaviour
             if (FrontLightPro != null) FrontLightPro.farClipPlane = run.LightRange;
         }
         if (car.AICarActive) RandomVP();
+        else if (car.NetController) LoadNetVP();
         else LoadVP();
 
         if (car.AICarActive || car.NetController)
@@ -223,8 +224,41 @@ public sealed class VehicleProperties : Behaviour
         if (carController != null) TyreSmoke.SetColor(carController, currentSmokeColor, currentRandomSmokeColor);
         ApplyLights();
         SetExhaust(currentExhaust);
+        Loaded = true;
         loaded?.Invoke(this);
     }
+
+    /// <summary>The player properties of a remote car's owner, set by the online race before the car starts.</summary>
+    [NonCloned] public IReadOnlyDictionary<string, Online.Protocol.PropValue>? netProperties;
+
+    /// <summary>
+    /// Dresses another player's car in the look its owner published on entering the room. Nothing is stored:
+    /// the keys of this model on this machine are the local player's own.
+    /// </summary>
+    public void LoadNetVP()
+    {
+        var look = NetAppearance.Read(netProperties, Parts, out var refused);
+        if (refused.Count > 0)
+            Log.Warning($"{gameObject.name}: owner's look {(netProperties == null ? "missing" : "refused for " + string.Join(", ", refused))}; those items keep the model's defaults");
+        (currentBodyColor, currentBodyRef, currentPattern) = (look.body, look.bodyRef, look.pattern);
+        (currentRimColor, currentRimRef, currentWheelTex) = (look.rim, look.rimRef, look.tyre);
+        currentGlassColor = look.glass;
+        // Kept in the record only: a remote car's tyre smoke is the model's own.
+        currentSmokeColor = look.smoke;
+        currentPlate = look.plate;
+        (currentSupFront, currentSupRear, currentCamberFront, currentCamberRear) = (look.supFront, look.supRear, look.camberFront, look.camberRear);
+        (currentDisFront, currentDisRear) = (look.disFront, look.disRear);
+        (currentWheel, currentSpoiller, currentRoof, currentHood) = (look.wheel, look.spoiler, look.roof, look.hood);
+        Paint(bodyMat, currentBodyColor, currentBodyRef, currentPattern);
+        PaintRim(rimMat, currentRimColor, currentRimRef);
+        PaintGlass(glass, glassMat, currentGlassColor);
+        plateTextMesh?.Show(currentPlate);
+        ApplyLights();
+        ApplyShape();
+    }
+
+    /// <summary>The stored record has been loaded into the fields at least once.</summary>
+    public bool Loaded { get; private set; }
 
     /// <summary>Told once <see cref="LoadVP"/> has applied the stored record (the garage refreshes its panel from it).</summary>
     [NonCloned] public Action<VehicleProperties>? loaded;

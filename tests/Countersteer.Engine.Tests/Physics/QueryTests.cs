@@ -65,6 +65,16 @@ public class QueryTests
         Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0, 0, 7.5f), 1.9f));
         Assert.Single(Engine.Physics.OverlapSphere(new Vector3(0, 0, 10f), 0.1f)); // centre inside the box
 
+        // Into a caller's buffer: the same colliders, never more than it holds, and nothing allocated.
+        var buffer = new Collider[4];
+        int n = Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 2.2f, buffer);
+        Assert.Equal(["car", "zone"], Names(buffer[..n]));
+        Assert.Equal(1, Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 2.2f, new Collider[1]));
+        Assert.Equal(0, Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 1.9f, buffer));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Engine.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 7.5f), 2.2f, buffer, Engine.Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         Assert.True(Engine.Physics.SphereCast(new Vector3(0, 0.8f, 0), 0.5f, Vector3.UnitZ, out var hit, 100f, LayerMask.GetMask("Car")));
         Assert.Equal("car", hit.collider.name);
         Assert.InRange(hit.distance, 8.9f, 9.1f);

@@ -58,4 +58,111 @@ public sealed class TrafficTownTests(ITestOutputHelper output)
         Assert.True(r.Spawned > r.MaxCars, "no car came or went while the player toured the town");
         Assert.True(r.MemoryEnd < r.MemoryStart * 1.3 + 8_000_000, $"memory grew from {r.MemoryStart} to {r.MemoryEnd}");
     }
+
+    [Fact]
+    public void In_steady_state_traffic_allocates_nothing_and_reuses_parked_cars_and_pedestrians()
+    {
+        using var host = Town(5);
+        host.Run(10);
+        var manager = AIContoller.manager!;
+        var player = manager.player!;
+        var town = Countersteer.Game.Content.TownData.Load();
+        new GameObject("Tour").AddComponent<TownTour>(t => { t.car = player; t.route = TownTour.Route(town.Columns, town.Rows, player.position.Y, (0, 0), (4, 0), (4, 1), (2, 1), (2, 3), (0, 3), (0, 2), (3, 2), (3, 0)); });
+        // Warm-up: cars and pedestrians come and go until the parked ones cover most spawns.
+        host.Run(60 * 60);
+        Assert.True(manager.copiesMade > 0);
+        var spawner = EngineObject.FindObjectOfType<CreateAI>()!;
+        int spawned0 = spawner.spawnedVehicles, copies0 = manager.copiesMade;
+
+        // Each frame the traffic's own hooks run once more, measured apart from the rest of the frame
+        // (HUD, camera and the engine allocate on their own account).
+        var bytes = new Dictionary<string, long>();
+        int measured = 0;
+        void Hook(Behaviour b, Action run)
+        {
+            if (!b.isActiveAndEnabled) return;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            long used = GC.GetAllocatedBytesForCurrentThread() - a;
+            bytes[b.GetType().Name] = bytes.GetValueOrDefault(b.GetType().Name) + used;
+        }
+        for (int f = -60; f < 900; f++)
+        {
+            // The first frames only warm up the measuring itself.
+            if (f == 0) (bytes, measured) = (new Dictionary<string, long>(), 0);
+            int copies = manager.copiesMade;
+            var before = bytes.ToDictionary(p => p.Key, p => p.Value);
+            Hook(spawner, spawner.Update);
+            Hook(manager, manager.Update);
+            foreach (var c in manager.carBodies.ToArray())
+            {
+                if (c.GetComponent<TrafficAIVehicle>() is { } d) Hook(d, d.Update);
+                if (c.GetComponent<VehicleControl>() is { } v) { Hook(v, v.FixedUpdate); Hook(v, v.LateUpdate); }
+                if (c.GetComponent<TrafficCarLamps>() is { } l) Hook(l, l.Update);
+                if (c.GetComponent<DistanceDespawn>() is { } x) Hook(x, x.Update);
+            }
+            foreach (var h in EngineObject.FindObjectsOfType<TrafficHuman>())
+            {
+                Hook(h, h.Update);
+                if (h.GetComponent<DistanceDespawn>() is { } x) Hook(x, x.Update);
+            }
+            foreach (var w in EngineObject.FindObjectsOfType<WaysControl>()) Hook(w, w.Update);
+            foreach (var l in EngineObject.FindObjectsOfType<TrafficLight>()) Hook(l, l.Update);
+            // A frame that had to make a new copy (a model none of whose cars was parked) is the pool growing.
+            if (manager.copiesMade != copies) bytes = before;
+            else measured++;
+            host.Frame(1f / 60f);
+        }
+        output.WriteLine($"{spawner.spawnedVehicles - spawned0} cars spawned, {manager.copiesMade - copies0} new copies, {measured} frames measured");
+        Assert.True(spawner.spawnedVehicles - spawned0 >= 3, "no traffic came and went while measuring");
+        Assert.True(manager.copiesMade - copies0 <= (spawner.spawnedVehicles - spawned0) / 2, "most spawns did not reuse a parked car");
+        Assert.True(measured > 800);
+        Assert.All(bytes, p => Assert.True(p.Value == 0, $"{p.Key} allocated {p.Value} B in {measured} frames"));
+    }
+
+    [Fact]
+    public void A_parked_police_car_comes_back_as_the_template_left_it_not_as_the_chase_left_it()
+    {
+        using var host = Town(9);
+        host.Run(10);
+        var manager = AIContoller.manager!;
+        var template = manager.vehiclesPrefabs.First(t => t.GetComponent<TrafficAIVehicle>()!.policeMode);
+        var at = manager.player!.position + new Vector3(0f, 0.5f, 40f);
+        var car = manager.Take(template, at, Quaternion.Identity, out bool reused);
+        Assert.False(reused);
+        car.SetActive(true);
+        host.Run(5);
+        var driver = car.GetComponent<TrafficAIVehicle>()!;
+        driver.StartChase();
+        host.Run(120);
+        Assert.True(driver.fallowMe && driver.horn!.isPlaying && driver.police.lights!.flashing);
+        Assert.Contains(car, manager.PoliceCars);
+        int count = manager.currentVehicles;
+
+        AIContoller.Release(car);
+        Assert.Equal(count - 1, manager.currentVehicles);
+        Assert.DoesNotContain(car, manager.PoliceCars);
+        Assert.False(car.GetComponent<VehicleControl>()!.isActiveAndEnabled);
+        Assert.DoesNotContain(car.GetComponent<Rigidbody>()!, manager.carBodies);
+        Assert.Equal(1, manager.ParkedCount(template));
+        AIContoller.Release(car);
+        Assert.Equal(count - 1, manager.currentVehicles);
+
+        var again = manager.Take(template, at, Quaternion.Identity, out reused);
+        Assert.True(reused);
+        Assert.Same(car, again);
+        Assert.Equal(0, manager.ParkedCount(template));
+        // Every setting and driving value is the template's again (the scene's own references aside).
+        var fresh = template.GetComponent<TrafficAIVehicle>()!;
+        foreach (var f in typeof(TrafficAIVehicle).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+                Assert.True(Equals(f.GetValue(fresh), f.GetValue(driver)), $"{f.Name} is {f.GetValue(driver)}, not {f.GetValue(fresh)}");
+        Assert.Equal(template.GetComponent<VehicleControl>()!.carSounds.horn!.clip, driver.horn.clip);
+        Assert.False(driver.horn.isPlaying);
+        Assert.False(driver.police.lights.flashing);
+        Assert.Equal(CreateAI.DespawnDistance, car.GetComponent<DistanceDespawn>()!.clearDistance);
+        Assert.True(car.GetComponent<VehicleControl>()!.isActiveAndEnabled);
+        Assert.Contains(car.GetComponent<Rigidbody>()!, manager.carBodies);
+        Assert.Equal(at, car.transform.position);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
@@ -15,45 +14,26 @@ namespace Countersteer.Game.Tests.Race;
 [Collection("Engine")]
 public class OnlineRaceTests : IDisposable
 {
-    readonly RoomServer.RoomServer server = RoomServer.RoomServer.Start(new RoomServerSettings { Port = 0 });
+    readonly LoopbackRoom room = new();
     readonly HeadlessHost host = new(5, GameScenes.Register);
-    readonly RoomClient bob = new(OnlineRooms.GameVersion);
     readonly List<(string Name, double Arg, double ClockAtArrival)> bobHeard = new();
     readonly MessageWriter w = new();
+    RoomClient bob => room.Bob;
 
-    public OnlineRaceTests()
-    {
-        OnlineRooms.Host = "127.0.0.1";
-        OnlineRooms.Port = server.Port;
+    public OnlineRaceTests() =>
         bob.CallReceived += (_, name, args) => bobHeard.Add((name, args.Length > 0 ? args[0].AsDouble : 0, bob.ServerTime));
-    }
 
     public void Dispose()
     {
-        bob.Dispose();
         host.Dispose();
-        server.Stop();
+        room.Dispose();
     }
 
-    /// <summary>Frames at the real pace (the room clock is real time), servicing the second player too.</summary>
-    bool Real(Func<bool> until, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (until()) return true;
-            bob.Service();
-            double now = sw.Elapsed.TotalSeconds;
-            host.Frame((float)Math.Clamp(now - last, 0.001, 0.05));
-            last = now;
-            Thread.Sleep(5);
-        }
-        return until();
-    }
+    bool Real(Func<bool> until, double seconds) => room.Real(host, until, seconds);
 
-    /// <summary>The game creates a two-player room in slot 0 with car 3; bob joins in slot 1 with car 1.</summary>
-    void RoomOfTwo()
+    /// <summary>The game creates a two-player room in slot 0 with car 3; bob joins in slot 1 with car 1;
+    /// <paramref name="whileLoading"/> runs just before the game loads the level.</summary>
+    void RoomOfTwo(Action? whileLoading = null)
     {
         var me = OnlineRooms.Client;
         OnlineRooms.Connect("me");
@@ -62,7 +42,7 @@ public class OnlineRaceTests : IDisposable
         me.CreateRoom("r", 2, new Dictionary<string, PropValue> { ["4"] = "0" }, ["4"]);
         Assert.True(Real(() => me.State == ClientState.InRoom, 5), "room created");
         me.SetPlayerProperties(me.Room!.LocalActor, new Dictionary<string, PropValue> { ["PlayerName"] = "me", ["PlayerCar"] = 3, ["PlayerPos"] = 0 });
-        bob.Connect("127.0.0.1", server.Port, "bob");
+        bob.Connect("127.0.0.1", room.Server.Port, "bob");
         Assert.True(Real(() => bob.State == ClientState.Connected, 5), "bob connected");
         bob.JoinRoom("r");
         Assert.True(Real(() => bob.State == ClientState.InRoom, 5), "bob in the room");
@@ -70,6 +50,7 @@ public class OnlineRaceTests : IDisposable
         Assert.True(Real(() => me.Room!.Players.Count == 2 && me.Room.Players[1]["PlayerPos"] != null, 5), "bob's slot known");
         SecurePrefs.SetString(StoredKeys.GameMode, "Networking");
         new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
+        whileLoading?.Invoke();
         host.LoadScene(LevelCatalogue.FirstTrackScene);
     }
 
@@ -139,10 +120,52 @@ public class OnlineRaceTests : IDisposable
     public void A_lost_connection_freezes_the_run_on_its_panel()
     {
         RoomOfTwo();
-        server.Stop();
+        room.Server.Stop();
         Assert.True(Real(() => GameUI.manage!.connectionLost, 8), "connection-lost panel");
         Assert.True(GameUI.manage!.online.connectionLostPanel!.activeSelf);
         Assert.StartsWith("Disconnected: ", GameUI.manage.online.connectionLostText!.text);
         Assert.False(GameUI.manage.panels.gamePlay!.activeSelf);
+    }
+
+    [Fact]
+    public void What_arrives_while_the_level_loads_reaches_it_and_the_copy_wears_its_owners_look()
+    {
+        var look = new NetLook(new Color(0.9f, 0.1f, 0.2f, 1f), 0.7f, new Color(0.1f, 0.8f, 0.3f, 1f), 0.4f, 1,
+            new Color(0.2f, 0.3f, 0.4f, 0.6f), new Color(1f, 0f, 1f, 1f), "BOB 7", 4.5f, 2f, -3f, 2.5f, 1.5f, -2f, 2, 1, 1, 1, 3);
+        RoomOfTwo(whileLoading: () =>
+        {
+            // As the lobby does on the owner's start: bob's look, car and confirmation arrive before the level exists.
+            OnlineRooms.PauseForLoad();
+            var table = NetAppearance.Properties(look).ToDictionary(StringComparer.Ordinal);
+            table[NetAppearance.Pattern] = 999; // a modified client: no such pattern
+            bob.SetPlayerProperties(bob.Room!.LocalActor, table);
+            var slot1 = new System.Numerics.Vector3(0, 0.5f, 10);
+            bob.Create("Car_2", [slot1.X, slot1.Y, slot1.Z, 0, 0, 0, 1]);
+            bob.Call(OnlineRace.ConfirmLoad);
+            Real(() => false, 0.3);
+            Assert.DoesNotContain(OnlineRooms.Client.Room!.Objects.Values, o => o.Resource == "Car_2");
+        });
+        var race = OnlineRace.manage!;
+        Assert.True(Real(() => race.loadedPlayers == 2 && race.syncs.Count == 2, 2), "bob's car and confirmation reached the level");
+        Assert.True(Real(() => race.state != RaceState.PRE_START, 1), "start announced on the confirmations");
+        Assert.True(race.raceTime < OnlineRace.LoadWaitSeconds);
+
+        var vp = race.syncs.Single(s => !s.CarisMine).carController!.VP!;
+        Assert.Equal((look.body, look.rim, look.glass, look.plate), (vp.currentBodyColor, vp.currentRimColor, vp.currentGlassColor, vp.currentPlate));
+        Assert.Equal((look.wheel, look.spoiler, look.roof, look.hood, look.supFront, look.camberRear, look.disRear),
+            (vp.currentWheel, vp.currentSpoiller, vp.currentRoof, vp.currentHood, vp.currentSupFront, vp.currentCamberRear, vp.currentDisRear));
+        Assert.Equal(0, vp.currentPattern);
+        Assert.Equal(look.body, vp.bodyMat!.color);
+        Assert.Equal(look.rim, vp.rimMat!.GetColor(VehicleProperties.DiffuseColor));
+        Assert.Equal("BOB 7", vp.plateTextMesh!.text);
+        // Bob's look stays his: this machine's stored record of that model is not touched.
+        Assert.False(SecurePrefs.HasKey(CarKeys.For(CarKeys.BodyColor, CarCatalogue.Cars[1].vehicleId)));
+
+        // One player cannot restart the room's race, nor stop to take photos.
+        var hud = GameUI.manage!;
+        Assert.All(new[] { hud.Restart, hud.FinishRestart, hud.takeScreenshot }, c => Assert.False(c!.activeSelf));
+        hud.RestartGame();
+        hud.TakeScreenShot();
+        Assert.False(hud.gameRest || hud.screenshotActive);
     }
 }
