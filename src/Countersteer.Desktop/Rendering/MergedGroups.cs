@@ -16,7 +16,7 @@ sealed class MergedGroups
     /// <summary>Cells of the merged copies as fractions of the group's radius, finest first.</summary>
     static readonly float[] LevelFractions = [1f / 20f, 1f / 8f];
     /// <summary>A group that keeps changing is drawn part by part.</summary>
-    const int MaxBuilds = 4;
+    const int MaxBuilds = 16;
     const int ForgetAfterFrames = 600;
 
     sealed class Member
