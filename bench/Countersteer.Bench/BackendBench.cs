@@ -21,12 +21,13 @@ namespace Countersteer.Bench;
 /// </summary>
 static class BackendBench
 {
-    const int Clients = 32;
+    static int Clients = 32;
 
-    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000)")]
+    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000) and C clients at once (default 32)")]
     static void Run(string[] args)
     {
         int players = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1_000_000;
+        if (args.Length > 1 && int.TryParse(args[1], out int clients) && clients > 0) Clients = clients;
         RunStore("SQLite", null, players).GetAwaiter().GetResult();
         string? pg = Environment.GetEnvironmentVariable("COUNTERSTEER_TEST_POSTGRES");
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (COUNTERSTEER_TEST_POSTGRES unset)");
@@ -76,6 +77,7 @@ static class BackendBench
                         new { id, name, value }, tx);
                 await tx.CommitAsync();
             });
+            double bareCpu = LastCpuMicroseconds;
             double serviceSaves = await Rate(TimeSpan.FromSeconds(4), async i =>
             {
                 var m = new HttpRequestMessage(HttpMethod.Put, "statistics")
@@ -85,7 +87,25 @@ static class BackendBench
                 m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
                 (await http.SendAsync(m)).EnsureSuccessStatusCode();
             });
-            Console.WriteLine($"{label}: statistics saves {serviceSaves,9:N0}/s through the service, bare upsert {bareSaves,9:N0}/s, ratio {serviceSaves / bareSaves:F2} (goal 10,000/s)");
+            double serviceCpu = LastCpuMicroseconds;
+            Console.WriteLine($"{label}: statistics saves {serviceSaves,9:N0}/s through the service, bare upsert {bareSaves,9:N0}/s, ratio {serviceSaves / bareSaves:F2} (goal 10,000/s); CPU per save {serviceCpu:F0} µs, bare {bareCpu:F0} µs (this process)");
+
+            // Where a save's time goes: the HTTP floor, the session check with one read, and the writer alone
+            // (on the same players as the saves above: rows that exist already cost more than new ones).
+            double health = await Rate(TimeSpan.FromSeconds(2), async _ => (await http.GetAsync("health")).EnsureSuccessStatusCode());
+            double healthCpu = LastCpuMicroseconds;
+            double sessionRead = await Rate(TimeSpan.FromSeconds(2), async i =>
+            {
+                var m = new HttpRequestMessage(HttpMethod.Get, "statistics");
+                m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
+                (await http.SendAsync(m)).EnsureSuccessStatusCode();
+            });
+            double sessionCpu = LastCpuMicroseconds;
+            var writer = app.Services.GetRequiredService<StatisticsWriter>();
+            double writerOnly = await Rate(TimeSpan.FromSeconds(2), i =>
+                writer.SaveAsync(ids[(long)(i % tokens.Length) * ids.Length / tokens.Length], [new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)]));
+            double writerCpu = LastCpuMicroseconds;
+            Console.WriteLine($"{label}: parts of a save: HTTP alone {health:N0}/s ({health / bareSaves:F2}, {healthCpu:F0} µs CPU), session check and a read {sessionRead:N0}/s ({sessionRead / bareSaves:F2}, {sessionCpu:F0} µs), writer alone {writerOnly:N0}/s ({writerOnly / bareSaves:F2}, {writerCpu:F0} µs) — ratios to the bare upsert");
 
             // Around the player: the bare place query against GET /leaderboard/around.
             var bare = await Latencies(2000, async i =>
@@ -168,13 +188,20 @@ static class BackendBench
     {
         for (int i = 0; i < 200; i++) await call(i);
         int counter = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
         {
             while (sw.Elapsed < span) await call(Interlocked.Increment(ref counter));
         })));
-        return counter / sw.Elapsed.TotalSeconds;
+        double elapsed = sw.Elapsed.TotalSeconds;
+        // On a busy machine the rate follows the cores we are given; the CPU per call does not.
+        LastCpuMicroseconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / counter;
+        return counter / elapsed;
     }
+
+    /// <summary>This process's CPU time per call (client and service together) in the last <see cref="Rate"/>.</summary>
+    static double LastCpuMicroseconds;
 
     /// <summary>Latency of one call at a time (ms): p50 and p99 over <paramref name="count"/> calls after a warm-up.</summary>
     static async Task<(double P50, double P99)> Latencies(int count, Func<int, Task> call)

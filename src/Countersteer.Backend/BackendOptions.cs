@@ -9,6 +9,8 @@ public sealed class BackendOptions
     public string DataDir { get; set; } = "";
     /// <summary>When set, PostgreSQL is the store instead of the SQLite file.</summary>
     public string PostgresConnection { get; set; } = "";
+    /// <summary>Connections this instance keeps open to PostgreSQL at most; calls beyond them wait their turn.</summary>
+    public int PostgresPoolSize { get; set; } = 30;
     /// <summary>PBKDF2-SHA256 work factor for new hashes; stored hashes carry their own.</summary>
     public int PasswordIterations { get; set; } = 600_000;
     public int SessionDays { get; set; } = 30;

@@ -275,6 +275,7 @@ public static class DesktopHost
             Screen.height = Rl.Raylib.GetScreenHeight();
             SceneRenderer.Load();
             UiRenderer.Load();
+            Game.Common.PartThumbnails.Renderer = ThumbnailRenderer.Instance;
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
             if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
@@ -347,6 +348,7 @@ public static class DesktopHost
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
     {
+        Guard("thumbnails", ThumbnailRenderer.Instance.RenderPending);
         Rl.Raylib.BeginDrawing();
         // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
         if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);

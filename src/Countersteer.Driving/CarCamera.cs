@@ -5,7 +5,7 @@ namespace Countersteer.Driving;
 
 /// <summary>
 /// The chase camera of the player's car. Views by number: 0 third-person, 1 first-person (driver's eyes),
-/// 2 wheel (low, beside the rear wheel), 3 top (high, looking down), 4 cinematic (orbiting, trackside and
+/// 2 wheel (low, beside the front wheel), 3 top (high, looking down), 4 cinematic (orbiting, trackside and
 /// dolly shots that change every few seconds). It follows in <see cref="LateUpdate"/> using the car's
 /// interpolated pose, so the car stays steady on screen whatever the frame rate.
 /// </summary>
@@ -32,6 +32,9 @@ public class CarCamera : Behaviour
     public float TPSMinimumFOV = 55f, TPSMaximumFOV = 72f;
     /// <summary>Speed (km/h) at which the view is widest.</summary>
     public float TPSFOVSpeed = 250f;
+
+    /// <summary>Degrees the first-person and wheel views look down from the car's level.</summary>
+    public float FirstPersonPitch = 1f, WheelPitch = 2f;
 
     public float topHeight = 22f;
     /// <summary>Seconds each cinematic shot lasts before the next.</summary>
@@ -118,15 +121,16 @@ public class CarCamera : Behaviour
     {
         var local = car.cameraFirstPersonPoint is { } p ? car.transform.InverseTransformPoint(p.position) : new Vector3(-0.35f, 1.15f, 0.1f);
         transform.position = pos + rot * local;
-        transform.rotation = rot;
-        if (c is not null) c.fieldOfView = 65f;
+        // A little below level: the road ahead fills the middle and the dashboard stays a strip along the bottom.
+        transform.rotation = rot * Quaternion.Euler(FirstPersonPitch, 0f, 0f);
+        if (c is not null) c.fieldOfView = 60f;
     }
 
     void WheelView(VehicleCar car, Vector3 pos, Quaternion rot, Camera? c)
     {
-        var local = car.cameraWheelPoint is { } p ? car.transform.InverseTransformPoint(p.position) : new Vector3(1.25f, 0.45f, -1.9f);
+        var local = car.cameraWheelPoint is { } p ? car.transform.InverseTransformPoint(p.position) : new Vector3(1.3f, 0.55f, 1.2f);
         transform.position = pos + rot * local;
-        transform.rotation = rot;
+        transform.rotation = rot * Quaternion.Euler(WheelPitch, 0f, 0f);
         if (c is not null) c.fieldOfView = 62f;
     }
 

@@ -69,7 +69,8 @@ public sealed class AccountTests(ServiceFixture fixture)
         string code = System.Text.RegularExpressions.Regex.Match(mail, @"one hour\): (\S+)").Groups[1].Value;
         Assert.NotEmpty(code);
 
-        var reset = await svc.Http.PostAsJsonAsync("/auth/reset", new ResetPasswordRequest(code, "brand-new-pass"));
+        // Typed by hand: case, blanks and dashes do not matter.
+        var reset = await svc.Http.PostAsJsonAsync("/auth/reset", new ResetPasswordRequest(code.ToLowerInvariant().Replace('-', ' '), "brand-new-pass"));
         Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await p.SendAsync(HttpMethod.Get, "/statistics")).StatusCode); // old sessions end
         Assert.Equal(HttpStatusCode.Unauthorized, (await svc.Http.PostAsJsonAsync("/auth/login", new LoginRequest(p.Email, p.Password))).StatusCode);

@@ -96,4 +96,27 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
         await p.OkAsync(HttpMethod.Put, "/profile/avatar", new AvatarRequest(""));
         Assert.Null((await p.GetAsync<PlayerProfile>("/profile")).AvatarUrl);
     }
+
+    [Theory, Store("sqlite"), Store("postgres")]
+    public async Task Saves_written_together_keep_the_board_counts_equal_to_the_players(string store)
+    {
+        var svc = await fixture.Get(store);
+        string stat = "C" + Guid.NewGuid().ToString("N")[..12];
+        var players = new List<Player>();
+        for (int i = 0; i < 6; i++) players.Add(await svc.RegisterAsync());
+
+        // Many saves at once (batched together; more than a connection pool holds), the same players again and
+        // again, new and repeated values.
+        await Task.WhenAll(Enumerable.Range(0, 120).Select(i =>
+            players[i % players.Count].OkAsync(HttpMethod.Put, "/statistics",
+                new UpdateStatisticsRequest([new(stat, i % 4), new(stat, (i * 7) % 5)]))));
+
+        await using var c = await svc.Db.OpenAsync();
+        var counted = (await Dapper.SqlMapper.QueryAsync<(long, long)>(c,
+            "SELECT value, players FROM statistic_counts WHERE name = @stat AND players <> 0 ORDER BY value", new { stat })).ToList();
+        var actual = (await Dapper.SqlMapper.QueryAsync<(long, long)>(c,
+            "SELECT value, COUNT(*) FROM statistics WHERE name = @stat GROUP BY value ORDER BY value", new { stat })).ToList();
+        Assert.Equal(actual, counted);
+        Assert.Equal(players.Count, actual.Sum(a => a.Item2));
+    }
 }

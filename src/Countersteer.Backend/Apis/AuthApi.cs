@@ -105,10 +105,10 @@ public static class AuthApi
         if (playerId is null)
             return Fail.With(StatusCodes.Status404NotFound, "AccountNotFound", "No account with this e-mail address",
                 "No account is registered under this e-mail address.");
-        string token = Tokens.New();
+        string token = Tokens.NewRecoveryCode();
         await using (var c = await db.OpenForWriteAsync())
             await c.ExecuteAsync("INSERT INTO recovery_tokens (token_hash, player_id, expires_at) VALUES (@hash, @playerId, @expires)",
-            new { hash = Tokens.HashOf(token), playerId, expires = clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds() });
+            new { hash = Tokens.HashOf(Tokens.NormaliseRecoveryCode(token)), playerId, expires = clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds() });
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.Smtp.From));
         message.To.Add(MailboxAddress.Parse(email));
@@ -116,6 +116,7 @@ public static class AuthApi
         message.Body = new TextPart("plain")
         {
             Text = $"Someone asked to reset the password of your Countersteer account.\n\nYour recovery code (valid for one hour): {token}\n\n"
+                 + "Enter it with your new password under \"Forgot password\" in the game's account panel.\n"
                  + "If this was not you, ignore this e-mail.\n",
         };
         try { await mailer.SendAsync(message, ctx.RequestAborted); }
@@ -137,10 +138,11 @@ public static class AuthApi
         string newHash = Passwords.Hash(req.Password!, options.PasswordIterations);
         await using var c = await db.OpenForWriteAsync();
         await using var tx = await c.BeginTransactionAsync();
-        string hash = Tokens.HashOf(req.Token!);
+        // Codes mailed before the short form were stored as typed.
+        string hash = Tokens.HashOf(Tokens.NormaliseRecoveryCode(req.Token!)), raw = Tokens.HashOf(req.Token!);
         var playerId = await c.QuerySingleOrDefaultAsync<string>(
-            "DELETE FROM recovery_tokens WHERE token_hash = @hash AND expires_at > @now RETURNING player_id",
-            new { hash, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
+            "DELETE FROM recovery_tokens WHERE token_hash IN (@hash, @raw) AND expires_at > @now RETURNING player_id",
+            new { hash, raw, now = clock.GetUtcNow().ToUnixTimeSeconds() }, tx);
         if (playerId is null)
             return Fail.With(StatusCodes.Status400BadRequest, "InvalidRecoveryCode", "Unknown or expired recovery code", "The recovery code is unknown, used or older than one hour.");
         await c.ExecuteAsync("UPDATE players SET password_hash = @ph WHERE id = @playerId",

@@ -42,22 +42,20 @@ public static class LeaderboardApi
         if (count < 1 || count > BackendLimits.MaxLeaderboardPage) return Fail.Invalid($"'max' must be from 1 to {BackendLimits.MaxLeaderboardPage}.");
         string player = ctx.PlayerId();
         await using var c = await db.OpenAsync();
-        int? mine = await c.QuerySingleOrDefaultAsync<int?>(
-            "SELECT value FROM statistics WHERE player_id = @player AND name = @statistic", new { player, statistic });
+        // The player's row and place in one query: the common call (max = 1) needs nothing more but the profile.
+        var me = await c.QuerySingleOrDefaultAsync<BoardRow>(
+            Select + " WHERE s.name = @statistic AND s.player_id = @player", new { statistic, player });
+        int? mine = me is null ? null : (int)me.Value;
         if (mine is null)
         {
             // Not on the board yet: shown with 0 after everyone who has the statistic.
-            var me = await c.QuerySingleAsync<BoardRow>(
+            var absent = await c.QuerySingleAsync<BoardRow>(
                 "SELECT id AS PlayerId, display_name AS DisplayName, avatar_url AS AvatarUrl, 0 AS Value FROM players WHERE id = @player", new { player });
             int all = await c.ExecuteScalarAsync<int>("SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @statistic", new { statistic });
-            return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], all)));
+            return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [absent], all)));
         }
-        int position = await Position(c, statistic!, mine.Value);
-        if (count == 1)
-        {
-            var me = await c.QuerySingleAsync<BoardRow>(Select + " WHERE s.name = @statistic AND s.player_id = @player", new { statistic, player });
-            return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], position)));
-        }
+        int position = (int)me!.Position;
+        if (count == 1) return TypedResults.Ok(new LeaderboardResult(await Entries(c, statistic!, [me], position)));
         // The player's row in board order: everyone with a higher value, then equal values with a smaller id.
         int row = position + await c.ExecuteScalarAsync<int>(
             "SELECT COUNT(*) FROM statistics WHERE name = @statistic AND value = @value AND player_id < @player",
@@ -69,7 +67,8 @@ public static class LeaderboardApi
     }
 
     const string Select = """
-        SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value
+        SELECT s.player_id AS PlayerId, p.display_name AS DisplayName, p.avatar_url AS AvatarUrl, s.value AS Value,
+            (SELECT COALESCE(SUM(sc.players), 0) FROM statistic_counts sc WHERE sc.name = s.name AND sc.value > s.value) AS Position
         FROM statistics s JOIN players p ON p.id = s.player_id
         """;
 
@@ -83,19 +82,16 @@ public static class LeaderboardApi
         c.ExecuteScalarAsync<int>(
             "SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @statistic AND value > @value", new { statistic, value });
 
-    /// <param name="fixedPosition">The position of a lone row not on the board; null = from the values.</param>
+    /// <param name="fixedPosition">The position of a lone row not on the board; null = the rows' own.</param>
     static async Task<List<LeaderboardEntry>> Entries(DbConnection c, string statistic, List<BoardRow> rows, int? fixedPosition = null)
     {
         if (rows.Count == 0) return [];
-        var positions = new Dictionary<long, int>();
-        foreach (long v in rows.Select(r => r.Value).Distinct())
-            positions[v] = fixedPosition ?? await Position(c, statistic, (int)v);
         var ids = rows.Select(r => r.PlayerId).ToList();
         var stats = (await c.QueryAsync<StatRow>(
                 $"SELECT player_id AS PlayerId, name AS Name, value AS Value FROM statistics WHERE player_id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))}) ORDER BY name",
                 Parameters(ids)))
             .ToLookup(s => s.PlayerId);
-        return rows.Select(r => new LeaderboardEntry(r.PlayerId, r.DisplayName, (int)r.Value, positions[r.Value],
+        return rows.Select(r => new LeaderboardEntry(r.PlayerId, r.DisplayName, (int)r.Value, fixedPosition ?? (int)r.Position,
             new PlayerProfile(r.PlayerId, r.DisplayName, r.AvatarUrl, null,
                 stats[r.PlayerId].Select(s => s.ToValue()).ToList()))).ToList();
     }

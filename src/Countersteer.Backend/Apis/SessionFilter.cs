@@ -14,10 +14,13 @@ public sealed class SessionFilter(Database db, TimeProvider clock) : IEndpointFi
         const string prefix = "Bearer ";
         if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > 200) return Fail.NotSignedIn();
         string hash = Tokens.HashOf(header[prefix.Length..].Trim());
-        await using var c = await db.OpenAsync(ctx.RequestAborted);
-        var player = await c.QuerySingleOrDefaultAsync<string>(
-            "SELECT player_id FROM sessions WHERE token_hash = @hash AND expires_at > @now",
-            new { hash, now = clock.GetUtcNow().ToUnixTimeSeconds() });
+        string? player;
+        // The connection goes back to the pool before the call runs: held across it, a burst of calls would
+        // keep every pooled connection while their writes wait for one.
+        await using (var c = await db.OpenAsync(ctx.RequestAborted))
+            player = await c.QuerySingleOrDefaultAsync<string>(
+                "SELECT player_id FROM sessions WHERE token_hash = @hash AND expires_at > @now",
+                new { hash, now = clock.GetUtcNow().ToUnixTimeSeconds() });
         if (player is null) return Fail.NotSignedIn();
         ctx.SetPlayerId(player);
         return await next(context);

@@ -5,7 +5,7 @@ using Npgsql;
 namespace Countersteer.Backend.Data;
 
 /// <summary>Opens connections to the one store: the SQLite file by default, PostgreSQL when configured.</summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     readonly string connectionString;
     readonly NpgsqlDataSource? postgres;
@@ -16,8 +16,11 @@ public sealed class Database
     {
         if (!string.IsNullOrWhiteSpace(options.PostgresConnection))
         {
-            postgres = NpgsqlDataSource.Create(options.PostgresConnection);
-            connectionString = options.PostgresConnection;
+            // A burst of calls waits for a pooled connection instead of using up the server's slots, which
+            // several instances share.
+            var pg = new NpgsqlConnectionStringBuilder(options.PostgresConnection) { MaxPoolSize = options.PostgresPoolSize };
+            connectionString = pg.ConnectionString;
+            postgres = NpgsqlDataSource.Create(connectionString);
         }
         else
         {
@@ -31,7 +34,35 @@ public sealed class Database
                 Pooling = true,
                 DefaultTimeout = 30,
             }.ToString();
+            checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
         }
+    }
+
+    // The WAL is copied back into the file by a timer, not inside a writer's commit: that copy ends in a flush
+    // to disk, which would otherwise hold up every save queued behind it. A passive checkpoint waits for no one.
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    readonly Timer? checkpoints;
+    int checkpointing;
+
+    void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
+        try
+        {
+            using var c = new SqliteConnection(connectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // the next tick tries again; a writer's own checkpoint stays as a backstop
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    public void Dispose()
+    {
+        checkpoints?.Dispose();
+        postgres?.Dispose();
     }
 
     // SQLite takes one writer at a time; queueing writers here is far quicker than its busy-wait retries.
@@ -45,15 +76,26 @@ public sealed class Database
     {
         if (postgres is not null) return await OpenAsync(ct);
         await sqliteWriter.WaitAsync(ct);
+        SqliteConnection c;
+        try { c = (SqliteConnection)await OpenAsync(ct); }
+        catch
+        {
+            sqliteWriter.Release();
+            throw;
+        }
+        c.Disposed += (_, _) => sqliteWriter.Release();
         try
         {
-            var c = await OpenAsync(ct);
-            c.Disposed += (_, _) => sqliteWriter.Release();
+            // Per connection, and only writers need them; NORMAL is durable enough under WAL.
+            using var cmd = c.CreateCommand();
+            // The writer's own checkpoint only past 40 MB of WAL, should the timer fall behind.
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000;";
+            await cmd.ExecuteNonQueryAsync(ct);
             return c;
         }
         catch
         {
-            sqliteWriter.Release();
+            await c.DisposeAsync();
             throw;
         }
     }
@@ -61,12 +103,9 @@ public sealed class Database
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (postgres is not null) return await postgres.OpenConnectionAsync(ct);
+        // A busy file is retried for the command timeout (DefaultTimeout) by the driver itself.
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // Writers queue behind each other instead of failing at once; NORMAL is durable enough under WAL.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
 }

@@ -20,4 +20,6 @@ public sealed class BoardRow
     public string? DisplayName { get; set; }
     public string? AvatarUrl { get; set; }
     public long Value { get; set; }
+    /// <summary>Players with a higher value: the row's 0-based place.</summary>
+    public long Position { get; set; }
 }

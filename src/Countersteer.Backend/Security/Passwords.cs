@@ -37,6 +37,26 @@ public static class Tokens
 
     public static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    // A code the player types from the mail: 60 random bits in an alphabet without look-alikes (no I, L, O, U).
+    // That is plenty against guessing within its hour, since resets are rate limited.
+    const string CodeAlphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+
+    public static string NewRecoveryCode()
+    {
+        var b = RandomNumberGenerator.GetBytes(12);
+        var chars = new char[14];
+        for (int i = 0, j = 0; i < 12; i++, j++)
+        {
+            if (i is 4 or 8) chars[j++] = '-';
+            chars[j] = CodeAlphabet[b[i] & 31];
+        }
+        return new string(chars);
+    }
+
+    /// <summary>A typed recovery code as it is stored: case, blanks and dashes do not matter.</summary>
+    public static string NormaliseRecoveryCode(string typed) =>
+        new(typed.Where(ch => ch != '-' && !char.IsWhiteSpace(ch)).Select(char.ToUpperInvariant).ToArray());
+
     public static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');

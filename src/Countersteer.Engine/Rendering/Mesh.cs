@@ -63,6 +63,75 @@ public sealed class Mesh : EngineObject
         MarkChanged();
     }
 
+    /// <summary>
+    /// Normals that are smooth across edges where the faces meet at less than <paramref name="creaseAngle"/> degrees
+    /// and hard where they meet more sharply. Corners at one position (to 0.1 mm) are joined within a sub-mesh even when
+    /// the triangles do not share vertices, so a flat-shaded triangle soup comes out smooth where it is curved;
+    /// each corner averages the faces round its position that lie within the crease angle of its own faces,
+    /// weighted by the angle each face spans at that corner.
+    /// </summary>
+    public void RecalculateNormals(float creaseAngle)
+    {
+        float cosCrease = MathF.Cos(creaseAngle * MathF.PI / 180f);
+        var result = new Vector3[vertices.Length];
+        var own = new Vector3[vertices.Length];
+        var touched = new bool[vertices.Length];
+        foreach (var sm in subMeshes)
+        {
+            int faces = sm.Length / 3;
+            var faceNormal = new Vector3[faces];
+            var corners = new Dictionary<(long, long, long), List<(int face, int corner)>>();
+            for (int f = 0; f < faces; f++)
+            {
+                var fn = Vector3.Cross(vertices[sm[3 * f + 1]] - vertices[sm[3 * f]], vertices[sm[3 * f + 2]] - vertices[sm[3 * f]]);
+                faceNormal[f] = fn.LengthSquared() > 0 ? Vector3.Normalize(fn) : Vector3.Zero;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = sm[3 * f + k];
+                    own[v] += faceNormal[f];
+                    var key = Key(vertices[v]);
+                    if (!corners.TryGetValue(key, out var list)) corners[key] = list = new List<(int, int)>(6);
+                    list.Add((f, k));
+                }
+            }
+            foreach (var list in corners.Values)
+                foreach (var (f, k) in list)
+                {
+                    int v = sm[3 * f + k];
+                    if (touched[v]) continue;
+                    touched[v] = true;
+                    var reference = own[v].LengthSquared() > 0 ? Vector3.Normalize(own[v]) : faceNormal[f];
+                    var sum = Vector3.Zero;
+                    int lastFace = -1;
+                    foreach (var (g, c) in list)
+                    {
+                        if (g == lastFace) continue;
+                        lastFace = g;
+                        if (Vector3.Dot(faceNormal[g], reference) < cosCrease) continue;
+                        sum += faceNormal[g] * CornerAngle(sm, g, c);
+                    }
+                    result[v] = sum.LengthSquared() > 1e-12f ? Vector3.Normalize(sum) : reference.LengthSquared() > 0 ? reference : Vector3.UnitY;
+                }
+        }
+        for (int i = 0; i < result.Length; i++)
+            if (!touched[i]) result[i] = Vector3.UnitY;
+        normals = result;
+        MarkChanged();
+    }
+
+    static (long, long, long) Key(Vector3 p) =>
+        ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
+
+    float CornerAngle(int[] sm, int face, int corner)
+    {
+        var p = vertices[sm[3 * face + corner]];
+        var a = vertices[sm[3 * face + (corner + 1) % 3]] - p;
+        var b = vertices[sm[3 * face + (corner + 2) % 3]] - p;
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-9f || lb < 1e-9f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f));
+    }
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { bounds = default; return; }

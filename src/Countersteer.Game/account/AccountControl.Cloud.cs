@@ -12,7 +12,9 @@ namespace Countersteer.Game.Account;
 public sealed class LoginPanels
 {
     public GameObject? root, loginPanel, registerPanel;
-    public InputField? emailUI, passwordUI, confirmPasswordUI;
+    /// <summary>The form for the mailed recovery code and the new password.</summary>
+    public GameObject? resetPanel;
+    public InputField? emailUI, passwordUI, confirmPasswordUI, recoveryCodeUI, newPasswordUI, confirmNewPasswordUI;
 }
 
 /// <summary>The profile part of the account interface.</summary>
@@ -122,7 +124,7 @@ public partial class AccountControl : IAccountService
         logged = true;
         Hide(loginPanels.root);
         Show(profilePanels.root);
-        WriteLog(LogGreen, "Login Sucess");
+        WriteLog(LogGreen, Texts.Get("account.login_success"));
         Hide(loginPanels.loginPanel);
         Hide(loginPanels.registerPanel);
         accountId = result.PlayerId;
@@ -160,7 +162,7 @@ public partial class AccountControl : IAccountService
         Show(loadingPanel);
         if (Password != (userConfirmPassword.Value ?? ""))
         {
-            OnCloudFailureLog("Your password and confirmation password do not match. ");
+            OnCloudFailureLog(Texts.Get("account.password_mismatch"));
             return;
         }
         Backend.Register(Email, Password, userName.Value ?? "", OnRigisterSucess, OnCloudFailure);
@@ -172,7 +174,7 @@ public partial class AccountControl : IAccountService
         Hide(loginPanels.root);
         Show(profilePanels.root);
         Show(logPanel);
-        WriteLog(LogGreen, "Sign up Sucess");
+        WriteLog(LogGreen, Texts.Get("account.register_success"));
         Hide(loginPanels.registerPanel);
         accountId = result.PlayerId;
         var s = Record.Store;
@@ -203,7 +205,8 @@ public partial class AccountControl : IAccountService
     {
         Hide(loadingPanel);
         Show(logPanel);
-        WriteLog(LogWhite, "Please check your email");
+        WriteLog(LogWhite, Texts.Get("account.check_email"));
+        ShowResetPanel();
     }
 
     /// <summary>Sign-out: every stored key goes (the remembered password with them), then a fresh start from scene 0.</summary>

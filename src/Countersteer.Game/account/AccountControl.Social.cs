@@ -14,14 +14,14 @@ public partial class AccountControl
     /// <summary>Car pictures by car number (the lobby's); a row whose car has none keeps the template's.</summary>
     public List<Texture2D> carPictures = new();
 
-    /// <summary>What each coupon item class pays, and its message.</summary>
-    public static readonly IReadOnlyDictionary<string, (int Coins, string Message)> CouponClasses = new Dictionary<string, (int, string)>
+    /// <summary>What each coupon item class pays, and the text key of its message.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Coins, string MessageKey)> CouponClasses = new Dictionary<string, (int, string)>
     {
-        ["100K"] = (100000, "Successfully Get <color=yellow>100k</color> Coins "),
-        ["200K"] = (200000, "Successfully Get <color=yellow>200k</color> Coins "),
-        ["300K"] = (300000, "Successfully Get <color=yellow>300k</color> Coins "),
-        ["400K"] = (400000, "Successfully Get <color=yellow>400k</color> Coins "),
-        ["500K"] = (500000, "Successfully Get <color=yellow>500k</color> Coins "),
+        ["100K"] = (100000, "account.coupon_100k"),
+        ["200K"] = (200000, "account.coupon_200k"),
+        ["300K"] = (300000, "account.coupon_300k"),
+        ["400K"] = (400000, "account.coupon_400k"),
+        ["500K"] = (500000, "account.coupon_500k"),
     };
 
     public void GetLeaderboarder()
@@ -42,7 +42,7 @@ public partial class AccountControl
             row.SetActive(true);
             var l = row.GetComponent<LeaderboardListing>();
             if (l is null) continue;
-            string shownName = CloudValues.DisplayName(e.DisplayName) ?? "Unknown";
+            string shownName = CloudValues.DisplayName(e.DisplayName) ?? Texts.Get("account.unknown_player");
             if (l.name is not null) l.name.text = shownName;
             if (l.score is not null) l.score.text = e.StatValue.ToString(CultureInfo.InvariantCulture);
             if (l.rank is not null) l.rank.text = Saturating.Add(e.Position, 1).ToString(CultureInfo.InvariantCulture);
@@ -105,14 +105,14 @@ public partial class AccountControl
         string wanted = userDisplayNameInput.Value ?? "";
         if (OtherRoomPlayerNames?.Invoke() is { } others && others.Contains(wanted))
         {
-            OnCloudFailureLog("player id not avlibale");
+            OnCloudFailureLog(Texts.Get("account.name_taken"));
             return;
         }
         Backend.UpdateDisplayName(wanted, stored =>
         {
             Hide(loadingPanel);
             Show(logPanel);
-            WriteLog(LogWhite, "Display Name Edited ! ");
+            WriteLog(LogWhite, Texts.Get("account.name_edited"));
             string name = CloudValues.DisplayName(stored) ?? userDisplayName;
             if (profilePanels.playerName is not null) profilePanels.playerName.text = name;
             Record.Store.SetString(StoredKeys.PlayerName, name);
@@ -130,7 +130,7 @@ public partial class AccountControl
             Record.Store.SetString(StoredKeys.PlayerInstaId, handle);
             Hide(loadingPanel);
             Show(logPanel);
-            WriteLog(LogWhite, "Instagram ID Edited ! ");
+            WriteLog(LogWhite, Texts.Get("account.handle_edited"));
         }, OnCloudFailure);
     }
 
@@ -152,7 +152,7 @@ public partial class AccountControl
                 Record.AddCoins(pay.Coins);
                 SetPlayerData();
             }
-            if (logText is not null) logText.text = pay.Message;
+            if (logText is not null) logText.text = Texts.Get(pay.MessageKey);
         }
         Show(logPanel);
         Hide(loadingPanel);

@@ -36,13 +36,16 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
     public void ForgetSession() => token = null;
 
     public void LoginWithEmail(string email, string password, Action<SessionResult> ok, Action<BackendError> fail) =>
-        Send<SessionResult>(HttpMethod.Post, "auth/login", new LoginRequest(email, password), s => { token = s.SessionToken; ok(s); }, fail, keepSession: true);
+        Send<SessionResult>(HttpMethod.Post, "auth/login", new LoginRequest(email, password), s => { token = s.SessionToken; ok(s); }, fail, anonymous: true);
 
     public void Register(string email, string password, string username, Action<SessionResult> ok, Action<BackendError> fail) =>
-        Send<SessionResult>(HttpMethod.Post, "auth/register", new RegisterRequest(email, password, username), s => { token = s.SessionToken; ok(s); }, fail, keepSession: true);
+        Send<SessionResult>(HttpMethod.Post, "auth/register", new RegisterRequest(email, password, username), s => { token = s.SessionToken; ok(s); }, fail, anonymous: true);
 
     public void SendRecoveryEmail(string email, string titleId, Action ok, Action<BackendError> fail) =>
-        Send<OkResult>(HttpMethod.Post, "auth/recovery", new RecoveryRequest(email, titleId), _ => ok(), fail);
+        Send<OkResult>(HttpMethod.Post, "auth/recovery", new RecoveryRequest(email, titleId), _ => ok(), fail, anonymous: true);
+
+    public void ResetPassword(string code, string newPassword, Action ok, Action<BackendError> fail) =>
+        Send<OkResult>(HttpMethod.Post, "auth/reset", new ResetPasswordRequest(code, newPassword), _ => ok(), fail, anonymous: true);
 
     public void UpdateStatistics(IReadOnlyList<StatisticValue> statistics, Action ok, Action<BackendError> fail) =>
         Send<OkResult>(HttpMethod.Put, "statistics", new UpdateStatisticsRequest(statistics.ToList()), _ => ok(), fail);
@@ -74,12 +77,12 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
     public void RedeemCoupon(string code, Action<List<GrantedItem>> ok, Action<BackendError> fail) =>
         Send<RedeemCouponResult>(HttpMethod.Post, "coupons/redeem", new RedeemCouponRequest(code), r => ok(r.Items ?? []), fail);
 
-    void Send<T>(HttpMethod method, string path, object? body, Action<T> ok, Action<BackendError> fail, bool keepSession = false) where T : class
+    void Send<T>(HttpMethod method, string path, object? body, Action<T> ok, Action<BackendError> fail, bool anonymous = false) where T : class
     {
         string? session = token;
-        if (!keepSession && session is null)
+        if (!anonymous && session is null)
         {
-            post(() => fail(new BackendError("NotAuthenticated", "Not signed in", "Sign in first.")));
+            post(() => fail(new BackendError("NotAuthenticated", "Not signed in", "NotAuthenticated: sign in first.").InPlayersLanguage()));
             return;
         }
         _ = Task.Run(async () =>
@@ -109,7 +112,7 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
                 // The embedded service failed to start, or something else went wrong off the game thread.
                 error = new BackendError("ServiceUnavailable", "Account service unavailable", $"ServiceUnavailable: {e.Message}");
             }
-            if (error is not null) post(() => fail(error));
+            if (error is not null) post(() => fail(error.InPlayersLanguage()));
             else post(() => ok(value!));
         });
     }
@@ -137,11 +140,12 @@ public sealed class NoBackendClient : IBackendClient
     public void ForgetSession() { }
 
     static void No(Action<BackendError> fail) =>
-        GameLoop.Post(() => fail(new BackendError("ServiceUnavailable", "No account service", "ServiceUnavailable: this run has no account service.")));
+        GameLoop.Post(() => fail(new BackendError("ServiceUnavailable", "No account service", "ServiceUnavailable: this run has no account service.").InPlayersLanguage()));
 
     public void LoginWithEmail(string email, string password, Action<SessionResult> ok, Action<BackendError> fail) => No(fail);
     public void Register(string email, string password, string username, Action<SessionResult> ok, Action<BackendError> fail) => No(fail);
     public void SendRecoveryEmail(string email, string titleId, Action ok, Action<BackendError> fail) => No(fail);
+    public void ResetPassword(string code, string newPassword, Action ok, Action<BackendError> fail) => No(fail);
     public void UpdateStatistics(IReadOnlyList<StatisticValue> statistics, Action ok, Action<BackendError> fail) => No(fail);
     public void GetStatistics(Action<List<StatisticValue>> ok, Action<BackendError> fail) => No(fail);
     public void GetLeaderboardAroundPlayer(string statistic, int max, Action<List<LeaderboardEntry>> ok, Action<BackendError> fail) => No(fail);

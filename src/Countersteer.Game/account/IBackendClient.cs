@@ -1,12 +1,23 @@
 using Countersteer.Backend.Contracts;
+using Countersteer.Game.Common;
 
 namespace Countersteer.Game.Account;
 
 /// <summary>A failed backend call: the service's code, its short message and its full report.</summary>
 public sealed record BackendError(string Error, string ErrorMessage, string Report)
 {
-    /// <summary>The full report shown in red by the account flows.</summary>
-    public string GenerateErrorReport() => Report;
+    /// <summary>The full report shown in red by the account flows: the short message, then the service's report.</summary>
+    public string GenerateErrorReport() => ErrorMessage + "\n" + Report;
+
+    /// <summary>
+    /// The same error with the short message in the player's language when the game knows the code; the report
+    /// stays as the service wrote it, for whoever reads the log.
+    /// </summary>
+    public BackendError InPlayersLanguage()
+    {
+        string key = "account.error." + Error;
+        return Texts.Table(TextSet.Original).ContainsKey(key) ? this with { ErrorMessage = Texts.Get(key) } : this;
+    }
 }
 
 /// <summary>
@@ -24,6 +35,8 @@ public interface IBackendClient
     void LoginWithEmail(string email, string password, Action<SessionResult> ok, Action<BackendError> fail);
     void Register(string email, string password, string username, Action<SessionResult> ok, Action<BackendError> fail);
     void SendRecoveryEmail(string email, string titleId, Action ok, Action<BackendError> fail);
+    /// <summary>Sets a new password with the code of a recovery e-mail.</summary>
+    void ResetPassword(string code, string newPassword, Action ok, Action<BackendError> fail);
     void UpdateStatistics(IReadOnlyList<StatisticValue> statistics, Action ok, Action<BackendError> fail);
     void GetStatistics(Action<List<StatisticValue>> ok, Action<BackendError> fail);
     void GetLeaderboardAroundPlayer(string statistic, int max, Action<List<LeaderboardEntry>> ok, Action<BackendError> fail);

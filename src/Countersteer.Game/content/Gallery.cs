@@ -18,6 +18,7 @@ public static class Gallery
         {
             int k = i;
             list.Add(($"car_{i:00}_{Slug(cars[i].name)}", _ => ShowCar(CarModels.Car(k))));
+            list.Add(($"car_{i:00}_{Slug(cars[i].name)}_rear", _ => ShowCar(CarModels.Car(k), rear: true)));
         }
         for (int i = 0; i < CarCatalogue.Traffic.Count; i++)
         {
@@ -39,9 +40,10 @@ public static class Gallery
 
     static string Slug(string s) => new(s.Where(char.IsLetterOrDigit).ToArray());
 
-    static void ShowCar(GameObject template, bool flashing = false)
+    /// <summary>A car on the turntable from the front three-quarter, or with <paramref name="rear"/> from behind and to the side.</summary>
+    static void ShowCar(GameObject template, bool flashing = false, bool rear = false)
     {
-        var car = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Euler(0, -28, 0));
+        var car = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Euler(0, rear ? 152 : -28, 0));
         if (flashing && car.GetComponentInChildren<PoliceLightBar>(true) is PoliceLightBar bar)
         {
             bar.flashing = true;

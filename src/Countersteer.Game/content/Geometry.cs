@@ -4,11 +4,15 @@ using Countersteer.Engine;
 namespace Countersteer.Game.Content;
 
 /// <summary>
-/// Collects triangles for one mesh. Hard edges come from separate vertices; normals are computed from the
-/// triangles at the end, so every face must be wound with (b-a)x(c-a) pointing outwards.
+/// Collects triangles for one mesh. Normals are computed from the triangles at the end, smooth across edges
+/// gentler than <see cref="creaseAngle"/> and hard across sharper ones (whether or not the faces share vertices),
+/// so every face must be wound with (b-a)x(c-a) pointing outwards.
 /// </summary>
 public sealed class ShapeBuilder
 {
+    /// <summary>Degrees between faces above which an edge stays hard: box corners and seven-sided trunks keep theirs, ground and hills roll.</summary>
+    public float creaseAngle = 50f;
+
     public readonly List<Vector3> vertices = new();
     public readonly List<Vector2> uvs = new();
     public readonly List<int> triangles = new();
@@ -121,7 +125,7 @@ public sealed class ShapeBuilder
             uv = uvs.ToArray(),
         };
         mesh.triangles = triangles.ToArray();
-        mesh.RecalculateNormals();
+        mesh.RecalculateNormals(creaseAngle);
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -35,9 +35,10 @@ public static class AccountPanels
 
         // Log and loading cover over everything else of the account interface.
         account.logPanel = Panel("LogPanel", panel.transform, active: false);
-        var logCard = Box("LogCard", account.logPanel.transform, 0, -318, 900, 64, new Color(0.03f, 0.03f, 0.05f, 0.95f), raycast: true).rectTransform;
-        account.logText = Label("LogText", logCard, -30, 0, 800, 60, "", 22);
-        Button("LogClose", logCard, 420, 0, 44, 44, "X", () => account.logPanel.SetActive(false), Dark, 20);
+        // Tall enough for a short message over a two-line report.
+        var logCard = Box("LogCard", account.logPanel.transform, 0, -310, 1000, 90, new Color(0.03f, 0.03f, 0.05f, 0.95f), raycast: true).rectTransform;
+        account.logText = Label("LogText", logCard, -30, 0, 900, 86, "", 20);
+        Button("LogClose", logCard, 470, 0, 44, 44, "X", () => account.logPanel.SetActive(false), Dark, 20);
         account.loadingPanel = Panel("LoadingCover", panel.transform, active: false);
         Image((RectTransform)account.loadingPanel.transform, new Color(0, 0, 0, 0.55f), raycast: true);
         Label("LoadingText", account.loadingPanel.transform, 0, 0, 600, 60, Texts.Get("account.wait"), 32, bold: true);
@@ -67,8 +68,21 @@ public static class AccountPanels
         Field("Password", rp, 0, 10, Texts.Get("account.hint_new_password"), a.GetUserPassword, InputField.ContentType.Password);
         l.confirmPasswordUI = Field("Confirm", rp, 0, -60, Texts.Get("account.hint_confirm_password"), a.GetUserConfirmPassword, InputField.ContentType.Password);
         Button("Register", rp, 110, -160, 360, 70, Texts.Get("account.register"), a.OnClickRegister);
-        Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), () => { l.registerPanel.SetActive(false); l.loginPanel.SetActive(true); }, Dark, 22);
+        Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22);
         email.characterLimit = 254;
+
+        // Recovery's second step, shown once the mail with the code is sent.
+        l.resetPanel = Panel("ResetPanel", l.root.transform, active: false);
+        var sp = l.resetPanel.transform;
+        Label("Title", sp, 0, 230, 600, 60, Texts.Get("account.reset_title"), 40, bold: true);
+        Label("Info", sp, 0, 178, 800, 40, Texts.Get("account.reset_info"), 20, color: new Color(0.75f, 0.77f, 0.82f, 1f));
+        l.recoveryCodeUI = Field("Code", sp, 0, 115, Texts.Get("account.hint_recovery_code"), a.GetRecoveryCode, InputField.ContentType.Standard);
+        l.recoveryCodeUI.characterLimit = 64;
+        l.newPasswordUI = Field("NewPassword", sp, 0, 45, Texts.Get("account.hint_new_password"), a.GetUserPassword, InputField.ContentType.Password);
+        l.confirmNewPasswordUI = Field("ConfirmNew", sp, 0, -25, Texts.Get("account.hint_confirm_password"), a.GetUserConfirmPassword, InputField.ContentType.Password);
+        Button("ChangePassword", sp, 110, -125, 360, 70, Texts.Get("account.reset_button"), a.OnClickResetPassword);
+        Button("Back", sp, -240, -125, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22);
+        Button("SendAgain", sp, 0, -215, 340, 56, Texts.Get("account.reset_send_again"), a.OnClickRecoveryEmail, Dark, 20);
     }
 
     static void BuildProfile(AccountControl a, RectTransform card)
@@ -84,13 +98,13 @@ public static class AccountPanels
         p.highScore = Label("HighScore", t, 260, 125, 300, 30, "", 22, TextAnchor.MiddleLeft);
         p.coins = Label("Coins", t, 260, 95, 300, 30, "", 22, TextAnchor.MiddleLeft);
 
-        p.displaynameUI = Field("DisplayName", t, -120, 30, "Display name", a.GetDisplayName, InputField.ContentType.Standard, 520);
+        p.displaynameUI = Field("DisplayName", t, -120, 30, Texts.Get("account.hint_display_name"), a.GetDisplayName, InputField.ContentType.Standard, 520);
         p.displaynameUI.characterLimit = CloudValues.MaxDisplayName;
         Button("EditName", t, 300, 30, 240, 56, Texts.Get("account.edit_name"), a.UpdateDisplayName, Dark, 22);
-        p.instagramIDUI = Field("Instagram", t, -120, -40, "Instagram handle", a.GetInstaId, InputField.ContentType.Standard, 520);
+        p.instagramIDUI = Field("Instagram", t, -120, -40, Texts.Get("account.hint_handle"), a.GetInstaId, InputField.ContentType.Standard, 520);
         p.instagramIDUI.characterLimit = CloudValues.MaxHandle;
         Button("EditInsta", t, 300, -40, 240, 56, Texts.Get("account.edit_handle"), a.UpdateInstagramID, Dark, 22);
-        p.redeemCouponUI = Field("Coupon", t, -120, -110, "Coupon code", _ => { }, InputField.ContentType.Standard, 520);
+        p.redeemCouponUI = Field("Coupon", t, -120, -110, Texts.Get("account.hint_coupon"), _ => { }, InputField.ContentType.Standard, 520);
         p.redeemCouponUI.characterLimit = 64;
         Button("Redeem", t, 300, -110, 240, 56, Texts.Get("account.redeem"), a.GetFreeCoinsCode, Accent, 22);
 

@@ -29,12 +29,20 @@ public sealed partial class GarageCar : Behaviour
         extraSpeed = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraSpeed, vehicleId));
         extrabrake = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraBrake, vehicleId));
         extraNitro = SecurePrefs.GetInt(CarKeys.For(CarKeys.ExtraNitro, vehicleId));
+        VP = GetComponent<VehicleProperties>();
+        if (VP is { carController: { } car })
+        {
+            // A real car loads its own record when it starts; the panel follows it.
+            Car = car;
+            if (mainmenu) VP.loaded = _ => mainmenu!.CurrentCustomizePanelSet();
+            return;
+        }
         // The template keeps the model's catalogue paint; the shown car wears what the player stored.
-        if (GetComponent<CarModelRig>() is { } rig)
+        if (Rig is { } rig)
         {
             VehicleProperties.DressFromStore(rig, vehicleId);
             // The record the customisation panel edits; it loads in Start, once the menu is known.
-            VP = GetComponent<VehicleProperties>() ?? gameObject.AddComponent<VehicleProperties>(v =>
+            VP ??= gameObject.AddComponent<VehicleProperties>(v =>
             {
                 v.WireTo(rig, rig.info);
                 v.vehicleId = vehicleId;
@@ -46,11 +54,15 @@ public sealed partial class GarageCar : Behaviour
 
     /// <summary>The shown car's appearance record.</summary>
     [NonCloned] public VehicleProperties? VP;
+    /// <summary>The shown car's controller; none when the garage shows a bare model.</summary>
+    [NonCloned] public CarController? Car;
+
+    CarModelRig? Rig => GetComponentInChildren<CarModelRig>(true);
 
     public override void Start()
     {
         if (mainmenu) mainmenu!.CarLoaded(this);
-        if (VP != null)
+        if (VP != null && Car == null)
         {
             if (mainmenu) VP.loaded = _ => mainmenu!.CurrentCustomizePanelSet();
             VP.LoadVP();
@@ -66,9 +78,16 @@ public sealed partial class GarageCar : Behaviour
     /// </summary>
     public void Idle()
     {
-        var rig = GetComponent<CarModelRig>();
+        var rig = Rig;
         if (rig == null) return;
-        if (rig.lights != null)
+        if (Car != null)
+        {
+            (Car.lowBeamHeadLightsOn, Car.highBeamHeadLightsOn, Car.indicatorsOn) = (true, false, Driving.IndicatorsOn.Off);
+            Car.permanentGas = false;
+            Car.clutchInput = 0f;
+            smokePreview = false;
+        }
+        else if (rig.lights != null)
             foreach (var l in rig.lights.GetComponentsInChildren<Light>(true))
             {
                 var type = GameCarLight.TypeFromName(l.gameObject.name);

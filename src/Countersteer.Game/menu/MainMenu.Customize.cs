@@ -133,7 +133,7 @@ public sealed partial class MainMenu
                 }
                 foreach (var t in new[] { ui.decalMove, ui.decalFree, ui.decalRotate, ui.decalSize }) t?.SetIsOnWithoutNotify(false);
                 decalCameraMode = -1;
-                garageMesh?.SetActive(true);
+                ShowScenery(true);
                 return;
             case Customize.BodyDecale:
                 DecalFrame(vp);
@@ -192,10 +192,21 @@ public sealed partial class MainMenu
             if (p) p!.keyboardFocus = ReferenceEquals(p, focus);
     }
 
+    /// <summary>Shows or hides the garage scenery's renderers; its floor stays, so the shown car keeps standing on it.</summary>
+    void ShowScenery(bool on)
+    {
+        if (garageMesh == null) return;
+        sceneryRenderers ??= garageMesh.GetComponentsInChildren<Renderer>(true);
+        foreach (var r in sceneryRenderers)
+            if (r != null && r.enabled != on) r.enabled = on;
+    }
+
+    Renderer[]? sceneryRenderers;
+
     void DecalFrame(VehicleProperties? vp)
     {
         var ui = customizeUI;
-        garageMesh?.SetActive(false);
+        ShowScenery(false);
         var painter = decalPaint ? decalPaint : null;
         if (painter != null)
         {

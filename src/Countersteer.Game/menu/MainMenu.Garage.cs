@@ -18,6 +18,11 @@ public sealed partial class MainMenu
 
     /// <summary>Builds a garage car's template the first time it is shown (models are costly to make).</summary>
     public Func<int, GameObject?>? vehicleFactory;
+    /// <summary>
+    /// Puts garage car n together as a real car around a copy of its model template, at a place; the callback runs
+    /// before the car wakes. Without it the shown car is a bare copy of the model.
+    /// </summary>
+    public Func<int, GameObject, Vector3, Quaternion, Action<GameObject>, GameObject>? carBuilder;
 
     /// <summary>Shows garage car <paramref name="current"/> in place of the one shown.</summary>
     public void InstantiateCar(int current)
@@ -29,14 +34,22 @@ public sealed partial class MainMenu
         if (currentCarP) Destroy(currentCarP!.gameObject);
         var pos = vehicleRoot?.position ?? Vector3.Zero;
         var rot = vehicleRoot?.rotation ?? Quaternion.Identity;
-        var car = Instantiate(template, pos, rot);
-        car.name = "Shown car";
-        currentCarP = car.GetComponent<GarageCar>() ?? car.AddComponent<GarageCar>(g =>
+        void Show(GameObject car) => car.AddComponent<GarageCar>(g =>
         {
             g.vehicleId = setting.vehicleId;
             g.carPower = setting.carPower;
+            g.mainmenu = this;
         });
-        currentCarP.mainmenu = this;
+        GameObject shown;
+        if (carBuilder != null) shown = carBuilder(current, template, pos, rot, Show);
+        else
+        {
+            shown = Instantiate(template, pos, rot);
+            if (shown.GetComponent<GarageCar>() == null) Show(shown);
+        }
+        shown.name = "Shown car";
+        currentCarP = shown.GetComponent<GarageCar>();
+        if (currentCarP) currentCarP!.mainmenu = this;
         if (menuGUI.VehicleName) menuGUI.VehicleName!.text = setting.name;
     }
 

@@ -38,7 +38,9 @@ public static class CarAssembly
         return Build(info, model, position, rotation, "Car_" + (carNumber + 1));
     }
 
-    public static CarController Build(CarModelInfo? info, GameObject? modelTemplate, Vector3 position, Quaternion rotation, string name)
+    /// <param name="prepare">Adds or sets what must be there before the car wakes (the garage's view of it).</param>
+    public static CarController Build(CarModelInfo? info, GameObject? modelTemplate, Vector3 position, Quaternion rotation, string name,
+        Action<GameObject>? prepare = null)
     {
         var root = new GameObject(name);
         root.SetActive(false);
@@ -131,11 +133,14 @@ public static class CarAssembly
         var nose = fp.transform;
         var wp = new GameObject("WheelCamera");
         wp.transform.SetParent(root.transform, false);
-        wp.transform.localPosition = new Vector3(width * 0.65f, 0.15f, -length * 0.48f);
+        // Low beside the front wheel and a hand's width outside it, so the view is the road rushing up with the
+        // tyre's shoulder and the wing at the edge (behind the rear wheel the tyre filled half the picture).
+        float tyreWidth = info?.wheelWidth ?? 0.2f;
+        wp.transform.localPosition = new Vector3(places[1].X + tyreWidth / 2f + 0.55f, radius + 0.22f, places[1].Z - 0.05f);
         car.cameraWheelPoint = wp.transform;
         var eyes = new GameObject("DriverEyes");
         eyes.transform.SetParent(root.transform, false);
-        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + new Vector3(0f, 0.45f, 0f);
+        eyes.transform.localPosition = (info?.driverSeat ?? new Vector3(-0.35f, 0.5f, -0.1f)) + DriverFigure.EyesAboveSeat;
         car.cameraFirstPersonPoint = eyes.transform;
         car.DriverSkin = rig?.driver?.gameObject;
 
@@ -157,6 +162,7 @@ public static class CarAssembly
             foreach (var light in lamps.GetComponentsInChildren<Light>(true))
                 if (GameCarLight.TypeFromName(light.gameObject.name) is { } type && light.GetComponent<CarLight>() == null)
                     light.gameObject.AddComponent<GameCarLight>(l => { l.lightType = type; l.lightColor = light.color; });
+        prepare?.Invoke(root);
         root.SetActive(true);
         return car;
     }

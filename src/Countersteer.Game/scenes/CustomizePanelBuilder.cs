@@ -67,7 +67,7 @@ public static class CustomizePanelBuilder
         ui.BodyColorRef = Labelled(paint, "Reflection", -110, 0, 1, 0.5f);
 
         var pattern = Group(Customize.BodyPattern, "Body pattern");
-        Grid(pattern, PatternTextures.Count, 2, 150, 70, i => menu.CurrentPattern(i), i => PatternTextures.Names[i], PatternTextures.Get);
+        Grid(pattern, PatternTextures.Count, 2, 150, 70, i => menu.CurrentPattern(i), i => T("Pattern " + PatternTextures.Names[i]), PatternTextures.Get);
 
         var decal = Group(Customize.BodyDecale, "Decals");
         ui.DecalColorPicker = Picker("DecalColorPicker", decal, 190);
@@ -97,18 +97,19 @@ public static class CustomizePanelBuilder
         ui.WheelTexMode = Labelled(rimPaint, "Tyre", -170, 0, TyreTextures.Count - 1, 0, whole: true);
         ui.WheelTexMode.onValueChanged.AddListener(_ => menu.ChangeWheelTexture());
 
+        var parts = VehicleParts.Current;
         var rims = Group(Customize.CarRim, "Rims");
-        Grid(rims, PartsData.Wheels.Count, 5, 60, 40, menu.CurrentRim, i => (i + 1).ToString(), null);
+        Grid(rims, parts.wheels.Count, 6, 48, 48, menu.CurrentRim, _ => "", Thumbnail(parts.wheels), top: 205);
 
         var spoiler = Group(Customize.CarSpoiller, "Spoiler");
-        Grid(spoiler, PartsData.Spoilers.Count, 4, 72, 50, menu.CurrentSpoiller, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(spoiler, parts.spoillers.Count, 4, 72, 72, menu.CurrentSpoiller, i => i == 0 ? T("none") : "", Thumbnail(parts.spoillers), top: 185);
         var roof = Group(Customize.CarRoof, "Roof");
-        Grid(roof, PartsData.Roofs.Count, 4, 72, 50, menu.CurrentRoof, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(roof, parts.roofs.Count, 4, 72, 72, menu.CurrentRoof, i => i == 0 ? T("none") : "", Thumbnail(parts.roofs), top: 185);
         var hood = Group(Customize.CarHood, "Hood");
-        Grid(hood, PartsData.Hoods.Count, 4, 72, 50, menu.CurrentHood, i => i == 0 ? T("none") : i.ToString(), null);
+        Grid(hood, parts.hoods.Count, 4, 72, 72, menu.CurrentHood, i => i == 0 ? T("none") : "", Thumbnail(parts.hoods), top: 185);
 
         var exhaust = Group(Customize.CarExust, "Exhaust");
-        Grid(exhaust, ExhaustModels.Count, 2, 150, 44, i => menu.CurrentExhaustSound(i + 1), i => ExhaustModels.Names[i], null);
+        Grid(exhaust, parts.exhausts.Count, 3, 96, 72, i => menu.CurrentExhaustSound(i + 1), i => i < ExhaustModels.Count ? T("Exhaust " + ExhaustModels.Names[i]) : "", Thumbnail(parts.exhausts), top: 185);
         var chargers = exhaust.gameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
         ui.ExhaustSuperCharger = Toggle("ExhaustSuperCharger", exhaust, 0, -110, 280, T("Super-charger"), chargers, 18);
         ui.ExhaustTurboCharger = Toggle("ExhaustTurboCharger", exhaust, 0, -150, 280, T("Turbo-charger"), chargers, 18);
@@ -147,24 +148,44 @@ public static class CustomizePanelBuilder
         menu.garageMesh = menu.garage;
     }
 
-    /// <summary>Hue, saturation, value and alpha sliders with a swatch; starts white.</summary>
+    /// <summary>Hue ring with the saturation-value square inside, an alpha slider and a swatch; starts white.</summary>
     static ColorPicker Picker(string name, RectTransform parent, float top)
     {
         var root = At(name, parent, 0, top - 60, 320, 180);
-        string[] names = ["Hue", "Saturation", "Value", "Alpha"];
-        var sliders = new Slider[4];
-        for (int i = 0; i < 4; i++)
+        var ringRect = At("HueRing", root, -70, 0, 170, 170);
+        var ring = Image(ringRect, Color.White, raycast: true);
+        float side = 170 * 0.5f * ColorPicker.RingInner * 1.35f;
+        var squareRect = At("SaturationValue", ringRect, 0, 0, side, side);
+        var square = Image(squareRect, Color.White, raycast: true);
+        var ringMarker = Marker("HueMarker", ringRect, 14);
+        var squareMarker = Marker("ColourMarker", squareRect, 12);
+        Label("Alpha", root, 90, 55, 120, 26, T("Alpha"), 16, TextAnchor.MiddleLeft);
+        var alpha = Slider("AlphaSlider", root, 90, 30, 120, 14, 0, 1);
+        var swatch = Box("Swatch", root, 90, -30, 120, 60, Color.White);
+        var focus = Fill("Focus", root).gameObject;
+        Box("FocusTop", focus.transform, 0, 89, 320, 2, Accent);
+        Box("FocusBottom", focus.transform, 0, -89, 320, 2, Accent);
+        Box("FocusLeft", focus.transform, -159, 0, 2, 180, Accent);
+        Box("FocusRight", focus.transform, 159, 0, 2, 180, Accent);
+        focus.SetActive(false);
+        var picker = root.gameObject.AddComponent<ColorPicker>(p =>
         {
-            Label(names[i], root, -110, 65 - i * 40, 90, 30, T(names[i]), 16, TextAnchor.MiddleLeft);
-            sliders[i] = Slider(names[i] + "Slider", root, 40, 65 - i * 40, 170, 14, 0, 1);
-        }
-        var swatch = Box("Swatch", root, 145, 5, 24, 150, Color.White);
-        return root.gameObject.AddComponent<ColorPicker>(p =>
-        {
-            (p.hueSlider, p.saturationSlider, p.valueSlider, p.alphaSlider) = (sliders[0], sliders[1], sliders[2], sliders[3]);
-            p.swatch = swatch;
+            p.alphaSlider = alpha;
+            (p.swatch, p.ring, p.square, p.ringMarker, p.squareMarker, p.focusFrame) = (swatch, ring, square, ringMarker, squareMarker, focus);
             (p.hue, p.saturation, p.value, p.alpha) = (0f, 0f, 1f, 1f);
         });
+        ringRect.gameObject.AddComponent<ColorPickerArea>(a => { a.picker = picker; a.isRing = true; });
+        squareRect.gameObject.AddComponent<ColorPickerArea>(a => a.picker = picker);
+        return picker;
+    }
+
+    /// <summary>A small ring-like marker: a dark square with a light centre, not hit by the pointer.</summary>
+    static RectTransform Marker(string name, RectTransform parent, float size)
+    {
+        var m = At(name, parent, 0, 0, size, size);
+        Image(m, Ink);
+        Box("Inner", m, 0, 0, size - 6, size - 6, Color.White);
+        return m;
     }
 
     static Slider Labelled(RectTransform parent, string label, float y, float min, float max, float value, bool whole = false)
@@ -178,16 +199,28 @@ public static class CustomizePanelBuilder
 
     /// <summary>A grid of choice buttons, with the picture as thumbnail where there is one.</summary>
     static void Grid(RectTransform parent, int count, int columns, float w, float h, Action<int> pick, Func<int, string> label,
-        Func<int, Texture2D>? thumb, float top = 200)
+        Func<int, Texture2D?>? thumb, float top = 200)
     {
         float left = -(columns - 1) * (w + 6) / 2;
         for (int i = 0; i < count; i++)
         {
             int k = i;
-            var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, label(i), () => pick(k), Dark, 14);
-            if (thumb != null && b.targetGraphic is Image img) { img.sprite = thumb(i); img.color = Color.White; }
+            string text = label(i);
+            var picture = thumb?.Invoke(i);
+            // A named picture carries its name on a dark strip along the bottom, readable on any image.
+            var b = Button("Choice" + i, parent, left + (i % columns) * (w + 6), top - (i / columns) * (h + 6), w, h, picture != null ? "" : text, () => pick(k), Dark, 14);
+            if (picture == null || b.targetGraphic is not Image img) continue;
+            img.sprite = picture;
+            img.color = Color.White;
+            if (text.Length == 0) continue;
+            var strip = Box("Name", b.transform, 0, -h / 2 + 11, w - 4, 20, new Color(0f, 0f, 0f, 0.6f)).rectTransform;
+            Label("Label", strip, 0, 0, w - 8, 20, text, 13, bold: true);
         }
     }
+
+    /// <summary>The part models' pictures, drawn once for the session; an empty slot ("none") has none.</summary>
+    static Func<int, Texture2D?> Thumbnail(IReadOnlyList<GameObject?> models) =>
+        i => models[i] is { } model ? PartThumbnails.For(model) : null;
 
     /// <summary>The shown text of an English label: widgets keep the English name, the screen the player's set.</summary>
     static string T(string english) => Texts.Get(Key(english));

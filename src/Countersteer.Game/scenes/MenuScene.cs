@@ -7,6 +7,7 @@ using Countersteer.Game.Account;
 using Countersteer.Game.Common;
 using Countersteer.Game.Content;
 using Countersteer.Game.Menu;
+using Countersteer.Game.Race;
 using Countersteer.Game.Shell;
 using Countersteer.Game.Vehicles;
 using static Countersteer.Game.Common.UiKit;
@@ -48,6 +49,9 @@ public static class MenuScene
             name = c.name,
         }).ToArray();
         menu.vehicleFactory = CarModels.Car;
+        // The shown car is a real car held on the spot, so its lamps, engine, wheels and smoke work as in a level.
+        menu.carBuilder = (n, model, pos, rot, prepare) =>
+            CarAssembly.Build(n < cars.Count ? cars[n] : null, model, pos, rot, "Shown car", prepare).gameObject;
 
         BuildGarage(menu);
         BuildUi(menu, levels);
@@ -75,7 +79,7 @@ public static class MenuScene
 
         var garage = new GameObject("Garage");
         menu.garage = garage;
-        GarageBox(garage.transform, "Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Color(0.22f, 0.23f, 0.26f));
+        GarageBox(garage.transform, "Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Color(0.22f, 0.23f, 0.26f)).AddComponent<BoxCollider>();
         GarageBox(garage.transform, "Turntable", new Vector3(0, 0.01f, 0), new Vector3(6.4f, 0.04f, 6.4f), new Color(0.32f, 0.33f, 0.37f));
         GarageBox(garage.transform, "Back wall", new Vector3(0, 4, 9), new Vector3(30, 8, 0.2f), new Color(0.16f, 0.17f, 0.2f));
         GarageBox(garage.transform, "Left wall", new Vector3(-12, 4, 0), new Vector3(0.2f, 8, 30), new Color(0.18f, 0.18f, 0.21f));
@@ -93,7 +97,7 @@ public static class MenuScene
         VPM.AddTo(new GameObject("VPM"));
     }
 
-    static void GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
+    static GameObject GarageBox(Transform parent, string name, Vector3 centre, Vector3 size, Color colour)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -101,6 +105,7 @@ public static class MenuScene
         go.transform.localScale = size;
         go.AddComponent<MeshFilter>(f => f.sharedMesh = MenuMeshes.UnitBox);
         go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(name) { color = colour });
+        return go;
     }
 
     static AudioClip CoinClip()

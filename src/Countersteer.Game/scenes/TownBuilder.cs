@@ -97,12 +97,12 @@ public static partial class TownBuilder
         float x0 = d.Columns[0] - m, x1 = d.Columns[^1] + m, z0 = d.Rows[0] - m, z1 = d.Rows[^1] + m;
         ctx.Batch.For(ScenePalette.Grass, "Grass").Quad(new Vector3(x0, -0.02f, z0), new Vector3(x0, -0.02f, z1), new Vector3(x1, -0.02f, z1), new Vector3(x1, -0.02f, z0), new Vector2((z1 - z0) / 6f, (x1 - x0) / 6f));
         // Beyond the town the land rolls away to low hills.
-        var hills = ctx.Batch.For(ScenePalette.Meadow);
         for (int k = 0; k < 14; k++)
         {
             float a = k * MathF.Tau / 14 + 0.2f;
             var p = new Vector3(MathF.Sin(a) * 720f, -6f, MathF.Cos(a) * 620f);
-            hills.Cylinder(p, 200f + (k % 3) * 40f, 30f, 40f + (k % 4) * 18f, 9);
+            TerrainShapes.Landform(surface => ctx.Batch.For(surface == TerrainShapes.Surface.Ground ? ScenePalette.Meadow : ScenePalette.Rock, null, 3),
+                p, 200f + (k % 3) * 40f, 40f + (k % 4) * 18f, 4099 + 31 * k, ridges: 0.2f, segments: 18, rings: 6);
         }
     }
 

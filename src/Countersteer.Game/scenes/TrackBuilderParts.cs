@@ -249,8 +249,11 @@ public static partial class TrackBuilder
             float radius = 140f + (float)ctx.Rng.NextDouble() * 160f;
             float height = 110f + (float)ctx.Rng.NextDouble() * 170f;
             var foot = new Vector3(p.X, ctx.TerrainMin - 5f, p.Y);
-            ctx.Batch.For(ScenePalette.Rock).Cylinder(foot, radius, radius * 0.22f, height * 0.78f, 9, capTop: false);
-            ctx.Batch.For(ScenePalette.Snow).Cylinder(foot + new Vector3(0, height * 0.78f, 0), radius * 0.22f, 0f, height * 0.22f, 9);
+            // Its own seed from the level, so the draws above (and everything drawn after) stay as they were.
+            int seed = StableSeed(ctx.Data.Id) + 7919 * (k + 1);
+            // Two materials only: the renderer merges still scenery per material and ground cell, and a mountain spans many cells.
+            TerrainShapes.Landform(surface => ctx.Batch.For(surface == TerrainShapes.Surface.Snow ? ScenePalette.Snow : ScenePalette.Rock, null, 3),
+                foot, radius, height, seed, ridges: 1f);
         }
     }
 

@@ -11,7 +11,7 @@ namespace Countersteer.Game.Shell;
 /// <c>wait S</c> (real seconds), <c>frames N</c>, <c>scene N [S]</c> (wait until scene N is active, at most S seconds),
 /// <c>click NAME</c> (press and release the active control of that name, waiting up to 10 s for it to appear),
 /// <c>waitfor NAME [S]</c>, <c>expect NAME TEXT</c> (log an error unless the text under NAME contains TEXT),
-/// <c>type NAME TEXT</c> (into an input field), <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>. In names, '_' stands for a space.
+/// <c>type NAME TEXT</c> (into an input field), <c>slide NAME VALUE</c> (moves a slider), <c>screenshot PATH</c>, <c>log TEXT</c>, <c>quit</c>. In names, '_' stands for a space.
 /// </summary>
 public sealed class ClickScript : Behaviour
 {
@@ -121,6 +121,13 @@ public sealed class ClickScript : Behaviour
                 var field = FindActive(w[1])?.GetComponent<InputField>();
                 if (field is null) Log.Error($"click script: no active input field {w[1]}");
                 else field.text = w.Length > 2 ? w[2] : "";
+                return true;
+            }
+            case "slide":
+            {
+                var slider = FindActive(w[1])?.GetComponent<Slider>();
+                if (slider is null || w.Length < 3) Log.Error($"click script: no active slider {w[1]}");
+                else slider.value = float.Parse(w[2], CultureInfo.InvariantCulture);
                 return true;
             }
             case "screenshot":

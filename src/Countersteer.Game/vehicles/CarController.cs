@@ -97,6 +97,7 @@ public class CarController : VehicleCar
 
     public override void FixedUpdate()
     {
+        if (PlayerinGarage) HoldOnTheSpot();
         base.FixedUpdate();
         if (rigid == null) return;
         float dt = Time.fixedDeltaTime;
@@ -138,11 +139,14 @@ public class CarController : VehicleCar
     /// <summary>Skid smoke as the vehicle base makes it; while smoking, the driven wheels on the ground smoke as well.</summary>
     protected override void WheelEffects(CarWheel w)
     {
+        // The base drops what a wheel that does not skid is owed; the button's smoke keeps it, or 25 a second
+        // (half a particle a step) would never make one.
+        float owed = w.smokeDebt;
         base.WheelEffects(w);
         if (!smoking || w.skidding || !w.canPower || !w.isGrounded || w.smokeParticles is not { } smoke) return;
         if (!(w.groundMaterial?.smoke ?? true)) return;
         smoke.transform.position = w.hit.point + w.hit.normal * 0.15f;
-        w.smokeDebt += buttonSmokeRate * Time.fixedDeltaTime;
+        w.smokeDebt = owed + buttonSmokeRate * Time.fixedDeltaTime;
         int n = (int)w.smokeDebt;
         w.smokeDebt -= n;
         smoke.Emit(n);
@@ -203,18 +207,27 @@ public class CarController : VehicleCar
         if (PlayerinGarage)
         {
             canControl = false;
-            if (permanentGas)
-            {
-                gasInput = 1f;
-                if (rigid != null) rigid.isKinematic = true;
-            }
-            else if (clutchInput == 0f)
-            {
-                gasInput = Mathf.MoveTowards(gasInput, 0f, Time.deltaTime);
-                brakeInput = Mathf.MoveTowards(brakeInput, 1f, Time.deltaTime);
-                if (gasInput == 0f && rigid != null) rigid.isKinematic = false;
-            }
+            if (!permanentGas && clutchInput == 0f) gasInput = Mathf.MoveTowards(gasInput, 0f, Time.deltaTime);
+            HoldOnTheSpot();
         }
+    }
+
+    /// <summary>
+    /// The garage car stays on the spot: held still while the engine revs (the wheels spin free), else on its springs
+    /// and the handbrake (the foot brake at a standstill would select reverse and back the car away).
+    /// </summary>
+    void HoldOnTheSpot()
+    {
+        if (permanentGas) gasInput = 1f;
+        // Standing still the wheels never count as skidding: the smoke preview smokes the driven wheels itself.
+        smoking = permanentGas;
+        brakeInput = 0f;
+        handbrakeInput = gasInput > 0f ? 0f : 1f;
+        bool hold = gasInput > 0f;
+        if (rigid == null || rigid.isKinematic == hold) return;
+        rigid.velocity = Vector3.Zero;
+        rigid.angularVelocity = Vector3.Zero;
+        rigid.isKinematic = hold;
     }
 
     /// <summary>Light-mode target of a flashing light at the car's current phase.</summary>

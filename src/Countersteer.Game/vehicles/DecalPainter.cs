@@ -76,10 +76,18 @@ public sealed class DecalPainter : Behaviour
         }
     }
 
-    /// <summary>Where a ray first meets the scene's colliders or, without one, the car body's meshes.</summary>
+    /// <summary>
+    /// Where a ray first meets the scene's colliders or, without one, the car body's meshes. The car's own
+    /// collider is only a box round the body, so a ray that meets it is traced onto the meshes instead.
+    /// </summary>
     bool Aim(Vector3 origin, Vector3 direction, out Vector3 hit)
     {
-        if (Physics.Raycast(origin, direction, out var h, RayLength)) { hit = h.point; return true; }
+        var own = currentCarBody?.GetComponentInParent<Rigidbody>();
+        if (Physics.Raycast(origin, direction, out var h, RayLength) && (own == null || h.collider.attachedRigidbody != own))
+        {
+            hit = h.point;
+            return true;
+        }
         hit = default;
         if (currentCarBody == null) return false;
         var d = Vector3.Normalize(direction);

@@ -218,4 +218,71 @@ public sealed class CloudAccountTests : IAsyncLifetime
         Account.Record.ClearStore();
         Assert.Null(credentials.Load(email));
     }
+
+    /// <summary>Fills the reset form and sends it, as the player would.</summary>
+    void Reset(string code, string password, string confirm)
+    {
+        Account.GetRecoveryCode(code);
+        Account.GetUserPassword(password);
+        Account.GetUserConfirmPassword(confirm);
+        Account.OnClickResetPassword();
+    }
+
+    [Fact]
+    public async Task Recovery_code_from_the_mail_sets_a_new_password_and_signs_in_while_bad_forms_send_nothing()
+    {
+        var cloud = await CloudAccount(coins: 321, score: 4, cars: "1000");
+        host.LoadScene(Menu);
+        host.Run(2);
+        Account.GetUserEmail(cloud.Email);
+        Account.OnClickRecoveryEmail();
+        RunUntil(() => Account.logText!.text == "Please check your email", "the recovery e-mail");
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(dir.Path, "outbox"), "*.eml").Single());
+        string code = System.Text.RegularExpressions.Regex.Match(mail, @"one hour\): (\S+)").Groups[1].Value;
+
+        // Each of these is refused on the device: the code stays unused and the old password valid.
+        foreach (var (typed, password, confirm, shown) in new[]
+        {
+            ("  ", "new-pass-1", "new-pass-1", "Enter the recovery code from the e-mail."),
+            (code, "new-pass-1", "new-pass-2", "Your password and confirmation password do not match. "),
+            (code, "short", "short", "The new password needs 6 to 128 characters."),
+        })
+        {
+            Reset(typed, password, confirm);
+            host.Run(3);
+            Assert.Equal((shown, AccountControl.LogRed), (Account.logText!.text, Account.logText.color));
+        }
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/login", new LoginRequest(cloud.Email, "secret-pass"))).StatusCode);
+
+        Reset("ABCD-EFGH-JKMN", "new-pass-1", "new-pass-1");
+        RunUntil(() => Account.logText!.color == AccountControl.LogRed, "the wrong code's answer");
+        Assert.StartsWith("Unknown or expired recovery code\nInvalidRecoveryCode (400)", Account.logText!.text);
+        Assert.False(Account.logged);
+
+        Account.GetRecoveryCode(code.ToLowerInvariant()); // typed by hand
+        Account.OnClickResetPassword();
+        RunUntil(() => Account.logged && store.GetString(StoredKeys.GetStatistics) == StoredKeys.True, "the sign-in with the new password");
+        Assert.Equal((321, cloud.Id), (Account.PlayerCoins, store.GetString(StoredKeys.PlayerId)));
+        Assert.Equal("new-pass-1", credentials.Load(cloud.Email));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.PostAsJsonAsync("auth/login", new LoginRequest(cloud.Email, "secret-pass"))).StatusCode);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_reset_says_so_in_the_players_language()
+    {
+        using var offline = new HttpBackendClient(new Uri("http://127.0.0.1:1/"));
+        host.LoadScene(Menu);
+        host.Run(2);
+        Account.backend = offline;
+        var before = Texts.Current;
+        try
+        {
+            Texts.Current = TextSet.English;
+            Reset("ABCD-EFGH-JKMN", "new-pass-1", "new-pass-1");
+            RunUntil(() => Account.logText!.color == AccountControl.LogRed, "the failed call");
+            Assert.StartsWith("No connection to the account service\nServiceUnavailable", Account.logText!.text);
+            Assert.False(Account.loadingPanel?.activeSelf ?? false);
+        }
+        finally { Texts.Current = before; }
+    }
 }

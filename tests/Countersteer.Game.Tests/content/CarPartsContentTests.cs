@@ -146,6 +146,121 @@ public sealed class CarPartsContentTests
     }
 
     [Fact]
+    public void Cabins_have_a_windscreen_ahead_of_the_driver_and_windows_along_their_sides()
+    {
+        var problems = new List<string>();
+        foreach (var (info, model) in AllModels()) problems.AddRange(CabinProblems(info, Shell.Of(model)));
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
+    }
+
+    [Theory]
+    // The van as it once was: blind behind the cab, a slab standing on the body.
+    [InlineData("blind sides", "side above the waist")]
+    [InlineData("no windscreen glass", "no windscreen")]
+    [InlineData("windscreen painted over", "no windscreen")]
+    public void Cabin_lint_catches_a_slab_behind_the_cab_and_a_missing_windscreen(string fault, string expected)
+    {
+        var info = CarCatalogue.Cars[3];
+        var shell = Shell.Of(CarModels.Car(3));
+        Assert.Empty(CabinProblems(info, shell));
+        float cabBack = info.shape.roofFront - 0.62f;
+        static bool Sideways(Tri t) => MathF.Abs(t.Normal.X) > 0.6f;
+        static bool Forwards(Tri t) => t.Normal.Z > 0.3f;
+        var broken = fault switch
+        {
+            "blind sides" => shell.Paint(t => Sideways(t) && t.Centre.Z < cabBack),
+            "no windscreen glass" => shell with { Glass = shell.Glass.Where(t => !Forwards(t)).ToList() },
+            _ => shell.Paint(Forwards),
+        };
+        var found = CabinProblems(info, broken);
+        Assert.Contains(found, p => p.Contains(expected));
+    }
+
+    readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C)
+    {
+        public Vector3 Normal => Vector3.Normalize(Vector3.Cross(B - A, C - A));
+        public Vector3 Centre => (A + B + C) / 3f;
+
+        public float? Hit(Vector3 origin, Vector3 dir) => RayHits.Triangle(A, B, C, origin, dir);
+    }
+
+    /// <summary>The outer skin of a model in its own frame: the paint and trim of the body, and the glass.</summary>
+    sealed record Shell(List<Tri> Body, List<Tri> Glass)
+    {
+        public static Shell Of(GameObject model)
+        {
+            var rig = model.GetComponent<CarModelRig>()!;
+            return new Shell(Tris(rig.body!), Tris(rig.glass!));
+        }
+
+        static List<Tri> Tris(Transform t)
+        {
+            var list = new List<Tri>();
+            if (t.GetComponent<MeshFilter>()?.sharedMesh is not Mesh mesh) return list;
+            var v = mesh.vertices;
+            var m = t.localToWorldMatrix * t.root.worldToLocalMatrix;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var idx = mesh.GetTriangles(s);
+                for (int i = 0; i < idx.Length; i += 3)
+                    list.Add(new Tri(Vector3.Transform(v[idx[i]], m), Vector3.Transform(v[idx[i + 1]], m), Vector3.Transform(v[idx[i + 2]], m)));
+            }
+            return list;
+        }
+
+        /// <summary>The same shell with the glass that <paramref name="which"/> picks turned into paint.</summary>
+        public Shell Paint(Func<Tri, bool> which) => new(Body.Concat(Glass.Where(which)).ToList(), Glass.Where(t => !which(t)).ToList());
+
+        /// <summary>What a ray meets first: 'g' glass, 'b' body, '-' nothing.</summary>
+        public char First(Vector3 origin, Vector3 dir)
+        {
+            float best = float.MaxValue;
+            char what = '-';
+            foreach (var (list, c) in new[] { (Body, 'b'), (Glass, 'g') })
+                foreach (var t in list)
+                    if (t.Hit(origin, dir) is float d && d < best) (best, what) = (d, c);
+            return what;
+        }
+    }
+
+    /// <summary>
+    /// Rays from the driver's eyes must leave through glass, and rays from outside at mid-window height along the cabin
+    /// must meet glass except at pillars; heavy vehicles carry their load in a box, so only their windscreen counts.
+    /// </summary>
+    static IEnumerable<string> CabinProblems(CarModelInfo info, Shell shell)
+    {
+        var s = info.shape;
+        var eye = info.driverSeat + DriverFigure.EyesAboveSeat;
+        int blocked = 0, rays = 0;
+        var missed = new List<string>();
+        foreach (float yaw in new[] { -8f, 0f, 8f })
+            foreach (float pitch in new[] { 0f, 1.5f })
+            {
+                var dir = Vector3.Normalize(new Vector3(MathF.Sin(yaw * MathF.PI / 180f), MathF.Sin(pitch * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f)));
+                rays++;
+                if (shell.First(eye, dir) is var hit and not 'g') { blocked++; missed.Add($"{yaw:0}°/{pitch:0}° {(hit == 'b' ? "body" : "nothing")}"); }
+            }
+        if (blocked > 0) yield return $"{info.name}: no windscreen ahead of the driver ({blocked} of {rays} rays from the eyes meet no glass first: {string.Join(", ", missed)})";
+        if (info.style is "truck" or "bus") yield break;
+        float waist = MathF.Max(s.deckHeight, s.hoodHeight), y = (waist + info.dimensions.height) / 2;
+        // Lower, and the first-person view is all dashboard and the driver sinks out of sight behind the doors.
+        if (eye.Y < waist + 0.2f) yield return $"{info.name}: the driver's eyes are {eye.Y - waist:0.00} m above the waist (at least 0.2)";
+        if (s.openTop) yield break;
+        float x = info.dimensions.width;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float run = 0, longest = 0;
+            for (float z = s.roofRear; z <= s.roofFront; z += 0.05f)
+            {
+                char hit = shell.First(new Vector3(side * x, y, z), new Vector3(-side, 0, 0));
+                run = hit == 'g' ? 0 : run + 0.05f;
+                longest = MathF.Max(longest, run);
+            }
+            if (longest > 0.9f) yield return $"{info.name}: {longest:0.0} m of blind {(side < 0 ? "left" : "right")} side above the waist (a slab, not a cabin)";
+        }
+    }
+
+    [Fact]
     public void Part_lists_cover_the_random_draws_and_follow_the_naming_rules()
     {
         var pc = PartsCatalogue.Instance;

@@ -36,9 +36,81 @@ public sealed class CustomizeTests
         f.Host.Run(1);
         var stored = f.Store.GetColor(K(vp, CarKeys.BodyColor));
         Assert.True(m.customizeUI.BodyColorPicker.hue > 0f);
+        Assert.True(m.customizeUI.BodyColorPicker.focusFrame!.activeSelf);
+        Assert.False(m.customizeUI.GlassColorPicker!.focusFrame!.activeSelf);
         Assert.Equal(1f, stored.r, 2);
         Assert.True(stored.g > 0f && stored.b < 0.01f, $"stored {stored}");
         Assert.Equal(stored.g, vp.bodyMat!.color.g, 2);
+    }
+
+    [Fact]
+    public void The_mouse_picks_hue_on_the_ring_then_saturation_and_value_in_the_square()
+    {
+        var (f, m, vp) = Open(Customize.BodyColor);
+        using var _ = f;
+        f.Host.Run(1);
+        var picker = m.customizeUI.BodyColorPicker!;
+        var ring = picker.ring!.rectTransform;
+        var square = picker.square!.rectTransform;
+        // Points in the UI's screen space (origin bottom left); the input model's mouse has its origin top left.
+        System.Numerics.Vector2 At(RectTransform rt, float x, float y)
+        {
+            rt.Layout();
+            var r = rt.rect;
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(r.xMin + x * r.width, r.yMin + y * r.height, 0), rt.localToWorldMatrix);
+            return new(p.X, p.Y);
+        }
+        void Mouse(System.Numerics.Vector2 p, bool down)
+        {
+            Input.Next.mousePosition = new System.Numerics.Vector2(p.X, Screen.height - p.Y);
+            if (down) Input.Next.keys.Add(KeyCode.Mouse0); else Input.Next.keys.Remove(KeyCode.Mouse0);
+            f.Host.Run(1);
+        }
+
+        Mouse(At(ring, 0.06f, 0.5f), true);   // the ring's left edge: cyan
+        Mouse(At(ring, 0.5f, 0.97f), true);   // dragged round to the top: a quarter turn
+        Mouse(At(ring, 0.5f, 0.97f), false);
+        Assert.Equal(0.25f, picker.hue, 2);
+        Mouse(At(square, 1f, 1f), true);      // full saturation and value
+        Mouse(At(square, 0.5f, 1.3f), true);  // dragged past the top edge: value stays full
+        Mouse(At(square, 0.5f, 1.3f), false);
+        Assert.Equal((0.5f, 1f), (picker.saturation, picker.value), new ToleranceComparer(0.02f));
+        f.Host.Run(1);
+        var stored = f.Store.GetColor(K(vp, CarKeys.BodyColor));
+        Assert.Equal(Color.HSVToRGB(0.25f, 0.5f, 1f).g, stored.g, 1);
+        Assert.True(stored.r < stored.g && stored.b < stored.r, $"stored {stored}");
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    [Fact]
+    public void Every_part_chooser_shows_a_picture_of_its_part_drawn_once_for_the_session()
+    {
+        using var f = new MenuFixture();
+        var parts = Game.Vehicles.VehicleParts.Current;
+        var groups = f.Menu.menuPanels.CustomizePanel!.GetComponent<CustomizeTabs>()!;
+        (Customize panel, IReadOnlyList<GameObject?> models)[] choosers =
+            [(Customize.CarRim, parts.wheels), (Customize.CarSpoiller, parts.spoillers), (Customize.CarRoof, parts.roofs),
+             (Customize.CarHood, parts.hoods), (Customize.CarExust, parts.exhausts)];
+        foreach (var (panel, models) in choosers)
+        {
+            Assert.NotEmpty(models);
+            var buttons = groups.groups[panel].GetComponentsInChildren<Engine.UI.Button>(true).Where(b => b.name.StartsWith("Choice")).ToArray();
+            Assert.Equal(models.Count, buttons.Length);
+            for (int i = 0; i < models.Count; i++)
+            {
+                var sprite = ((Engine.UI.Image)buttons[i].targetGraphic!).sprite;
+                if (models[i] is not { } model) { Assert.Null(sprite); continue; }
+                var picture = PartThumbnails.For(model);
+                Assert.Same(picture, sprite);
+                Assert.Equal((PartThumbnails.Size, PartThumbnails.Size), (picture.width, picture.height));
+                Assert.NotEqual(PlainThumbnails.Background, picture.GetPixel(PartThumbnails.Size / 2, PartThumbnails.Size / 2));
+            }
+        }
     }
 
     [Fact]
@@ -102,6 +174,126 @@ public sealed class CustomizeTests
         m.CurrentWheels(0);
         Assert.False(m.supCamberChanged);
         Assert.Equal(1, m.currentWheels);
+    }
+
+    [Fact]
+    public void Suspension_sliders_move_the_garage_wheels_and_the_car_stays_on_the_spot()
+    {
+        var (f, m, vp) = Open(Customize.CarSupCamber);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        var ui = m.customizeUI;
+        f.Host.Run(90);
+        var wheel = car.FrontLeftWheelTransform!;
+        // Camber tilts the wheel's axle (its x axis); the wheel's own spin leaves that axis alone.
+        (System.Numerics.Vector3 pos, float camber) Pose() => (car.transform.InverseTransformPoint(wheel.position),
+            MathF.Asin(car.transform.InverseTransformDirection(wheel.right).Y) * 180f / MathF.PI);
+        var (pos0, camber0) = Pose();
+        var start = car.transform.position;
+        float height0 = start.Y;
+
+        m.CurrentWheels(0);
+        ui.DisValue!.value = 5f;
+        ui.CamberValue!.value = 8f;
+        f.Host.Run(30);
+        var (pos1, camber1) = Pose();
+        Assert.Equal(pos0.X - 5f / 25f, pos1.X, 2);
+        Assert.Equal(8f, MathF.Abs(camber1 - camber0), 1);
+
+        ui.SupValue!.value = 6f;
+        f.Host.Run(120);
+        Assert.True(car.transform.position.Y > height0 + 0.05f, $"ride height {height0} -> {car.transform.position.Y}");
+        var moved = car.transform.position - start;
+        Assert.True(MathF.Abs(moved.X) < 0.02f && MathF.Abs(moved.Z) < 0.02f, $"car moved {moved}");
+    }
+
+    [Fact]
+    public void The_gas_pedal_revs_the_engine_and_its_exhaust_sound_without_the_car_moving()
+    {
+        var (f, m, vp) = Open(Customize.CarExust);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        f.Host.Run(60);
+        var start = car.transform.position;
+        var exhaust = vp.NewExhaustSound!.GetComponentInChildren<EngineSoundStream>()!;
+        m.GasPedal(1f);
+        f.Host.Run(60);
+        Assert.True(exhaust.rpm > 0.6f, $"exhaust rpm {exhaust.rpm}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car drove off");
+        m.GasPedal(0f);
+        f.Host.Run(90);
+        Assert.True(exhaust.rpm < 0.2f, $"exhaust rpm {exhaust.rpm}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car rolled away");
+    }
+
+    [Theory]
+    [InlineData(0, 0.9f, 1.01f)]
+    [InlineData(1, 0f, 0.1f)]
+    public void The_light_tab_flashes_the_garage_cars_low_beams_in_the_chosen_pattern_with_the_high_beams_on(int mode, float lowest, float below)
+    {
+        var (f, m, vp) = Open(Customize.LightColor);
+        using var _ = f;
+        m.customizeUI.LightMode!.value = mode;
+        m.customizeUI.LightTimer!.value = 1f;
+        f.Host.Run(60);
+        var lamps = m.currentCarP!.Car!.GetComponentsInChildren<Driving.CarLight>(true);
+        var low = lamps.First(l => l.lightType == Driving.CarLightType.LowHeadLight);
+        var high = lamps.First(l => l.lightType == Driving.CarLightType.HeadLight);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Host.Run(1);
+            (min, max) = (MathF.Min(min, low.intensity), MathF.Max(max, low.intensity));
+        }
+        // Steady stays full; blinking drops to dark once a cycle and comes back.
+        Assert.InRange(min, lowest, below);
+        Assert.True(max > 0.75f, $"low beam peaks at {max}");
+        Assert.True(high.intensity > 0.9f, $"high beam {high.intensity}");
+        Assert.Equal(mode, f.Store.GetInt(K(vp, CarKeys.LightMode)));
+    }
+
+    [Fact]
+    public void The_decal_tab_hides_the_scenery_while_the_car_keeps_standing_on_the_floor()
+    {
+        var (f, m, _) = Open(Customize.BodyDecale);
+        using var __ = f;
+        f.Host.Run(60);
+        var car = m.currentCarP!.Car!;
+        Assert.All(m.garage!.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
+        Assert.InRange(car.transform.position.Y, -0.05f, 0.2f);
+        Assert.All(car.allWheelColliders, w => Assert.True(w.isGrounded));
+        m.CustomizeSelect((int)Customize.Outside);
+        f.Host.Run(1);
+        Assert.All(m.garage.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.enabled));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Smoke_preview_revs_the_car_on_the_spot_and_smokes_in_the_chosen_colour(bool random)
+    {
+        var (f, m, vp) = Open(Customize.SmokeColor);
+        using var _ = f;
+        var car = m.currentCarP!.Car!;
+        f.Host.Run(60);
+        var start = car.transform.position;
+        m.customizeUI.SmokeColorPicker!.SetColor(new Color(1f, 0f, 0f, 1f));
+        m.customizeUI.SmokeColorRandom!.isOn = random;
+        m.PreviewSmoke(true);
+        f.Host.Run(90);
+        float revving = car.engineRPM;
+        Assert.True(revving > car.minEngineRPM * 3f, $"rpm {revving}");
+        Assert.True((car.transform.position - start).Length() < 0.02f, "the car drove off");
+        var smoke = car.RearLeftWheelCollider!.smokeParticles!;
+        Assert.True(smoke.particleCount > 0, "no smoke");
+        foreach (var p in smoke.Particles)
+            if (random) Assert.Contains(p.color, Game.Vehicles.TyreSmoke.RandomColors);
+            else Assert.Equal((1f, 0f, 0f), (p.color.r, p.color.g, p.color.b));
+
+        m.PreviewSmoke(false);
+        f.Host.Run(120);
+        Assert.False(car.rigid!.isKinematic);
+        Assert.True(car.engineRPM < revving * 0.5f, $"rpm {car.engineRPM}");
     }
 
     [Theory]

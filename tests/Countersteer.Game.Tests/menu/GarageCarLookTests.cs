@@ -18,17 +18,19 @@ public sealed class GarageCarLookTests
         });
         Assert.NotNull(VPM.manage);
         var car = f.Menu.currentCarP!;
-        var rig = car.GetComponent<CarModelRig>()!;
+        var rig = car.GetComponentInChildren<CarModelRig>()!;
         var exhaust = rig.engineSound!.GetChild(0);
         Assert.Equal(1, rig.engineSound.childCount);
         Assert.StartsWith(VPM.manage!.exhausts[3].name, exhaust.name);
         Assert.Equal((false, true), (exhaust.GetChild(3).gameObject.activeSelf, exhaust.GetChild(4).gameObject.activeSelf));
-        Assert.Equal("GARAGE 1", car.GetComponent<NumberPlate>()!.text);
+        Assert.Equal("GARAGE 1", car.GetComponentInChildren<NumberPlate>()!.text);
 
         var engine = exhaust.GetComponentInChildren<EngineSoundStream>()!;
         Assert.Equal(GarageCar.IdleEngineVolume, engine.volume);
-        var lamps = rig.lights!.GetComponentsInChildren<Light>(true);
-        Assert.All(lamps.Where(l => l.gameObject.name.StartsWith("HeadLight")), l => Assert.True(l.enabled));
-        Assert.All(lamps.Where(l => l.gameObject.name.StartsWith("HighBeam") || l.gameObject.name.StartsWith("Indicator")), l => Assert.False(l.enabled));
+        f.Host.Run(60);
+        var lamps = rig.lights!.GetComponentsInChildren<Driving.CarLight>(true);
+        Assert.All(lamps.Where(l => l.lightType == Driving.CarLightType.LowHeadLight), l => Assert.True(l.intensity > 0.9f, $"{l.name} {l.intensity}"));
+        Assert.All(lamps.Where(l => l.lightType == Driving.CarLightType.HeadLight), l => Assert.True(l.intensity < 0.1f, $"{l.name} {l.intensity}"));
+        Assert.Equal(Driving.IndicatorsOn.Off, car.Car!.indicatorsOn);
     }
 }

@@ -114,3 +114,31 @@ public sealed class DecalPainterTests
         Assert.Equal(5, m.decalPaint!.decaleNum);
     }
 }
+
+[Collection("Engine")]
+public sealed class RacerDecalTests
+{
+    [Fact]
+    public void Computer_racers_keep_their_models_look_and_none_of_the_stored_decals_of_the_player()
+    {
+        using var host = new HeadlessHost(3, GameScenes.Register);
+        Assert.Null(LevelLaunch.Apply("Race", 0, false));
+        // Two decals stored for every model: the player's car wears its own, a racer none.
+        foreach (var car in CarCatalogue.Cars)
+        {
+            SecurePrefs.SetInt(CarKeys.For(CarKeys.Decals, car.vehicleId), 2);
+            for (int n = 1; n <= 2; n++)
+            {
+                SecurePrefs.SetColor(CarKeys.Decal(n, CarKeys.DColor, car.vehicleId), Color.White);
+                SecurePrefs.SetVector2(CarKeys.Decal(n, CarKeys.DSize, car.vehicleId), new Vector2(1, 0.5f));
+            }
+        }
+        new GameObject("AccountControl").AddComponent<AccountControl>().KeepAcrossLoads();
+        host.LoadScene(4);
+        host.Run(5);
+        var cars = EngineObject.FindObjectsOfType<CarController>();
+        Assert.Equal(4, cars.Length);
+        foreach (var car in cars)
+            Assert.Equal(car.AICarActive ? 0 : 2, car.VP!.body!.GetComponentsInChildren<PaintedDecal>().Length);
+    }
+}

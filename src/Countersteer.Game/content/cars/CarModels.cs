@@ -258,8 +258,8 @@ public static partial class CarModels
         if (van)
         {
             windows.Add((z2 - 0.5f, z2 + (z3 - z2) * 0.7f));
-            // Panel vans are blind behind the cab; the others carry passengers.
-            if (info.index % 8 != 3) windows.Add((z1 + 0.4f, z2 - 0.62f));
+            // Windows behind the cab too: a blind side above the waist reads as a slab standing on the body.
+            windows.Add((z1 + 0.4f, z2 - 0.62f));
         }
         else if (twoDoor)
         {
@@ -293,16 +293,19 @@ public static partial class CarModels
             bool slope = zm < z1 || zm > z2;
             bool side = windows.Any(w => zm > w.a && zm < w.b);
             var pair = new List<Vector3[]> { sections[i], sections[i + 1] };
-            body.Loft(pair, (_, e) => e is 1 or 2 or 3 ? (slope ? null : m.body) : (side ? null : m.body), false, null, null);
-            glass.Loft(pair, (_, e) => e is 1 or 2 or 3 ? (slope ? m.glass : null) : (side ? m.glass : null), false, null, null);
+            // On the slopes the roof's corner strips carry on down as pillars, so the windscreen and rear window sit in a frame.
+            body.Loft(pair, (_, e) => e == 2 ? (slope ? null : m.body) : e is 1 or 3 ? m.body : (side ? null : m.body), false, null, null);
+            glass.Loft(pair, (_, e) => e == 2 ? (slope ? m.glass : null) : e is 1 or 3 ? null : (side ? m.glass : null), false, null, null);
         }
-        // Mirrors just behind the windscreen base.
-        float mz = z3 - 0.14f, my = pr.Top(mz) + 0.1f;
+        // Mirrors just behind the windscreen base, each on an arm that reaches back into the door top.
+        float mz = z3 - 0.14f, my = pr.Top(mz) + 0.1f, hwm = pr.HalfWidth(mz);
         foreach (var sx in new[] { -1f, 1f })
         {
-            float mx = sx * (pr.HalfWidth(mz) + 0.06f);
+            float mx = sx * (hwm + 0.06f);
             body.BevelBox(m.body, new Vector3(mx, my, mz), new Vector3(0.1f, 0.09f, 0.12f), 0.02f);
-            body.Box(m.trim, new Vector3(mx - sx * 0.05f, my - 0.02f, mz), new Vector3(0.06f, 0.025f, 0.04f));
+            float inner = hwm - s.chamfer - 0.02f, outer = hwm + 0.02f;
+            body.Box(m.trim, new Vector3(sx * (inner + outer) / 2, my - 0.035f, mz + 0.01f), new Vector3(outer - inner, 0.03f, 0.05f));
+            body.Box(m.trim, new Vector3(sx * (hwm - s.chamfer * 0.5f), (pr.Top(mz) + my) / 2 - 0.02f, mz + 0.01f), new Vector3(0.04f, my - pr.Top(mz), 0.05f));
         }
         if (s.roofRails)
             foreach (var sx in new[] { -1f, 1f })
@@ -443,8 +446,16 @@ public static partial class CarModels
         var go = Child(root.transform, "Interior", Vector3.Zero);
         var mb = new MeshBuilder();
         var seat = info.driverSeat;
-        float dashZ = info.steeringWheel.Z + 0.2f;
-        mb.Box(m.interior, new Vector3(0, info.steeringWheel.Y - 0.02f, dashZ), new Vector3(pr.W - 0.35f, 0.16f, 0.3f));
+        // The dashboard runs from the steering wheel to the windscreen and stands just proud of the body's top, so from
+        // the driver's eyes it is a strip under the windscreen and hides the hands and wheel rim below it.
+        float dz0 = info.steeringWheel.Z + 0.22f, dz1 = MathF.Max(dz0 + 0.1f, info.shape.windscreenBase - 0.04f);
+        if (!IsHeavy(info))
+        {
+            float hw = MathF.Min(pr.HalfWidth(dz0), pr.HalfWidth(dz1)) - info.shape.chamfer - 0.06f;
+            Vector3[] Section(float z, float rise) { float yb = info.steeringWheel.Y - 0.08f, yt = MathF.Max(yb + 0.05f, pr.Top(z) + rise); return [new(hw, yb, z), new(hw, yt, z), new(-hw, yt, z), new(-hw, yb, z)]; }
+            mb.Loft([Section(dz0, 0.035f), Section(dz1, 0.01f)], (_, _) => m.interior, true, m.interior, m.interior);
+        }
+        else mb.Box(m.interior, new Vector3(0, info.steeringWheel.Y - 0.02f, info.steeringWheel.Z + 0.2f), new Vector3(pr.W - 0.35f, 0.16f, 0.3f));
         foreach (var x in new[] { seat.X, -seat.X })
         {
             mb.BevelBox(m.seat, new Vector3(x, seat.Y, seat.Z), new Vector3(0.44f, 0.12f, 0.46f), 0.03f);

@@ -9,6 +9,9 @@ public static class DriverFigure
 {
     public const float UpperArm = 0.28f, ForeArm = 0.27f;
 
+    /// <summary>Where the figure's eyes are relative to the seat it sits on (its hips ride 0.07 above the seat).</summary>
+    public static readonly Vector3 EyesAboveSeat = new(0f, 0.78f, -0.04f);
+
     public static GameObject Build(Transform parent, Vector3 hips, Color shirt, Color skin, bool cap)
     {
         var root = Child(parent, "Driver", hips);

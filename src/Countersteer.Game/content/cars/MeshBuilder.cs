@@ -4,21 +4,26 @@ using Countersteer.Engine;
 namespace Countersteer.Game.Content;
 
 /// <summary>
-/// Collects flat-shaded triangles into sub-meshes, one per material. Every primitive takes a point inside
+/// Collects triangles into sub-meshes, one per material. Every primitive takes a point inside
 /// the solid (or an outward direction) and winds its faces so that (b-a)x(c-a) points away from it, which
 /// keeps the winding right without per-primitive bookkeeping. UVs are planar in metres / <see cref="uvScale"/>
-/// unless given.
+/// unless given. Normals are smooth across edges gentler than <see cref="creaseAngle"/> and hard across sharper ones.
 /// </summary>
 public sealed class MeshBuilder
 {
     readonly List<Vector3> verts = new();
-    readonly List<Vector3> norms = new();
     readonly List<Vector2> uvs = new();
     readonly List<List<int>> subs = new();
     readonly List<Material> mats = new();
     Matrix4x4 m = Matrix4x4.Identity;
 
     public float uvScale = 4f;
+
+    /// <summary>
+    /// Degrees between faces above which an edge stays hard. Below the 45° of the chamfers and bevels, so a body's
+    /// lofted curves shade smoothly while its chamfered shoulders, boxes and bevels keep their edges.
+    /// </summary>
+    public float creaseAngle = 40f;
 
     public IReadOnlyList<Material> Materials => mats;
 
@@ -68,7 +73,6 @@ public sealed class MeshBuilder
         var list = subs[Sub(mat)];
         int i0 = verts.Count;
         verts.Add(a); verts.Add(b); verts.Add(c);
-        norms.Add(n); norms.Add(n); norms.Add(n);
         uvs.Add(ua ?? Planar(a, n)); uvs.Add(ub ?? Planar(b, n)); uvs.Add(uc ?? Planar(c, n));
         list.Add(i0); list.Add(i0 + 1); list.Add(i0 + 2);
     }
@@ -251,11 +255,11 @@ public sealed class MeshBuilder
         var mesh = new Mesh(name)
         {
             vertices = verts.ToArray(),
-            normals = norms.ToArray(),
             uv = uvs.ToArray(),
         };
         mesh.subMeshCount = Math.Max(1, subs.Count);
         for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i].ToArray(), i);
+        mesh.RecalculateNormals(creaseAngle);
         mesh.RecalculateBounds();
         return mesh;
     }
