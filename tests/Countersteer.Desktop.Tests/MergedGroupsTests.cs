@@ -24,7 +24,7 @@ public class MergedGroupsTests
             {
                 uploads.Add(d);
                 return new GpuPart { centre = d.Positions.Aggregate(Vector3.Zero, (a, b) => a + b) / Math.Max(1, d.Positions.Length), radius = 1f, empty = d.Indices.Length == 0 };
-            }, _ => { });
+            }, _ => { }, _ => { });
             var root = new GameObject("Car");
             root.transform.position = new Vector3(10, 0, 5);
             car = root.AddComponent<LodGroup>();

@@ -33,7 +33,7 @@ public static class GpuCache
     {
         public int version;
         public GpuPart[] parts = [];
-        public int lastUsed;
+        public int lastUsed, uploads;
     }
 
     sealed class TextureEntry
@@ -63,6 +63,10 @@ public static class GpuCache
             foreach (var p in e.parts) Unload(p);
             e.parts = UploadParts(mesh);
             e.version = mesh.version;
+            // A mesh rewritten after its first upload (a deforming one) gets no low-detail copies: they would be
+            // remade with every change.
+            if (++e.uploads > 1)
+                foreach (var p in e.parts) p.source = null;
         }
         return e.parts;
     }

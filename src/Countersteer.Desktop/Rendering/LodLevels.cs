@@ -6,8 +6,9 @@ namespace Countersteer.Desktop.Rendering;
 /// <summary>
 /// Picks how much of a draw's geometry is worth sending: the software rasteriser pays for every vertex whether it
 /// covers a pixel or not, so distant cars and scenery are drawn from clustered copies whose cells stay under about a
-/// pixel of the view, and lit parts smaller than half a pixel are left out. Copies of single meshes are made on first
-/// use (shared by every car of a model), as are merged scenery's; merged cars get theirs when they are merged.
+/// pixel of the view, and lit parts smaller than half a pixel are left out. A car's meshes get their copies when its
+/// model first appears (shared by every car of the model), merged scenery's when first needed; other single meshes
+/// (pedestrians, props that come and go) are drawn whole, so nothing is made over and over while the game runs.
 /// </summary>
 static class LodLevels
 {
@@ -48,7 +49,7 @@ static class LodLevels
         {
             float cell = merged ? part.lodCells![k] : SingleFractions[k] * it.radius;
             if (cell * 0.5f * pixelsPerUnit > view.MaxErrorPixels) continue;
-            var lod = Level(part, k);
+            var lod = Level(part, k, build: merged);
             if (lod is null) continue;
             if (lod.empty) return false;
             it.part = lod;
@@ -57,9 +58,23 @@ static class LodLevels
         return true;
     }
 
-    static GpuPart? Level(GpuPart part, int k)
+    /// <summary>
+    /// Makes every copy of a car's mesh when the car first appears, so a race or a drive through town does not
+    /// make them (and their garbage) while it runs.
+    /// </summary>
+    internal static void Prepare(Engine.Mesh mesh)
+    {
+        if (!Enabled) return;
+        foreach (var part in GpuCache.Parts(mesh))
+            for (int k = 0; k < SingleFractions.Length; k++)
+                if (!part.empty) Level(part, k, build: true);
+    }
+
+    /// <summary>Copy <paramref name="k"/> of the part; a single mesh's copies are only made by <see cref="Prepare"/>.</summary>
+    static GpuPart? Level(GpuPart part, int k, bool build)
     {
         if (part.lods is { } ready && ready[k] is { } l) return l;
+        if (!build && part.mergedSource is null) return null;
         if (part.mergedSource is { } data && part.lodCells is { } cells)
         {
             var copy = MeshSimplifier.Simplify(data.Positions, data.Normals, data.Uv, data.Colors, data.Indices, cells[k], part.textured);

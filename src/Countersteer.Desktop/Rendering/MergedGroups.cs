@@ -18,6 +18,11 @@ sealed class MergedGroups
     /// <summary>A group that keeps changing is drawn part by part.</summary>
     const int MaxBuilds = 16;
     const int ForgetAfterFrames = 600;
+    /// <summary>
+    /// Off: the parts of a car drawn part by part stay whole. Traffic cars bring meshes of their own, and copying
+    /// them as each car appears costs tens of kilobytes of garbage per frame in the town for a few per cent.
+    /// </summary>
+    static readonly bool PrepareParts = false;
 
     sealed class Member
     {
@@ -54,13 +59,17 @@ sealed class MergedGroups
     readonly List<LodGroup> forgotten = new();
     readonly Func<GpuCache.MeshData, Matrix4x4?, GpuPart> upload;
     readonly Action<GpuPart> unload;
+    readonly Action<Engine.Mesh> prepare;
     int frame;
 
     /// <param name="upload">Puts a mesh on the GPU; the renderer's cache unless a test stands in for it.</param>
-    public MergedGroups(Func<GpuCache.MeshData, Matrix4x4?, GpuPart>? upload = null, Action<GpuPart>? unload = null)
+    /// <param name="prepare">Makes a member mesh's own low-detail copies, for when the car is near enough to be drawn part by part.</param>
+    public MergedGroups(Func<GpuCache.MeshData, Matrix4x4?, GpuPart>? upload = null, Action<GpuPart>? unload = null,
+        Action<Engine.Mesh>? prepare = null)
     {
         this.upload = upload ?? GpuCache.Upload;
         this.unload = unload ?? GpuCache.Unload;
+        this.prepare = prepare ?? LodLevels.Prepare;
     }
 
     public int GroupCount => groups.Count;
@@ -176,6 +185,7 @@ sealed class MergedGroups
         {
             model = Merge(g, lod, renderers, start, end);
             models[signature] = model;
+            if (PrepareParts) foreach (var m in g.members.Values) prepare(m.mesh!);
         }
         model.users++;
         g.model = model;
@@ -269,14 +279,13 @@ sealed class MergedGroups
         public readonly List<int> idx = new();
     }
 
-    /// <summary>Lets go of the group's model (released when no group uses it) and its members.</summary>
+    /// <summary>
+    /// Lets go of the group's model and its members. Models stay until the scene goes: pooled traffic comes back
+    /// after a while and would otherwise be merged anew.
+    /// </summary>
     void Unload(Group g)
     {
-        if (g.model is { } m && --m.users <= 0)
-        {
-            foreach (var (part, _, _, _) in m.parts) unload(part);
-            models.Remove(g.signature);
-        }
+        if (g.model is { } m) m.users--;
         g.model = null;
         g.members.Clear();
         g.slots.Clear();

@@ -293,7 +293,8 @@ sealed class StaticBatcher
         }
         var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
         b.part = GpuCache.Upload(data, Matrix4x4.Identity);
-        if (!b.part.empty) LodLevels.AddLazyLevels(b.part, data, b.key.Material.mainTexture is not null);
+        // Copies made with the cell, while the level loads: made later, while driving, they are garbage in play.
+        if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
 
