@@ -13,15 +13,61 @@ static class RenderBench
 {
     const double BudgetMs = 1000.0 / 60.0;
 
-    [Bench("render", "SCENE [--test-scene day|night|busy]: fps and draw calls at quality 0 and 3 (needs a display or xvfb-run)")]
+    [Bench("render", "SCENE [--test-scene day|night|busy] [--baseline DIR]: fps and draw calls at quality 0 and 3 (needs a display or xvfb-run); with --baseline, a checkout of the code before a change is measured first in the same run and each figure is given as a ratio against it")]
     static void Run(string[] args)
     {
         string scene = args.Length > 0 ? args[0] : "4";
-        string root = FindRoot();
+        var rest = args.Skip(1).ToList();
+        string? baseline = null;
+        int at = rest.IndexOf("--baseline");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count || !File.Exists(Path.Combine(rest[at + 1], "Countersteer.sln")))
+            {
+                Console.WriteLine("render bench: --baseline needs the folder of another checkout (with Countersteer.sln)");
+                Environment.ExitCode = 2;
+                return;
+            }
+            baseline = Path.GetFullPath(rest[at + 1]);
+            rest.RemoveRange(at, 2);
+        }
+        if (baseline is null)
+        {
+            Measure(FindRoot(), scene, rest, null);
+            return;
+        }
+        // Other work on the machine comes and goes: the two are measured in turns, and each keeps its best round.
+        Dictionary<(string view, string quality), double>? before = null, after = null;
+        for (int round = 0; round < Rounds; round++)
+        {
+            if (Best(ref before, Measure(baseline, scene, rest, "baseline")) || Best(ref after, Measure(FindRoot(), scene, rest, "this checkout"))) return;
+        }
+        if (before is null || after is null) return;
+        Console.WriteLine($"render bench: this checkout against the baseline, best of {Rounds} rounds each (frame time ratio; below 1 is faster)");
+        foreach (var (key, ms) in after)
+            if (before.TryGetValue(key, out double old))
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  {ViewName(key.view),-16} quality {key.quality}: {1000 / old,6:F1} -> {1000 / ms,6:F1} fps  {ms / old:F2} x the baseline's frame time"));
+    }
+
+    const int Rounds = 2;
+
+    /// <summary>Keeps the lower frame time per figure; true when the round failed.</summary>
+    static bool Best(ref Dictionary<(string view, string quality), double>? best, Dictionary<(string view, string quality), double>? round)
+    {
+        if (round is null) return true;
+        if (best is null) { best = round; return false; }
+        foreach (var (k, ms) in round) best[k] = best.TryGetValue(k, out double b) ? Math.Min(b, ms) : ms;
+        return false;
+    }
+
+    /// <summary>Runs the desktop program of the checkout at <paramref name="root"/> in its render-bench mode and prints its figures; null when it failed.</summary>
+    static Dictionary<(string view, string quality), double>? Measure(string root, string scene, List<string> extra, string? label)
+    {
         string data = Directory.CreateTempSubdirectory("countersteer-bench-").FullName;
         var gameArgs = new List<string> { "run", "-c", "Release", "--project", Path.Combine(root, "src", "Countersteer.Desktop"), "--",
             "--bench-render", scene, "--data-dir", data };
-        gameArgs.AddRange(args.Skip(1));
+        gameArgs.AddRange(extra);
 
         bool needsDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = needsDisplay
@@ -32,11 +78,11 @@ static class RenderBench
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = root;
 
-        Console.WriteLine($"render bench: scene {scene}{(needsDisplay ? " (virtual display)" : "")}");
+        Console.WriteLine($"render bench: scene {scene}{(needsDisplay ? " (virtual display)" : "")}{(label is null ? "" : ", " + label + " " + root)}");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
         var errors = p.StandardError.ReadToEndAsync();
         string? line;
-        int results = 0;
+        var figures = new Dictionary<(string view, string quality), double>();
         var raceMs = new Dictionary<string, double>();
         var fullMs = new Dictionary<string, double>();
         while ((line = p.StandardOutput.ReadLine()) != null)
@@ -48,12 +94,12 @@ static class RenderBench
                 continue;
             }
             if (!line.StartsWith("render ", StringComparison.Ordinal)) continue;
-            results++;
             var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
                 .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
             double ms = double.Parse(fields["frame_ms"], CultureInfo.InvariantCulture);
             string view = fields.GetValueOrDefault("view", "scene");
             string quality = fields["quality"];
+            figures[(view, quality)] = ms;
             string beside = "";
             if (view == "solo" && raceMs.TryGetValue(quality, out double race))
                 beside = FormattableString.Invariant($"  four cars racing cost {race / ms:F2} x this one-car view");
@@ -66,11 +112,13 @@ static class RenderBench
         }
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }
-        if (p.ExitCode != 0 || results == 0)
+        if (p.ExitCode != 0 || figures.Count == 0)
         {
             Console.WriteLine($"render bench failed (exit {p.ExitCode}): {errors.Result.Trim()}");
             Environment.ExitCode = 1;
+            return null;
         }
+        return figures;
     }
 
     static string ViewName(string view) => view.EndsWith("-full", StringComparison.Ordinal) ? "  at full detail" : view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };

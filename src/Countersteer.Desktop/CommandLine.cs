@@ -43,6 +43,7 @@ public sealed class CommandLine
         new("backend", Kind.Url, "address of the account service"),
         new("rooms", Kind.HostPort, "address of the room server"),
         new("export-save", Kind.Path, "write the saved game (coins, stars, cars, levels, looks) to FILE as readable JSON and exit", Arg: "FILE"),
+        new("replay", Kind.Path, "play a saved run (with --headless as fast as it can, else in the window) and print its lap times, place and coins", Arg: "FILE"),
         new("import-save", Kind.Path, "check FILE whole, keep the current save aside, replace it with FILE and exit", Arg: "FILE"),
     ];
 

@@ -108,6 +108,7 @@ public static class DesktopHost
         DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
         GhostStore.Folder = Path.Combine(dataDir, "ghosts");
+        ReplayStore.Folder = Path.Combine(dataDir, "replays");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
         GameScenes.Register();
@@ -143,6 +144,18 @@ public static class DesktopHost
             return 2;
         }
         int scene = cl.Scene;
+        RunReplay? replay = null;
+        if (cl.Get("replay") is { } replayFile)
+        {
+            replay = ReplayStore.Read(replayFile, out string? badReplay);
+            if (replay is not null) badReplay = ReplayPlayback.Refusal(replay);
+            if (badReplay is not null)
+            {
+                Console.Error.WriteLine($"countersteer: option --replay: {badReplay}");
+                return 1;
+            }
+            scene = replay!.scene;
+        }
         if (cl.Get("test-scene") is { } test)
         {
             if (!TestScenes.TryRegister(test, out scene))
@@ -163,13 +176,19 @@ public static class DesktopHost
             Console.Error.WriteLine($"countersteer: option --{(cl.Has("bench-render") ? "bench-render" : "scene")}: scene {scene} is not in the game (scenes: {GameScenes.DescribeScenes()})");
             return 2;
         }
-        if (GameScenes.LaunchMode(scene, cl.Get("mode")) is { } badMode)
+        if (replay is null && GameScenes.LaunchMode(scene, cl.Get("mode")) is { } badMode)
         {
             Console.Error.WriteLine($"countersteer: {badMode}");
             return 2;
         }
 
         Log.Info($"Countersteer starting: data folder {dataDir}, scene {scene}");
+        // A run checked from outside needs no account service or rooms.
+        if (replay is not null && cl.Headless)
+        {
+            try { return ReplayRun.Headless(replay); }
+            finally { DataFolder.Shutdown(); }
+        }
         var account = AccountServices.Start(cl.Get("backend"), dataDir);
         using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
@@ -182,7 +201,7 @@ public static class DesktopHost
             : null;
         try
         {
-            return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record);
+            return cl.Headless ? RunHeadless(cl, scene, record) : RunWindow(cl, scene, record, replay);
         }
         finally
         {
@@ -247,7 +266,7 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(CommandLine cl, int scene, string? record)
+    static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
     {
         bool bench = cl.Has("bench-render");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -280,7 +299,8 @@ public static class DesktopHost
             GameLoop.PollInput = InputMapper.Poll;
             if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
                 ProbeQuality();
-            SceneManager.LoadScene(scene);
+            var watch = replay is null ? null : ReplayRun.Watch(replay);
+            if (watch is null) SceneManager.LoadScene(scene);
             if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
@@ -296,8 +316,9 @@ public static class DesktopHost
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing)
                 {
-                    GameLoop.RunFrame(dt);
+                    GameLoop.Advance(dt);
                     audio?.Advance(dt);
+                    watch?.Report();
                 }
                 if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
                 else shotSaved = DrawFrame(last ? cl.Screenshot : null);

@@ -156,9 +156,9 @@ public class CarCamera : Behaviour
         {
             shotTime = 0f;
             shot = (shot + 1) % 3;
-            float sideSign = Engine.Random.value < 0.5f ? -1f : 1f;
+            float sideSign = Engine.Random.viewValue < 0.5f ? -1f : 1f;
             // The trackside post stands ahead of the car so it drives past the lens.
-            shotAnchor = pos + ahead * (12f + travel.magnitude * 2.5f) + side * (7f * sideSign) + new Vector3(0f, 1.2f + Engine.Random.value * 2f, 0f);
+            shotAnchor = pos + ahead * (12f + travel.magnitude * 2.5f) + side * (7f * sideSign) + new Vector3(0f, 1.2f + Engine.Random.viewValue * 2f, 0f);
             orbitAngle = MathF.Atan2(-ahead.X, -ahead.Z) * Mathf.Rad2Deg;
         }
         Vector3 camPos;

@@ -17,6 +17,8 @@ public static class SceneRenderer
     static Rl.Shader depthShader;
     static Rl.Material litMat, depthMat;
     static Rl.Texture2D white, puff;
+    static Engine.Texture2D cloudNoise = null!;
+    static Sky sky = null!;
     static Rl.RenderTexture2D view;
     static bool loaded;
 
@@ -38,7 +40,19 @@ public static class SceneRenderer
     {
         public Vector3 enginePos;
         public Vector4 pos, dir, colour;
+        /// <summary>Merged with the lamp before it (the other lamp of a pair).</summary>
+        public bool merged;
     }
+
+    static LightRanking.Lamp[] lamps = new LightRanking.Lamp[64];
+
+    /// <summary>Lamps within this distance of the main camera are the focus lamps: the player's own car in every view.</summary>
+    const float FocusRange = 14f;
+    const int MaxFocusLights = 4;
+    /// <summary>The two beams of a pair (head lamps, high beams) are lit as one from between them.</summary>
+    const float PairSpan = 2.6f;
+
+    static readonly Dictionary<(Transform parent, LightType type, float range, float angle), int> lastOfKind = new();
 
     static readonly List<LightInfo> frameLights = new();
     static readonly List<Projector> frameProjectors = new();
@@ -65,6 +79,8 @@ public static class SceneRenderer
                 foreach (bool lights in new[] { false, true })
                     Program(new Shaders.LitVariant(lowQ, false, lights, refl, false, 0));
         depthShader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = new Sky();
+        cloudNoise = MakeCloudNoise();
         litMat = Rl.Raylib.LoadMaterialDefault();
         depthMat = Rl.Raylib.LoadMaterialDefault();
         depthMat.Shader = depthShader;
@@ -78,7 +94,7 @@ public static class SceneRenderer
     sealed class LitProgram
     {
         public Rl.Shader shader;
-        public int refl, viewPos, sunDir, sunColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, farClip,
+        public int refl, viewPos, sunDir, sunColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, farClip, exposure, poolGain,
             lightCount, lightPos, lightDir, lightColor, lightVP, projMat, projColor, projInfo;
         /// <summary>The camera pass whose uniforms it holds.</summary>
         public int pass = -1;
@@ -96,6 +112,7 @@ public static class SceneRenderer
         // A variant leaves out uniforms it does not use; looking them up must not fill the log with warnings.
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         var lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(v));
+        if (lit.Id == Rl.Rlgl.GetShaderIdDefault()) Log.Error($"surface shader {v} did not compile; its surfaces are drawn unlit");
         int L(string n) => Rl.Raylib.GetShaderLocation(lit, n);
         lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = L("matModel");
         lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = L("matNormal");
@@ -108,6 +125,7 @@ public static class SceneRenderer
             refl = L("reflStrength"), viewPos = L("viewPos"), sunDir = L("sunDir"),
             sunColor = L("sunColor"), ambient = L("ambient"), skyTop = L("skyTop"), skyHorizon = L("skyHorizon"),
             fogColor = L("fogColor"), fogDensity = L("fogDensity"), farClip = L("farClip"),
+            exposure = L("exposure"), poolGain = L("poolGain"),
             lightCount = L("lightCount"), lightPos = L("lightPos"), lightDir = L("lightDir"), lightColor = L("lightColor"),
             lightVP = L("lightVP"), projMat = L("projMat"), projColor = L("projColor"), projInfo = L("projInfo"),
         };
@@ -120,7 +138,7 @@ public static class SceneRenderer
     struct PassUniforms
     {
         public Vector3 viewPos, sunDir, sunColor, ambient, skyTop, skyHorizon, fogColor;
-        public float fogDensity, farClip;
+        public float fogDensity, farClip, exposure, poolGain;
         public bool shadows;
     }
 
@@ -146,7 +164,50 @@ public static class SceneRenderer
         SetVec3(p.fogColor, u.fogColor);
         Rl.Raylib.SetShaderValue(p.shader, p.fogDensity, u.fogDensity, Rl.ShaderUniformDataType.Float);
         Rl.Raylib.SetShaderValue(p.shader, p.farClip, u.farClip, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(p.shader, p.exposure, u.exposure, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(p.shader, p.poolGain, u.poolGain, Rl.ShaderUniformDataType.Float);
         if (u.shadows) Rl.Raylib.SetShaderValueMatrix(p.shader, p.lightVP, lightVP);
+    }
+
+    /// <summary>Scale on the summed light before the tone curve.</summary>
+    const float Exposure = 0.85f;
+    /// <summary>How much of a lamp's light, and of a light pool, full daylight takes away: the sun outshines them.</summary>
+    const float DayLampDim = 0.7f, DayPoolDim = 0.85f;
+
+    /// <summary>A tiling cloud pattern: value noise summed over four octaves, mip-mapped and wrapping.</summary>
+    static Engine.Texture2D MakeCloudNoise()
+    {
+        const int S = 128;
+        var px = new byte[S * S * 4];
+        var rng = new System.Random(7);
+        float[][] lattices = [.. Enumerable.Range(0, 4).Select(o => Enumerable.Range(0, (4 << o) * (4 << o)).Select(_ => (float)rng.NextDouble()).ToArray())];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float v = 0, amp = 0.5f, sum = 0;
+                for (int o = 0; o < 4; o++)
+                {
+                    int cells = 4 << o;
+                    float fx = (float)x / S * cells, fy = (float)y / S * cells;
+                    int x0 = (int)fx, y0 = (int)fy;
+                    float tx = fx - x0, ty = fy - y0;
+                    tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
+                    var l = lattices[o];
+                    float At(int i, int j) => l[(j % cells) * cells + i % cells];
+                    float a = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * tx;
+                    float b = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * tx;
+                    v += (a + (b - a) * ty) * amp;
+                    sum += amp;
+                    amp *= 0.5f;
+                }
+                byte g = (byte)Math.Clamp(v / sum * 255f, 0, 255);
+                int i4 = (y * S + x) * 4;
+                px[i4] = px[i4 + 1] = px[i4 + 2] = g;
+                px[i4 + 3] = 255;
+            }
+        var tex = new Engine.Texture2D(S, S, "CloudNoise") { repeat = true };
+        Buffer.BlockCopy(px, 0, tex.pixels, 0, px.Length);
+        return tex;
     }
 
     static Rl.Texture2D MakePuff()
@@ -199,7 +260,9 @@ public static class SceneRenderer
         items.Clear();
         groups.Apply(renderers, items, MainCamera(), ViewHeight(windowH));
         batcher.Collect(renderers, items);
-        GatherLights();
+        var sunNow = Sun();
+        daylight = Daylight(sunNow is null ? Vector3.Zero : Rgb(sunNow.color) * sunNow.intensity, RenderSettings.night);
+        GatherLights(MainCamera()?.transform.position);
         frameProjectors.Clear();
         foreach (var p in Projector.All)
             if (p.material is not null) frameProjectors.Add(p);
@@ -246,15 +309,6 @@ public static class SceneRenderer
         FrameProfile.Mark("blit");
     }
 
-    static Camera? MainCamera()
-    {
-        var main = Camera.main;
-        if (main is null)
-            foreach (var c in Camera.allCameras)
-                if (c.targetTexture is null && (main is null || c.depth > main.depth)) main = c;
-        return main;
-    }
-
     static int ViewHeight(int windowH) => Math.Max(16, (int)(windowH * RenderQuality.renderScale));
 
     static Rl.RenderTexture2D TargetFor(Engine.RenderTexture rt)
@@ -282,23 +336,81 @@ public static class SceneRenderer
         if (go.GetComponent<LodGroup>() is { } group) groups.Note(group, start, renderers.Count);
     }
 
-    static void GatherLights()
+    static Camera? MainCamera()
+    {
+        var main = Camera.main;
+        if (main is null)
+            foreach (var c in Camera.allCameras)
+                if (c.targetTexture is null && (main is null || c.depth > main.depth)) main = c;
+        return main;
+    }
+
+    /// <summary>0 at night, 1 in full daylight, from the colour times intensity of the sun (or moon).</summary>
+    internal static float Daylight(Vector3 sunColour, bool night)
+    {
+        if (night) return 0f;
+        float lum = Vector3.Dot(sunColour, new Vector3(0.3f, 0.59f, 0.11f));
+        float t = Math.Clamp((lum - 0.2f) / 0.6f, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    static float daylight = 1f;
+
+    /// <summary>
+    /// This frame's lamps. The two beams of a pair become one light between them, and the lamps nearest
+    /// <paramref name="focus"/> (the main camera) are marked, so the player's own beams are never crowded out
+    /// by street lights. By day every lamp is dimmed: the sun outshines it.
+    /// </summary>
+    static void GatherLights(Vector3? focus)
     {
         frameLights.Clear();
+        lastOfKind.Clear();
+        float gain = 1f - DayLampDim * daylight;
         foreach (var l in Light.All)
         {
             if (l.type == LightType.Directional || l.intensity <= 0 || l.range <= 0) continue;
             var pos = l.transform.position;
             var dir = l.transform.forward;
             float cos = l.type == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad) : -1f;
+            var colour = Rgb(l.color) * (l.intensity * gain);
+            var parent = l.transform.parent;
+            var key = (parent!, l.type, l.range, l.spotAngle);
+            // Only beams are paired: a tail lamp lit from the car's middle would light the bumper between the lamps.
+            bool pairable = parent is not null && l.type == LightType.Spot;
+            if (pairable && lastOfKind.TryGetValue(key, out int k))
+            {
+                var other = frameLights[k];
+                if (!other.merged && Vector3.Distance(other.enginePos, pos) < PairSpan)
+                {
+                    var mid = (other.enginePos + pos) * 0.5f;
+                    other.enginePos = mid;
+                    other.pos = new Vector4(R(mid), other.pos.W);
+                    other.dir = new Vector4(Vector3.Normalize(new Vector3(other.dir.X, other.dir.Y, other.dir.Z) + R(dir)), other.dir.W);
+                    other.colour += new Vector4(colour, 0);
+                    other.merged = true;
+                    frameLights[k] = other;
+                    continue;
+                }
+            }
+            if (pairable) lastOfKind[key] = frameLights.Count;
             frameLights.Add(new LightInfo
             {
                 enginePos = pos,
                 pos = new Vector4(R(pos), l.type == LightType.Spot ? 2 : 1),
                 dir = new Vector4(R(dir), cos),
-                colour = new Vector4(Rgb(l.color) * l.intensity, l.range),
+                colour = new Vector4(colour, l.range),
             });
         }
+        if (lamps.Length < frameLights.Count) lamps = new LightRanking.Lamp[frameLights.Count * 2];
+        for (int i = 0; i < frameLights.Count; i++)
+        {
+            var L = frameLights[i];
+            lamps[i] = new LightRanking.Lamp
+            {
+                position = L.enginePos, range = L.colour.W, direction = R(new Vector3(L.dir.X, L.dir.Y, L.dir.Z)), cosHalfAngle = L.dir.W,
+            };
+        }
+        if (focus is { } f) LightRanking.MarkFocus(lamps.AsSpan(0, frameLights.Count), f, FocusRange, MaxFocusLights);
     }
 
     static Light? Sun()
@@ -343,17 +455,15 @@ public static class SceneRenderer
     static void RenderCamera(Camera cam, Rl.RenderTexture2D target, int w, int h, bool shadows)
     {
         var (skyTop, skyHor) = SkyColours();
+        var fogColour = RenderSettings.fog ? Rgb(RenderSettings.fogColor) : skyHor;
         Rl.Raylib.BeginTextureMode(target);
+        bool drawSky = false;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                Rl.Raylib.ClearBackground(ToRl(skyHor));
-                Rl.Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyHor));
-                // The sky covers the target and is opaque: drawn without blending.
-                Rl.Rlgl.DisableColorBlend();
-                Rl.Rlgl.DrawRenderBatchActive();
-                Rl.Rlgl.EnableColorBlend();
-                DrawCalls++;
+                // The sky itself is drawn after the opaque surfaces, on the pixels they leave.
+                Rl.Raylib.ClearBackground(ToRl(fogColour));
+                drawSky = true;
                 break;
             case CameraClearFlags.SolidColor:
                 Rl.Raylib.ClearBackground(ToRl(Rgb(cam.backgroundColor)));
@@ -376,8 +486,9 @@ public static class SceneRenderer
         passUniforms = new PassUniforms
         {
             viewPos = c3.Position, sunDir = R(sunDir), sunColor = sunCol, ambient = Rgb(RenderSettings.ambientLight),
-            skyTop = skyTop, skyHorizon = skyHor, fogColor = RenderSettings.fog ? Rgb(RenderSettings.fogColor) : skyHor,
+            skyTop = skyTop, skyHorizon = skyHor, fogColor = fogColour,
             fogDensity = RenderSettings.fog ? RenderSettings.fogDensity : 0f, farClip = far, shadows = shadows,
+            exposure = Exposure, poolGain = 1f - DayPoolDim * daylight,
         };
         SetMap(1, shadows ? new Rl.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 } : default);
 
@@ -404,8 +515,14 @@ public static class SceneRenderer
         Rl.Rlgl.DisableColorBlend();
         FrameProfile.Mark("sky");
         foreach (var (it, _) in opaque) DrawItemNow(it);
-        Rl.Rlgl.EnableColorBlend();
         FrameProfile.Mark("opaque");
+        if (drawSky)
+        {
+            sky.Draw(cam, w, h, sunDir, sunCol, skyTop, skyHor, fogColour, GpuCache.Texture(cloudNoise));
+            DrawCalls++;
+        }
+        Rl.Rlgl.EnableColorBlend();
+        FrameProfile.Mark("skypass");
         DrawSkidMarks();
         FrameProfile.Mark("skid");
 
@@ -442,7 +559,7 @@ public static class SceneRenderer
         int nLights = m.lit ? ChooseLights(it.centre, it.radius) : 0;
         int nProj = ChooseProjectors(it.centre, it.radius, it.layer);
         var p = Program(new Shaders.LitVariant(RenderQuality.level == RenderQuality.Lowest, !m.lit, nLights > 0, m.lit && refl > 0,
-            m.lit && passShadows, nProj));
+            m.lit && passShadows, nProj, m.transparent));
         Use(p);
         if (refl != p.lastRefl) { Rl.Raylib.SetShaderValue(p.shader, p.refl, refl, Rl.ShaderUniformDataType.Float); p.lastRefl = refl; }
         if (nLights > 0) UploadLights(p, nLights);
@@ -459,22 +576,8 @@ public static class SceneRenderer
         DrawCalls++;
     }
 
-    /// <summary>Picks the nearest lights that reach the bounds into <see cref="chosen"/>; returns how many.</summary>
-    static int ChooseLights(Vector3 centre, float radius)
-    {
-        int n = 0;
-        for (int i = 0; i < frameLights.Count; i++)
-        {
-            var L = frameLights[i];
-            float d = Vector3.Distance(L.enginePos, centre) - radius;
-            if (d >= L.colour.W) continue;
-            if (n < Shaders.MaxLights) { chosen[n] = i; chosenDist[n] = d; n++; continue; }
-            int worst = 0;
-            for (int k = 1; k < n; k++) if (chosenDist[k] > chosenDist[worst]) worst = k;
-            if (d < chosenDist[worst]) { chosen[worst] = i; chosenDist[worst] = d; }
-        }
-        return n;
-    }
+    static int ChooseLights(Vector3 centre, float radius) =>
+        LightRanking.Choose(lamps.AsSpan(0, frameLights.Count), centre, radius, chosen, chosenDist);
 
     static void UploadLights(LitProgram p, int n)
     {
@@ -558,6 +661,12 @@ public static class SceneRenderer
                 Log.Warning("shadow map framebuffer incomplete; shadows off");
                 return;
             }
+            if (!FilteredCompare(shadowTex))
+            {
+                shadowFailed = true;
+                Log.Warning("shadow map comparison not available; shadows off");
+                return;
+            }
             shadowReady = true;
         }
         var dir = Vector3.Normalize(sun.transform.forward);
@@ -600,6 +709,37 @@ public static class SceneRenderer
         }
         Rl.Raylib.EndMode3D();
         Rl.Raylib.EndTextureMode();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void GlBindTexture(uint target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void GlTexParameteri(uint target, uint name, int value);
+
+    /// <summary>
+    /// Makes the depth texture compare in the sampler with bilinear filtering, so each shadow tap is already a
+    /// 2×2 percentage-closer filter; false where the GL library cannot be reached.
+    /// </summary>
+    static bool FilteredCompare(uint texture)
+    {
+        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, ClampToEdge = 0x812F, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        try
+        {
+            GlBindTexture(Texture2D, texture);
+            GlTexParameteri(Texture2D, MinFilter, Linear);
+            GlTexParameteri(Texture2D, MagFilter, Linear);
+            GlTexParameteri(Texture2D, WrapS, ClampToEdge);
+            GlTexParameteri(Texture2D, WrapT, ClampToEdge);
+            GlTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+            GlTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+            GlBindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     static void DrawSkidMarks()

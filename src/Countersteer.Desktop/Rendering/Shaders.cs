@@ -36,10 +36,11 @@ static class Shaders
     /// being skipped by a uniform: each draw picks the variant of its material, lights and projectors.
     /// </summary>
     /// <param name="Low">The lowest quality: no highlights, sky reflection along the normal.</param>
+    /// <param name="Glass">A lit see-through surface: its reflection also makes it less see-through.</param>
     /// <param name="Projectors">Decals and light pools on this draw, 0..<see cref="MaxProjectors"/>.</param>
-    public readonly record struct LitVariant(bool Low, bool Unlit, bool Lights, bool Reflection, bool Shadows, int Projectors)
+    public readonly record struct LitVariant(bool Low, bool Unlit, bool Lights, bool Reflection, bool Shadows, int Projectors, bool Glass = false)
     {
-        public int Key => (Low ? 1 : 0) | (Unlit ? 2 : 0) | (Lights ? 4 : 0) | (Reflection ? 8 : 0) | (Shadows ? 16 : 0) | (Projectors << 5);
+        public int Key => (Low ? 1 : 0) | (Unlit ? 2 : 0) | (Lights ? 4 : 0) | (Reflection ? 8 : 0) | (Shadows ? 16 : 0) | (Glass ? 32 : 0) | (Projectors << 6);
     }
 
     public static string LitFragment(LitVariant v)
@@ -50,10 +51,13 @@ static class Shaders
         if (v.Lights) d.Append("#define LIGHTS 1\n");
         if (v.Reflection) d.Append("#define REFL 1\n");
         if (v.Shadows) d.Append("#define SHADOW 1\n");
+        if (v.Glass && !v.Unlit) d.Append("#define GLASS 1\n");
         d.Append("#define PROJ ").Append(Math.Clamp(v.Projectors, 0, MaxProjectors)).Append('\n');
         return d.Append(LitBody).ToString();
     }
 
+    // Colours of textures, materials, sky and fog are display (gamma 2) values; light is summed in linear values,
+    // then tone-mapped and brought back to display values before the fog, so fogged surfaces meet the sky exactly.
     const string LitBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -74,6 +78,8 @@ static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float farClip;
+        uniform float exposure;
+        uniform float poolGain;   // light pools fade out by day
 
         uniform int lightCount;
         uniform vec4 lightPos[8];   // xyz position, w: 1 point, 2 spot
@@ -81,7 +87,7 @@ static class Shaders
         uniform vec4 lightColor[8]; // rgb colour * intensity, w: range
 
         uniform mat4 lightVP;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
 
         uniform mat4 projMat[4];
         uniform vec4 projColor[4];  // tint; alpha multiplies the texture's
@@ -96,27 +102,59 @@ static class Shaders
         {
             vec4 pc = projMat[i] * vec4(fragPos, 1.0);
             vec3 q = pc.xyz / pc.w;
-            if (pc.w > 0.0 && all(lessThanEqual(abs(q), vec3(1.0))) && -dot(n, projInfo[i].xyz) > 0.05)
+            float facing = -dot(n, projInfo[i].xyz);
+            if (pc.w > 0.0 && all(lessThanEqual(abs(q), vec3(1.0))) && facing > 0.05)
             {
                 vec4 t = texture(tex, q.xy * 0.5 + 0.5) * projColor[i];
-                if (projInfo[i].w > 0.5) pool += t.rgb * t.a;
-                else albedo = mix(albedo, t.rgb, t.a);
+                // A pool falls off on surfaces it grazes (a wall beside the car), so it never ends in a hard rim.
+                if (projInfo[i].w > 0.5) pool += t.rgb * t.rgb * (t.a * poolGain * smoothstep(0.05, 0.6, facing));
+                else albedo = mix(albedo, t.rgb * t.rgb, t.a);
             }
         }
 
+        vec3 display(vec3 c)
+        {
+            c *= exposure;
+            c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
+            return sqrt(clamp(c, 0.0, 1.0));
+        }
+
+        // Light of lamp i on a surface: points fall off over their range; spots are cones whose light wraps a little
+        // round the surface, so a beam grazing the road still lights it.
+        vec3 lamp(int i, vec3 n, out vec3 l)
+        {
+            vec3 d = lightPos[i].xyz - fragPos;
+            float len2 = dot(d, d);
+            float range = lightColor[i].w;
+            l = d * inversesqrt(max(len2, 1e-8));
+            float k = max(1.0 - len2 / (range * range), 0.0);
+            float nl = dot(n, l);
+            float att = k * k;
+            if (lightPos[i].w > 1.5)
+            {
+                float outer = lightDir[i].w;
+                att *= smoothstep(outer, outer + (1.0 - outer) * 0.5, dot(-l, lightDir[i].xyz));
+                nl = (nl + 0.35) * 0.74;
+            }
+            return lightColor[i].rgb * (max(nl, 0.0) * att);
+        }
+
         #ifdef SHADOW
+        // Four filtered taps of the depth comparison: soft edges instead of stair steps; fades out at the map's rim.
         float shadowFactor(vec3 n)
         {
             vec4 sc = lightVP * vec4(fragPos, 1.0);
             vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 edge = abs(p.xy - 0.5);
+            if (max(edge.x, edge.y) >= 0.5 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x += 2)
-                for (int y = -1; y <= 1; y += 2)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel * 0.75).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            float z = p.z - bias;
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.6, -1.4) * texel, z))
+                      + texture(shadowMap, vec3(p.xy + vec2(1.4, -0.6) * texel, z))
+                      + texture(shadowMap, vec3(p.xy + vec2(0.6, 1.4) * texel, z))
+                      + texture(shadowMap, vec3(p.xy + vec2(-1.4, 0.6) * texel, z));
+            return mix(lit * 0.25, 1.0, smoothstep(0.44, 0.5, max(edge.x, edge.y)));
         }
         #endif
 
@@ -129,7 +167,7 @@ static class Shaders
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
 
-            vec3 albedo = base.rgb;
+            vec3 albedo = base.rgb * base.rgb;
             vec3 pool = vec3(0.0);
         #if PROJ > 0
             project(0, projTex0, n, albedo, pool);
@@ -145,88 +183,144 @@ static class Shaders
         #endif
 
             vec3 colour;
+            float alpha = base.a;
         #ifdef UNLIT
-            colour = albedo + pool;
-        #elif defined(LOW)
-            vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-        #ifdef LIGHTS
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 d = lightPos[i].xyz - fragPos;
-                float len2 = dot(d, d);
-                float range = lightColor[i].w;
-                float k = max(1.0 - len2 / (range * range), 0.0);
-                vec3 l = d * inversesqrt(max(len2, 1e-8));
-                float att = k * k;
-                if (lightPos[i].w > 1.5)
-                {
-                    float outer = lightDir[i].w;
-                    att *= smoothstep(outer, outer + (1.0 - outer) * 0.35, dot(-l, lightDir[i].xyz));
-                }
-                light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
-            }
-        #endif
-            colour = albedo * light + albedo * pool;
-        #ifdef REFL
-            colour = mix(colour, mix(skyHorizon, skyTop, clamp(n.y, 0.0, 1.0)), clamp(reflStrength * 0.4, 0.0, 1.0));
-        #endif
+            colour = sqrt(albedo + pool);
         #else
-            vec3 light = ambient * (0.75 + 0.25 * n.y);
+            vec3 amb = ambient * ambient;
+            vec3 sunL = sunColor * sunColor;
+            vec3 light = amb * (0.75 + 0.25 * n.y);
             float ndl = max(dot(n, -sunDir), 0.0);
-        #ifdef SHADOW
+        #if defined(SHADOW) && !defined(LOW)
             float sh = ndl > 0.0 ? shadowFactor(n) : 1.0;
         #else
             float sh = 1.0;
         #endif
-            light += sunColor * ndl * sh;
+            light += sunL * (ndl * sh);
+        #ifdef LOW
+            vec3 highlight = vec3(0.0);
+        #else
             float ndh = max(dot(n, normalize(-sunDir + v)), 0.0);
         #ifdef REFL
             float shininess = 16.0 + 112.0 * reflStrength;
-            vec3 highlight = sunColor * sh * pow(ndh, shininess) * (0.08 + reflStrength);
+            vec3 highlight = sunL * sh * pow(ndh, shininess) * (0.08 + reflStrength * 2.0);
         #else
             // No reflection: the exponent is 16, four squarings instead of a power.
             float s2 = ndh * ndh, s4 = s2 * s2, s8 = s4 * s4;
-            vec3 highlight = sunColor * sh * (s8 * s8 * 0.08);
+            vec3 highlight = sunL * sh * (s8 * s8 * 0.08);
+        #endif
         #endif
         #ifdef LIGHTS
             for (int i = 0; i < lightCount; i++)
             {
-                vec3 d = lightPos[i].xyz - fragPos;
-                float len = length(d);
-                float range = lightColor[i].w;
-                vec3 l = d / max(len, 1e-4);
-                float k = max(1.0 - (len * len) / (range * range), 0.0);
-                float att = k * k;
-                if (lightPos[i].w > 1.5)
-                {
-                    float c = dot(-l, lightDir[i].xyz);
-                    float outer = lightDir[i].w;
-                    att *= smoothstep(outer, outer + (1.0 - outer) * 0.35, c);
-                }
-                float nl = max(dot(n, l), 0.0);
-                light += lightColor[i].rgb * nl * att;
-        #ifdef REFL
-                highlight += lightColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
+                vec3 l;
+                vec3 c = lamp(i, n, l);
+                light += c;
+        #if defined(REFL) && !defined(LOW)
+                highlight += c * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * reflStrength;
         #endif
             }
         #endif
             colour = albedo * light + highlight + albedo * pool;
         #ifdef REFL
+        #ifdef LOW
+            vec3 r = n;
+        #else
             vec3 r = reflect(-v, n);
+        #endif
             vec3 env = mix(skyHorizon, skyTop, clamp(r.y, 0.0, 1.0));
-            env = mix(env * 0.35, env, clamp(r.y * 4.0 + 1.0, 0.0, 1.0)); // dark ground below the horizon
+            env = mix(env * 0.3, env, clamp(r.y * 4.0 + 1.0, 0.0, 1.0)); // dark ground below the horizon
+            env *= env;
             float f = 1.0 - max(dot(n, v), 0.0);
             float f2 = f * f;
-            float fres = 0.25 + 0.75 * f2 * f2 * f;
-            colour = mix(colour, env, clamp(reflStrength * fres, 0.0, 1.0));
+            float fres = clamp(reflStrength * (0.25 + 0.75 * f2 * f2 * f), 0.0, 1.0);
+        #ifdef GLASS
+            // What the glass reflects hides what lies behind it: reflection and tint share the pixel's cover.
+            float cover = alpha + fres - alpha * fres;
+            colour = (colour * alpha * (1.0 - fres) + (env + highlight) * fres) / max(cover, 1e-3);
+            alpha = cover;
+        #else
+            colour = mix(colour, env, fres);
         #endif
+        #endif
+            colour = display(colour);
         #endif
 
             float fogK = 0.0;
             if (fogDensity > 0.0) { float fd = fogDensity * dist; fogK = 1.0 - exp(-fd * fd); }
             fogK = max(fogK, smoothstep(farClip * 0.8, farClip, dist));
             colour = mix(colour, fogColor, clamp(fogK, 0.0, 1.0));
-            finalColor = vec4(colour, base.a);
+            finalColor = vec4(colour, alpha);
+        }
+        """;
+
+    /// <summary>
+    /// The sky behind everything: a gradient that meets the fog at the horizon, the sun (or moon) with its glow,
+    /// drifting clouds from a tiling noise texture and, at night, stars. Drawn after the opaque surfaces at the far
+    /// plane, so only the pixels they leave free run it. Directions are in engine space.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    /// <summary>The sky's fragment shader; night adds stars, the lowest quality reads the clouds once instead of twice.</summary>
+    public static string SkyFragment(bool night, bool low) =>
+        "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + (low ? "#define LOW 1\n" : "") + SkyBody;
+
+    const string SkyBody = """
+        out vec4 finalColor;
+        uniform sampler2D texture0;  // cloud noise
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec4 view;           // width, height, tan of half the horizontal and vertical view angles
+        uniform vec3 toSun;          // towards the sun or moon
+        uniform vec3 sunColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec4 cloudInfo;      // drift x, drift z, cover (0..1)
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / view.xy * 2.0 - 1.0;
+            vec3 ray = normalize(camForward + camRight * (ndc.x * view.z) + camUp * (ndc.y * view.w));
+            float up = ray.y;
+        #ifdef NIGHT
+            const float night = 1.0;
+        #else
+            const float night = 0.0;
+        #endif
+
+            vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(up, 0.0, 1.0)));
+            float cs = max(dot(ray, toSun), 0.0);
+            float cs2 = cs * cs, cs4 = cs2 * cs2, cs8 = cs4 * cs4, cs16 = cs8 * cs8, cs64 = cs16 * cs16 * cs16 * cs16;
+            vec3 glow = sunColor * (cs8 * mix(0.18, 0.05, night) + cs64 * mix(0.35, 0.12, night));
+            float disc = smoothstep(mix(0.99955, 0.99975, night), mix(0.9998, 0.99988, night), cs);
+
+            // Clouds on a flat layer overhead, thinning towards the horizon.
+            vec2 uv = ray.xz / max(up, 0.03) * 0.12;
+        #ifdef LOW
+            float c = texture(texture0, uv + cloudInfo.xy).r;
+        #else
+            float c = texture(texture0, uv + cloudInfo.xy).r * 0.65 + texture(texture0, uv * 2.7 - cloudInfo.xy * 1.7).r * 0.35;
+        #endif
+            float cover = smoothstep(1.0 - cloudInfo.z, 1.05 - cloudInfo.z * 0.6, c) * smoothstep(0.02, 0.25, up);
+            vec3 cloud = mix(vec3(0.97, 0.97, 1.0), skyHorizon * 1.1, 0.25) + sunColor * (cs8 * 0.3);
+            cloud = mix(cloud, skyTop * 1.6 + vec3(0.03), night);
+
+            vec3 colour = sky + glow;
+        #ifdef NIGHT
+            vec3 cell = floor(ray * 260.0);
+            float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            colour += vec3(step(0.9975, h) * smoothstep(0.05, 0.3, up) * 0.7);
+        #endif
+            colour = mix(colour, sunColor * 1.4 + vec3(0.25), disc * (1.0 - cover));
+            colour = mix(colour, cloud, cover * 0.9);
+            colour = mix(fogColor, colour, smoothstep(-0.02, 0.1, up));
+            finalColor = vec4(colour, 1.0);
         }
         """;
 

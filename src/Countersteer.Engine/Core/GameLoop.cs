@@ -2,6 +2,16 @@ using System.Collections.Concurrent;
 
 namespace Countersteer.Engine;
 
+/// <summary>Hands a host the frames to run in place of its real ones (a replay plays its recorded frames at its own speed).</summary>
+public interface IFramePacer
+{
+    /// <summary>Once per real frame, after the devices were read: the pacer's controls, its clock.</summary>
+    void Present(float realDeltaSeconds);
+
+    /// <summary>The next frame to run in this real frame; false when this real frame has run enough.</summary>
+    bool NextFrame(out float deltaSeconds);
+}
+
 /// <summary>
 /// The frame: queued service callbacks, input (read, then handed on in InputUpdate), fixed steps (FixedUpdate, physics, contact events), Update,
 /// coroutines, LateUpdate, due destroys and scene changes. Rendering is the caller's, after <see cref="RunFrame"/>.
@@ -136,8 +146,59 @@ public static class GameLoop
 
     internal static void DestroyNow(EngineObject obj) => Lifecycle.Destroy(obj);
 
+    /// <summary>
+    /// While set, a host's real frame runs the frames this hands out (a replay's recorded ones) instead of one frame
+    /// of the real delta; see <see cref="Advance"/>.
+    /// </summary>
+    public static IFramePacer? Pacer { get; set; }
+
+    /// <summary>
+    /// A host's real frame: one frame of <paramref name="realDeltaSeconds"/>, or, under a <see cref="Pacer"/>, the
+    /// devices read and the UI's events handed out once, the pacer's own step, then the frames it hands out (which
+    /// see no new input, so what they do depends on the pacer alone).
+    /// </summary>
+    public static void Advance(float realDeltaSeconds)
+    {
+        if (Pacer is not { } pacer)
+        {
+            RunFrame(realDeltaSeconds);
+            return;
+        }
+        PollInput?.Invoke();
+        Input.BeginFrame();
+        UI.EventSystem.current.Process();
+        pacer.Present(realDeltaSeconds);
+        while (Pacer == pacer && pacer.NextFrame(out float dt)) RunFrame(dt, pollInput: false);
+    }
+
+    /// <summary>
+    /// The game clocks between two frames: what a recorded run needs put back to repeat exactly. Real time is not
+    /// among them: nothing a run does hangs on it, and waits in real time elsewhere must not be thrown back.
+    /// </summary>
+    public readonly record struct ClockState(
+        double GameTime, double FixedClock, double LevelStart, double Accumulator,
+        int FrameCount, float SmoothDeltaTime, float TimeScale, float FrameDelta, float UnscaledDelta);
+
+    public static ClockState CaptureClock() => new(Time.gameTime, Time.fixedClock, Time.levelStart, accumulator,
+        Time.frameCount, Time.smoothDeltaTime, Time.timeScale, Time.frameDelta, Time.unscaledDeltaTime);
+
+    public static void RestoreClock(ClockState c)
+    {
+        Time.gameTime = c.GameTime;
+        Time.fixedClock = c.FixedClock;
+        Time.levelStart = c.LevelStart;
+        accumulator = c.Accumulator;
+        Time.frameCount = c.FrameCount;
+        Time.smoothDeltaTime = c.SmoothDeltaTime;
+        Time.timeScale = c.TimeScale;
+        Time.frameDelta = c.FrameDelta;
+        Time.unscaledDeltaTime = c.UnscaledDelta;
+    }
+
     /// <summary>Advances one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
-    public static void RunFrame(float realDeltaSeconds)
+    public static void RunFrame(float realDeltaSeconds) => RunFrame(realDeltaSeconds, pollInput: true);
+
+    static void RunFrame(float realDeltaSeconds, bool pollInput)
     {
         if (inFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
         inFrame = true;
@@ -149,6 +210,7 @@ public static class GameLoop
             Time.realClock += real;
             float game = MathF.Min(real, Time.maximumDeltaTime) * Time.timeScale;
             Time.frameDelta = game;
+            Time.frameTimeScale = Time.timeScale;
             Time.smoothDeltaTime = Time.smoothDeltaTime == 0 ? game : Time.smoothDeltaTime * 0.8f + game * 0.2f;
 
             while (callbacks.TryDequeue(out var cb))
@@ -157,7 +219,7 @@ public static class GameLoop
                 catch (Exception e) { Log.Error($"service callback threw {e.GetType().Name}: {e.Message}", e.StackTrace); }
             }
 
-            PollInput?.Invoke();
+            if (pollInput) PollInput?.Invoke();
             Input.BeginFrame();
             UI.EventSystem.current.Process();
 
@@ -249,6 +311,7 @@ public static class GameLoop
         while (callbacks.TryDequeue(out _)) { }
         accumulator = 0;
         PollInput = null;
+        Pacer = null;
     }
 
     internal static int UpdateCount => updates.Count;

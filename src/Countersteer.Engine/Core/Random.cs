@@ -12,15 +12,42 @@ public static class Random
 
     public static void InitState(int seed) => rng = new System.Random(seed);
 
+    static System.Random view = new(Environment.TickCount);
+
+    /// <summary>
+    /// While set (a level that keeps its run as a replay), draws that never change how a run plays (camera shots,
+    /// music picks, guest names) come from a source of their own, so watching a run another way, or an account
+    /// event during it, never moves the run's draws; otherwise they come from the game's source like any other.
+    /// </summary>
+    public static bool ViewApart { get; set; }
+
+    static System.Random ViewSource => ViewApart ? view : rng;
+
+    /// <summary>A view-only draw (see <see cref="ViewApart"/>); min inclusive, max exclusive.</summary>
+    public static int ViewRange(int minInclusive, int maxExclusive) => IntRange(ViewSource, minInclusive, maxExclusive);
+
+    /// <summary>A view-only draw (see <see cref="ViewApart"/>); 0..1, both inclusive.</summary>
+    public static float viewValue => FloatRange(ViewSource, 0f, 1f);
+
+    internal static void ResetView(int seed)
+    {
+        view = new System.Random(seed);
+        ViewApart = false;
+    }
+
     /// <summary>min inclusive, max exclusive; returns min when max &lt;= min.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => IntRange(rng, minInclusive, maxExclusive);
 
     /// <summary>Both bounds inclusive.</summary>
-    public static float Range(float minInclusive, float maxInclusive)
+    public static float Range(float minInclusive, float maxInclusive) => FloatRange(rng, minInclusive, maxInclusive);
+
+    static int IntRange(System.Random r, int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : r.Next(minInclusive, maxExclusive);
+
+    static float FloatRange(System.Random r, float minInclusive, float maxInclusive)
     {
         // Drawn over [0, 1] inclusive so the upper bound can occur.
-        double u = rng.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24);
+        double u = r.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24);
         return (float)(minInclusive + (maxInclusive - minInclusive) * u);
     }
 

@@ -15,6 +15,9 @@ public static class Time
 
     public static float unscaledDeltaTime { get; internal set; }
 
+    /// <summary>The time scale this frame's game time was scaled by (a change during the frame counts from the next one).</summary>
+    public static float frameTimeScale { get; internal set; } = 1f;
+
     /// <summary>Length of a physics step in game seconds.</summary>
     public static float fixedDeltaTime { get; set; } = 0.02f;
 
@@ -51,6 +54,7 @@ public static class Time
         gameTime = fixedClock = realClock = levelStart = 0;
         frameCount = 0;
         scale = 1f;
+        frameTimeScale = 1f;
         fixedDeltaTime = 0.02f;
         maximumDeltaTime = 1f / 3f;
         smoothDeltaTime = 0;

@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
         current = this;
         ResetEngine();
         Random.InitState(seed);
+        Random.ResetView(seed);
         registerScenes?.Invoke();
     }
 

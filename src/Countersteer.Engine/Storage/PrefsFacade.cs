@@ -50,6 +50,31 @@ public abstract class PrefsFacade<TSelf> where TSelf : PrefsFacade<TSelf>
 
     internal static bool IsAttached => Volatile.Read(ref current) != null;
 
+    /// <summary>
+    /// Puts <paramref name="standIn"/> behind the facade (the current store is flushed first) until the returned
+    /// handle is disposed, which closes the stand-in and puts the store back. Nothing written meanwhile reaches it.
+    /// </summary>
+    public static IDisposable Substitute(PreferenceStore standIn)
+    {
+        var kept = Store;
+        kept.Flush();
+        Interlocked.Exchange(ref current, standIn);
+        return new Handback(kept, standIn);
+    }
+
+    sealed class Handback(PreferenceStore kept, PreferenceStore standIn) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            // Only when the stand-in is still in place: a shutdown meanwhile closed it and wants no store back.
+            if (Interlocked.CompareExchange(ref current, kept, standIn) == standIn) standIn.Dispose();
+        }
+    }
+
     /// <summary>Replaces the store behind the facade; the previous one is flushed and closed.</summary>
     internal static void Attach(PreferenceStore? store)
     {

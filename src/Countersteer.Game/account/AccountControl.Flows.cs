@@ -55,7 +55,7 @@ public partial class AccountControl
     public void PlayAnotherTrack()
     {
         if (menuMusic is null || musicClips.Count == 0) return;
-        menuMusic.clip = musicClips[Countersteer.Engine.Random.Range(0, musicClips.Count)];
+        menuMusic.clip = musicClips[Countersteer.Engine.Random.ViewRange(0, musicClips.Count)];
         menuMusic.Play();
     }
 

@@ -240,7 +240,9 @@ public sealed class AIVehicle : Behaviour, ICarRacer
     {
         var car = vehicleControl;
         bool driven = car != null && car.vehicleMode == VehicleMode.AICar && !car.playerGameFinished;
-        if (!driven || run == null || !run.Started || run.Paused || car!.speed > 3f)
+        // A pause stops game time and so this timer; the paused flag itself stays out, so that a replay, which
+        // repeats the frames and not the pause panel, counts the same.
+        if (!driven || run == null || !run.Started || car!.speed > 3f)
         {
             stuckTime = 0f;
             return;

@@ -38,6 +38,8 @@ public sealed class TrafficCarLamps : Behaviour
 
     void Apply()
     {
+        // A fresh copy's lamp lists are unset until it starts.
+        if (brake is null || reverse is null) return;
         bool braking = driver != null && (driver.AIBrake || (driver.RearGear && driver.stopTimer != 3f));
         bool backing = driver != null && driver.AIAccel < 0f;
         float tail = braking ? 1f : night && enabled ? 0.35f : 0f;

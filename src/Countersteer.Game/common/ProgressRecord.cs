@@ -28,7 +28,7 @@ public sealed class ProgressRecord
     {
         this.store = store;
         Account = account ?? NoAccountService.Instance;
-        DrawRange = drawRange ?? Countersteer.Engine.Random.Range;
+        DrawRange = drawRange ?? Countersteer.Engine.Random.ViewRange;
     }
 
     public PreferenceStore Store => store ?? SecurePrefs.Store;

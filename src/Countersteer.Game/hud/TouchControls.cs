@@ -169,6 +169,8 @@ public sealed partial class TouchControls : Behaviour
             Apply(car, inputs);
             if (mode == VehicleMode.Player && SmokeButton != null) SmokeButton.interactable = SmokeMeter.ButtonUsable(car.SmokeValue);
         }
+        // A playing replay drives the player's car with what was recorded.
+        ReplayPlayback.Current?.FeedPlayer();
         DanceButtons(GameUI.manage, dt);
     }
 

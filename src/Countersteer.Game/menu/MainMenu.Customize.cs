@@ -118,6 +118,8 @@ public sealed partial class MainMenu
         var car = currentCarP ? currentCarP : null;
         var ui = customizeUI;
         FocusPicker(panel);
+        // The decal preview belongs to its own tab; left on, it hangs on the car over every other tab.
+        if (panel != Customize.BodyDecale && decalPaint && decalPaint!.gameObject.activeSelf) decalPaint.gameObject.SetActive(false);
         switch (panel)
         {
             case Customize.Outside:

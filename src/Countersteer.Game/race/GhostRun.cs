@@ -93,7 +93,7 @@ public sealed class GhostRun : Behaviour
             if (best is null || lapTime < best.lapTime)
             {
                 best = lap;
-                if (GhostStore.Offer(lap)) Log.Info($"ghost: new best lap {TimeFormat.FormatSeconds(lapTime)} kept");
+                if (ReplayPlayback.Current == null && GhostStore.Offer(lap)) Log.Info($"ghost: new best lap {TimeFormat.FormatSeconds(lapTime)} kept");
                 if (ghostCar == null) MakeGhostCar(lap.car);
             }
         }

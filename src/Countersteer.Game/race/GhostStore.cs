@@ -66,33 +66,10 @@ public static class GhostStore
             memory[name] = bytes;
             return true;
         }
-        string path = Path.Combine(Folder, name);
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.Write(path, bytes, null);
-            KeepUnderCap(Folder, keep: path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"ghost not saved to {path}: {e.Message}");
-            return false;
-        }
+        return CappedFolder.Write(Folder, name, bytes, "*.ghost", SizeCap, "ghost") is not null;
     }
 
     /// <summary>Drops the oldest ghost files until the folder holds at most <see cref="SizeCap"/> bytes.</summary>
-    public static void KeepUnderCap(string folder, string? keep = null, long cap = SizeCap)
-    {
-        var files = new DirectoryInfo(folder).GetFiles("*.ghost").OrderBy(f => f.LastWriteTimeUtc).ToList();
-        long total = files.Sum(f => f.Length);
-        foreach (var f in files)
-        {
-            if (total <= cap) break;
-            if (keep is not null && f.FullName == Path.GetFullPath(keep)) continue;
-            total -= f.Length;
-            f.Delete();
-            Log.Info($"ghost {f.Name} dropped: the ghost folder is over {cap / 1024} KiB");
-        }
-    }
+    public static void KeepUnderCap(string folder, string? keep = null, long cap = SizeCap) =>
+        CappedFolder.KeepUnderCap(folder, "*.ghost", "ghost", keep, cap);
 }

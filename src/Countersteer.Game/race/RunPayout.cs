@@ -17,6 +17,8 @@ public static class RunPayout
 
     public static void Pay(LevelRun run, RunResult r)
     {
+        // A replayed run was paid when it was played.
+        if (ReplayPlayback.Current != null) return;
         var ledger = GameServices.Ledger;
         if (r.Rating is { } rating)
         {

@@ -43,6 +43,7 @@ public static partial class LevelRig
             LevelRank = info.levelRank,
         };
         RunPayout.Attach(run);
+        ReplayRecorder.Attach(new GameObject("Replay"), run);
 
         var hud = BuildHud(run);
         var hudUi = hud.GetComponent<GameUI>()!;
@@ -67,7 +68,14 @@ public static partial class LevelRig
         race.DancePoints = info.DancePoints;
         race.carCamera = chase;
         race.gameObject.AddComponent<GhostRun>(g => g.control = race);
+        ReplayViewer.BuildIfWatching(hud, chase);
         ClickScript.AttachIfRequested();
+    }
+
+    /// <summary>Watches the run just finished; a run that kept no replay (or one already playing) leaves the results as they are.</summary>
+    static void WatchReplay()
+    {
+        if (ReplayPlayback.Current == null && ReplayRecorder.Last is { } last) ReplayPlayback.Begin(last, viewer: true);
     }
 
     static GameObject? FindCamera(Scene scene) =>
@@ -87,13 +95,13 @@ public static partial class LevelRig
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false) =>
         UiKit.Label(Rect(name, parent, anchor, pos, size), text, fontSize, align, color, bold, HorizontalWrapMode.Overflow);
 
-    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null)
+    static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action click, GameAction? key = null, int fontSize = 24)
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, Accent, true);
         var b = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
         b.onClick.AddListener(click);
-        Label("Label", rt, Mid, Vector2.Zero, size, label, 24, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, fontSize, color: new Color(0.08f, 0.08f, 0.1f, 1f), bold: true);
         if (key is { } action) rt.gameObject.AddComponent<KeyClick>(k => { k.action = action; k.button = b; });
         return b;
     }
@@ -115,7 +123,7 @@ public static partial class LevelRig
     {
         var rt = Rect(name, parent, anchor, pos, size);
         var img = Box(rt, new Color(1f, 1f, 1f, 0.18f), true);
-        Label("Label", rt, Mid, Vector2.Zero, size, label, 22, bold: true);
+        Label("Label", rt, Mid, Vector2.Zero, size, label, 20, bold: true);
         return rt.gameObject.AddComponent<HoldButton>(b => { b.targetGraphic = img; b.action = action; });
     }
 
@@ -219,7 +227,7 @@ public static partial class LevelRig
         p.brakeWarning.gameObject.SetActive(false);
         Button("Pause", play, topRight, new Vector2(-50, -45), new Vector2(70, 60), "II", () => ui?.PauseGame(), GameAction.Pause);
         CarCamera? chase = null;
-        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), Texts.Get("hud.camera"), () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera);
+        Button("Camera", play, topRight, new Vector2(-135, -45), new Vector2(80, 60), Texts.Get("hud.camera"), () => (chase ??= AIControl.manage?.carCamera)?.ChangeCamera(), GameAction.Camera, 20);
 
         // Minimap: the path with the player, the racers and the free-roam targets.
         var mapRt = Rect("Minimap", play, topRight, new Vector2(-95, -170), new Vector2(170, 170));
@@ -355,8 +363,11 @@ public static partial class LevelRig
         police.coins = Label("Coins", freeRows, Mid, new Vector2(0, 0), new Vector2(500, 50), "", 32, bold: true);
         police.stars = Label("StarsResult", freeRows, Mid, new Vector2(0, -60), new Vector2(500, 50), "", 32, bold: true);
         freeRows.gameObject.SetActive(false);
-        var finishRestart = Button("Restart", res, Mid, new Vector2(-130, -245), new Vector2(220, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart).gameObject;
-        Button("Menu", res, Mid, new Vector2(130, -245), new Vector2(220, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
+        var finishRestart = Button("Restart", res, Mid, new Vector2(-235, -245), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame(), GameAction.Restart).gameObject;
+        // Only Drift and Race keep a replay of the run.
+        Button("WatchReplay", res, Mid, new Vector2(0, -245), new Vector2(250, 60), Texts.Get("results.watch_replay"), WatchReplay)
+            .gameObject.SetActive(run.Mode is GameMode.Drift or GameMode.Race);
+        Button("Menu", res, Mid, new Vector2(235, -245), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
 
         // The fade over every panel, then the loading notice that shows over the faded level.
         var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
@@ -461,9 +472,10 @@ public static partial class LevelRig
     /// <summary>A free-roam zone meter: name, bar and its "n/100" text.</summary>
     static (Image bar, Text value) Meter(Transform parent, float y, string name, Color color)
     {
-        Label(name + "Label", parent, Mid, new Vector2(-100, y), new Vector2(70, 30), name, 18, TextAnchor.MiddleLeft);
-        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(10, y), new Vector2(130, 12)), Dark);
-        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(130, 12)), color);
+        // The name gets the room the longest set needs ("DRIFT ZONE" and its Persian), the bar what is left.
+        Label(name + "Label", parent, Mid, new Vector2(-75, y), new Vector2(120, 30), name, 16, TextAnchor.MiddleLeft);
+        var back = Box(Rect(name + "Back", parent, Mid, new Vector2(30, y), new Vector2(80, 12)), Dark);
+        var fill = Box(Rect(name + "Fill", back.transform, Mid, Vector2.Zero, new Vector2(80, 12)), color);
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
@@ -486,8 +498,9 @@ public sealed class KeyClick : Behaviour
 
     public override void Update()
     {
+        // A playing replay's HUD only shows the run: its keys belong to the viewer.
         if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
-            && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
     }
 }
 

@@ -85,7 +85,7 @@ public static class LobbyBuilder
         var e = Box("Card", p.EnterPassword.transform, 0, 0, 560, 260, Dark).rectTransform;
         Label("Ask", e, 0, 80, 500, 40, Texts.Get("lobby.password"), 28, bold: true);
         n.roomEnterPassword = Input("Password", e, 0, 15, 420, Texts.Get("account.hint_password"), InputField.ContentType.Password);
-        Button("Ok", e, 120, -80, 200, 56, "OK", menu.JoinPrivateRoom);
+        Button("Ok", e, 120, -80, 200, 56, Texts.Get("common.ok"), menu.JoinPrivateRoom);
         Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor);
 
         // Busy and message notices, above the rest.
@@ -96,7 +96,7 @@ public static class LobbyBuilder
         Image((RectTransform)p.Log.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var l = Box("Card", p.Log.transform, 0, 0, 640, 240, Dark).rectTransform;
         n.logText = Label("Text", l, 0, 40, 600, 100, "", 28, bold: true);
-        Button("Ok", l, 0, -70, 200, 56, "OK", menu.OnLogClick);
+        Button("Ok", l, 0, -70, 200, 56, Texts.Get("common.ok"), menu.OnLogClick);
     }
 
     static GameObject RowTemplate(MainMenu menu, Transform root)

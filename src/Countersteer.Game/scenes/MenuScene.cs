@@ -186,8 +186,9 @@ public static class MenuScene
         menu.menuPanels.SelectVehicle = panel;
         var t = panel.transform;
 
-        Button("PreviousVehicle", t, -560, 0, 80, 120, "<", menu.PreviousVehicle, Dark, 48);
-        Button("NextVehicle", t, 560, 0, 80, 120, ">", menu.NextVehicle, Dark, 48);
+        // Below the info and upgrade boxes, which reach down past the screen's middle.
+        Button("PreviousVehicle", t, -560, -110, 80, 120, "<", menu.PreviousVehicle, Dark, 48);
+        Button("NextVehicle", t, 560, -110, 80, 120, ">", menu.NextVehicle, Dark, 48);
 
         var info = Box("CarInfo", t, -430, 150, 380, 190, PanelColor).rectTransform;
         Label("NumberTitle", info, -165, 65, 30, 44, "#", 28, color: Accent, bold: true);

@@ -92,6 +92,9 @@ public static class PersianText
     {
         var chars = shaped.ToCharArray();
         Array.Reverse(chars);
+        // Reversed, an opening bracket would face the wrong way: mirror it, as a right-to-left line does.
+        for (int i = 0; i < chars.Length; i++)
+            chars[i] = chars[i] switch { '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '«' => '»', '»' => '«', var c => c };
         int k = 0;
         while (k < chars.Length)
         {

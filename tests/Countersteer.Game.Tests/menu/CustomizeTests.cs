@@ -262,6 +262,11 @@ public sealed class CustomizeTests
         Assert.All(m.garage!.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
         Assert.InRange(car.transform.position.Y, -0.05f, 0.2f);
         Assert.All(car.allWheelColliders, w => Assert.True(w.isGrounded));
+        Assert.True(m.decalPaint!.gameObject.activeSelf);
+        // Another tab straight from this one: the preview does not stay on the car.
+        m.CustomizeSelect((int)Customize.BodyColor);
+        f.Host.Run(1);
+        Assert.False(m.decalPaint.gameObject.activeSelf);
         m.CustomizeSelect((int)Customize.Outside);
         f.Host.Run(1);
         Assert.All(m.garage.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.enabled));

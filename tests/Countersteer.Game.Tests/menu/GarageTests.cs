@@ -1,6 +1,7 @@
 using System.Numerics;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Engine.UI;
 
 namespace Countersteer.Game.Tests.Menu;
 
@@ -171,5 +172,29 @@ public sealed class GarageTests
         Assert.Equal(750, f.Store.GetInt(StoredKeys.PlayerCoins));
         f.Host.Run(30, 0.031f);
         Assert.Equal("750", m.menuGUI.GameScore.text);
+    }
+    [Fact]
+    public void The_car_arrows_stay_clear_of_the_garage_boxes()
+    {
+        // An owned car shows the upgrades and the customise button, a car for sale its price and buy button.
+        using var f = new MenuFixture();
+        var m = f.Menu;
+        m.CurrentPanel((int)Panels.SelectVehicle);
+        foreach (int step in new[] { 0, 1 })
+        {
+            if (step == 1) m.NextVehicle();
+            f.Host.Run(1);
+            var panel = m.menuPanels.SelectVehicle!.transform;
+            foreach (var arrow in new[] { "PreviousVehicle", "NextVehicle" })
+            {
+                var a = ((RectTransform)panel.Find(arrow)!).GetWorldRect();
+                foreach (var box in new[] { "CarInfo", "CustomizeVehicle/Upgrades", "CustomizeVehicle/Customize", "BuyNewVehicle/BuyVehicle" })
+                {
+                    var t = panel.Find(box);
+                    if (t == null || !t.gameObject.activeInHierarchy) continue;
+                    Assert.False(a.Overlaps(((RectTransform)t).GetWorldRect()), $"{arrow} lies under {box}");
+                }
+            }
+        }
     }
 }

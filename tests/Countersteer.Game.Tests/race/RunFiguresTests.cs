@@ -28,8 +28,8 @@ public sealed class RunFiguresTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("Race", 5, "Race finished True last 39.96623 best 39.96623 place 1 drift 0 prize 2978 stars 4 coins 2978 score 4")]
-    [InlineData("Drift", 5, "Drift finished True last 56.13265 best 56.13265 place 4 drift 976 prize 3077 stars 1 coins 3077 score 1")]
+    [InlineData("Race", 5, "Race finished True last 39.982895 best 39.982895 place 1 drift 0 prize 1763 stars 4 coins 1763 score 4")]
+    [InlineData("Drift", 5, "Drift finished True last 56.13265 best 56.13265 place 4 drift 976 prize 2269 stars 1 coins 2269 score 1")]
     public void Seeded_run_to_the_results_gives_the_recorded_figures(string mode, int seed, string expected)
     {
         string got = Run(mode, seed);

@@ -62,6 +62,27 @@ public sealed class LanguageTests
         }
     }
 
+    [Fact]
+    public void Every_ok_button_of_the_menu_speaks_the_stored_set()
+    {
+        using var host = new HeadlessHost(1, GameScenes.Register);
+        try
+        {
+            SecurePrefs.SetInt(StoredKeys.Language, 1);
+            host.LoadScene(1);
+            host.Run(1);
+            var oks = Engine.EngineObject.FindObjectsOfType<Engine.UI.Button>(includeInactive: true)
+                .Where(b => b.name.StartsWith("Ok", StringComparison.Ordinal) || b.name.EndsWith("OK", StringComparison.Ordinal))
+                .Select(b => (b.name, text: b.GetComponentInChildren<Engine.UI.Text>(true)!.text)).ToArray();
+            Assert.True(oks.Length >= 3, $"{oks.Length} ok buttons");
+            Assert.All(oks, o => Assert.True(o.text == Texts.In(TextSet.Persian, "common.ok"), $"{o.name} shows \"{o.text}\""));
+        }
+        finally
+        {
+            Texts.Current = TextSet.Original;
+        }
+    }
+
     [Theory]
     // salam: initial sin, lam-alef joined to it, isolated mim; shown right to left
     [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]
@@ -73,6 +94,9 @@ public sealed class LanguageTests
     // Latin and digits keep their order inside the right-to-left line
     [InlineData("نسخه 2.5", "2.5 \uFEEA\uFEA8\uFEB4\uFEE7")]
     [InlineData("ok", "ok")]
+    // brackets face the same way once the line is turned round
+    [InlineData("ب (2)", "(2) \uFE8F")]
+    [InlineData("(ok)", "(ok)")]
     public void Persian_is_shaped_and_ordered_for_display(string text, string visual) =>
         Assert.Equal(visual, PersianText.ToVisual(text));
 
