@@ -84,6 +84,7 @@ static class RenderBench
         string? line;
         var figures = new Dictionary<(string view, string quality), double>();
         var raceMs = new Dictionary<string, double>();
+        var fullMs = new Dictionary<string, double>();
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (line.StartsWith("profile ", StringComparison.Ordinal))
@@ -102,7 +103,10 @@ static class RenderBench
             string beside = "";
             if (view == "solo" && raceMs.TryGetValue(quality, out double race))
                 beside = FormattableString.Invariant($"  four cars racing cost {race / ms:F2} x this one-car view");
+            if (!view.EndsWith("-full", StringComparison.Ordinal) && fullMs.TryGetValue(view + quality, out double full))
+                beside += FormattableString.Invariant($"  {ms / full:F2} x the same frames at full detail");
             if (view == "race") raceMs[quality] = ms;
+            if (view.EndsWith("-full", StringComparison.Ordinal)) fullMs[view[..^5] + quality] = ms;
             Console.WriteLine(FormattableString.Invariant(
                 $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
         }
@@ -117,7 +121,7 @@ static class RenderBench
         return figures;
     }
 
-    static string ViewName(string view) => view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };
+    static string ViewName(string view) => view.EndsWith("-full", StringComparison.Ordinal) ? "  at full detail" : view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };
 
     static string FindRoot()
     {

@@ -329,6 +329,7 @@ public static class DesktopHost
                 if (last) break;
             }
             Log.Info(gc.Report(frame > GcSkipFrames ? frame - GcSkipFrames : frame));
+            Log.Info(SceneRenderer.DetailReport);
             if (shotSaved) return 0;
             Console.Error.WriteLine($"countersteer: option --screenshot: {cl.Screenshot} could not be written");
             return 1;
@@ -370,7 +371,8 @@ public static class DesktopHost
     {
         Guard("thumbnails", ThumbnailRenderer.Instance.RenderPending);
         Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
+        // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
+        if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         Guard("renderer", () => SceneRenderer.Render(w, h));
         Guard("UI", UiRenderer.Draw);

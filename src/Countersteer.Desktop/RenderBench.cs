@@ -48,27 +48,60 @@ static class RenderBench
         {
             RenderQuality.level = quality;
             for (int i = 0; i < WarmupFrames; i++) Frame();
-            long draws = 0;
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            int gen1 = GC.CollectionCount(1);
-            var sw = Stopwatch.StartNew();
+            // Each game frame is drawn twice, at full detail and with the low-detail copies, so both figures are of
+            // the same pictures; a line for each, the game's own time counted in both.
+            var full = new Tally();
+            var lod = new Tally();
+            long logicTicks = 0;
             for (int i = 0; i < MeasuredFrames; i++)
             {
-                Frame();
-                draws += SceneRenderer.DrawCalls;
+                long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                GameLoop.RunFrame(1f / 60f);
+                logicTicks += Stopwatch.GetTimestamp() - t0;
+                long logicBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                LodLevels.Enabled = false;
+                full.Draw(logicBytes);
+                LodLevels.Enabled = true;
+                lod.Draw(logicBytes);
             }
-            double ms = sw.Elapsed.TotalMilliseconds / MeasuredFrames;
-            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / MeasuredFrames;
-            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)MeasuredFrames;
-            Console.Out.WriteLine(FormattableString.Invariant(
-                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / MeasuredFrames} budget_ratio={ms / BudgetMs:F2} cpu_ms={cpuMs:F1} triangles={SceneRenderer.Triangles} alloc_bytes={bytes:F0} gen1={GC.CollectionCount(1) - gen1}"));
+            double logicMs = Stopwatch.GetElapsedTime(0, logicTicks).TotalMilliseconds / MeasuredFrames;
+            full.Print(scene, view + "-full", quality, logicMs);
+            lod.Print(scene, view, quality, logicMs);
 
             FrameProfile.Enabled = FrameProfile.SyncGpu = true;
             FrameProfile.Reset();
             for (int i = 0; i < ProfiledFrames; i++) ProfiledFrame();
             FrameProfile.Enabled = FrameProfile.SyncGpu = false;
             Console.Out.WriteLine($"profile scene={scene} view={view} quality={quality} {FrameProfile.Report()}");
+        }
+    }
+
+    /// <summary>Drawing time, draw calls and garbage of one way of drawing over the measured frames.</summary>
+    sealed class Tally
+    {
+        long ticks, draws, bytes;
+        int frames, triangles, gen1;
+
+        public void Draw(long logicBytes)
+        {
+            int g1 = GC.CollectionCount(1);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            DesktopHost.DrawFrame(null);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0 + logicBytes;
+            gen1 += GC.CollectionCount(1) - g1;
+            draws += SceneRenderer.DrawCalls;
+            triangles = SceneRenderer.Triangles;
+            frames++;
+        }
+
+        public void Print(int scene, string view, int quality, double logicMs)
+        {
+            double ms = logicMs + Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
+            Console.Out.WriteLine(FormattableString.Invariant(
+                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / frames} budget_ratio={ms / BudgetMs:F2} triangles={triangles} alloc_bytes={bytes / (double)frames:F0} gen1={gen1}"));
         }
     }
 
@@ -85,7 +118,8 @@ static class RenderBench
         GameLoop.RunFrame(1f / 60f);
         FrameProfile.Mark("logic");
         Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
+        // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
+        if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
         FrameProfile.Mark("clear");
         SceneRenderer.Render(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         UiRenderer.Draw();

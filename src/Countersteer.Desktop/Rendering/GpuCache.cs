@@ -12,6 +12,15 @@ sealed class GpuPart
     public Vector3 centre;
     public float radius;
     public bool empty;
+    /// <summary>Low-detail copies, finest first, with the cluster cell of each (engine units); see <see cref="LodLevels"/>.</summary>
+    internal GpuPart?[]? lods;
+    internal float[]? lodCells;
+    /// <summary>Where a single mesh's copies are made from, when first needed.</summary>
+    internal Engine.Mesh? source;
+    internal int sourceSub;
+    /// <summary>Or a merged mesh's own data (in the renderer's world), with whether its material is textured.</summary>
+    internal GpuCache.MeshData? mergedSource;
+    internal bool textured;
 }
 
 /// <summary>
@@ -24,7 +33,7 @@ public static class GpuCache
     {
         public int version;
         public GpuPart[] parts = [];
-        public int lastUsed;
+        public int lastUsed, uploads;
     }
 
     sealed class TextureEntry
@@ -54,6 +63,10 @@ public static class GpuCache
             foreach (var p in e.parts) Unload(p);
             e.parts = UploadParts(mesh);
             e.version = mesh.version;
+            // A mesh rewritten after its first upload (a deforming one) gets no low-detail copies: they would be
+            // remade with every change.
+            if (++e.uploads > 1)
+                foreach (var p in e.parts) p.source = null;
         }
         return e.parts;
     }
@@ -126,6 +139,8 @@ public static class GpuCache
             var src = new MeshData(mesh.vertices, normals!, mesh.uv.Length == mesh.vertices.Length ? mesh.uv : null,
                 mesh.colors.Length == mesh.vertices.Length ? mesh.colors : null, mesh.GetTriangles(s));
             parts[s] = Upload(src, null);
+            parts[s].source = mesh;
+            parts[s].sourceSub = s;
         }
         MeshUploads++;
         return parts;
@@ -226,6 +241,9 @@ public static class GpuCache
 
     internal static void Unload(GpuPart p)
     {
+        if (p.lods is { } lods)
+            foreach (var l in lods)
+                if (l is not null && !ReferenceEquals(l, p)) Unload(l);
         if (p.empty || p.mesh.VaoId == 0) return;
         Raylib_cs.Raylib.UnloadMesh(p.mesh);
         p.mesh = default;

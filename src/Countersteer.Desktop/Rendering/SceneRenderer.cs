@@ -24,6 +24,7 @@ public static class SceneRenderer
 
     static readonly Dictionary<Engine.RenderTexture, Rl.RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     static readonly StaticBatcher batcher = new();
+    static readonly MergedGroups groups = new();
     static readonly List<MeshRenderer> renderers = new();
     static readonly List<DrawItem> items = new();
     static readonly List<(DrawItem item, float dist)> transparent = new(), opaque = new();
@@ -64,6 +65,10 @@ public static class SceneRenderer
     /// <summary>Triangles submitted in the last frame, all passes.</summary>
     public static int Triangles { get; private set; }
     public static int MergedBatches => batcher.BatchCount;
+    /// <summary>What the low-detail drawing built, for the log at the end of a run.</summary>
+    public static string DetailReport => $"Renderer: {groups.ModelCount} merged car models for {groups.GroupCount} cars, {LodLevels.Built} low-detail copies, {batcher.BatchCount} scenery batches built {batcher.Rebuilds} times";
+    /// <summary>Once loaded, every frame's view covers the window opaquely.</summary>
+    public static bool CoversWindow => loaded;
 
     /// <summary>Compiles the shaders and makes the helper textures; once, after the window opened.</summary>
     public static unsafe void Load()
@@ -245,6 +250,7 @@ public static class SceneRenderer
         if (!ReferenceEquals(scene, lastScene))
         {
             batcher.Clear();
+            groups.Clear();
             lastScene = scene;
         }
 
@@ -252,6 +258,7 @@ public static class SceneRenderer
         Walk(scene.GetRootGameObjects());
         Walk(SceneManager.PersistentScene.GetRootGameObjects());
         items.Clear();
+        groups.Apply(renderers, items, MainCamera(), ViewHeight(windowH));
         batcher.Collect(renderers, items);
         var sunNow = Sun();
         daylight = Daylight(sunNow is null ? Vector3.Zero : Rgb(sunNow.color) * sunNow.intensity, RenderSettings.night);
@@ -270,9 +277,8 @@ public static class SceneRenderer
         FrameProfile.Mark("targets");
 
         var main = MainCamera();
-
         float scale = RenderQuality.renderScale;
-        int w = Math.Max(16, (int)(windowW * scale)), h = Math.Max(16, (int)(windowH * scale));
+        int w = Math.Max(16, (int)(windowW * scale)), h = ViewHeight(windowH);
         if (view.Id == 0 || view.Texture.Width != w || view.Texture.Height != h)
         {
             if (view.Id != 0) Rl.Raylib.UnloadRenderTexture(view);
@@ -303,6 +309,8 @@ public static class SceneRenderer
         FrameProfile.Mark("blit");
     }
 
+    static int ViewHeight(int windowH) => Math.Max(16, (int)(windowH * RenderQuality.renderScale));
+
     static Rl.RenderTexture2D TargetFor(Engine.RenderTexture rt)
     {
         if (targets.TryGetValue(rt, out var t)) return t;
@@ -320,10 +328,12 @@ public static class SceneRenderer
     static void Visit(GameObject go)
     {
         if (!go.activeSelf) return;
+        int start = renderers.Count;
         var r = go.GetComponent<MeshRenderer>();
         if (r is not null && r.enabled) renderers.Add(r);
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i).gameObject);
+        if (go.GetComponent<LodGroup>() is { } group) groups.Note(group, start, renderers.Count);
     }
 
     static Camera? MainCamera()
@@ -486,11 +496,14 @@ public static class SceneRenderer
         var camPos = cam.transform.position;
         transparent.Clear();
         opaque.Clear();
-        foreach (var it in items)
+        var lodView = LodLevels.ViewScale.Of(cam, h, LodLevels.MaxErrorPixels);
+        foreach (var source in items)
         {
+            var it = source;
             if ((cam.cullingMask & (1 << it.layer)) == 0) continue;
             if (!frustum.Sees(it.centre, it.radius)) continue;
             float d = Vector3.Distance(camPos, it.centre);
+            if (!LodLevels.Choose(ref it, d, lodView)) continue;
             if (it.material.transparent) { transparent.Add((it, d)); continue; }
             // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
             opaque.Add((it, MathF.Max(0f, d - it.radius)));
@@ -678,13 +691,17 @@ public static class SceneRenderer
         lightVP = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
         var across = Vector3.Normalize(Vector3.Cross(dir, up));
         var upward = Vector3.Cross(across, dir);
-        foreach (var it in items)
+        // Casters at the detail the map's texels can show.
+        var lodView = new LodLevels.ViewScale(ShadowSize / (2f * Extent), true, 1.5f);
+        foreach (var source in items)
         {
+            var it = source;
             if (!it.castShadows || it.material.transparent) continue;
             // Inside the light's box: within the map's square across the beam, and within its depth range along it.
             var off = it.centre - focus;
             if (MathF.Abs(Vector3.Dot(off, dir)) > Back + it.radius) continue;
             if (MathF.Abs(Vector3.Dot(off, across)) > Extent + it.radius || MathF.Abs(Vector3.Dot(off, upward)) > Extent + it.radius) continue;
+            if (!LodLevels.Choose(ref it, 0f, lodView)) continue;
             var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
             Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
             Triangles += it.part.mesh.TriangleCount;

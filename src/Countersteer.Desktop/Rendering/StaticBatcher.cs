@@ -18,8 +18,9 @@ struct DrawItem
 }
 
 /// <summary>
-/// Merges renderers that stay still into one mesh per material, layer and ground cell, so a track's barriers, cones
-/// and scenery cost a handful of draw calls. Cells go by each triangle's position, not the renderer's, so a mesh
+/// Merges renderers that stay still into one mesh per shading, layer and ground cell, so a track's barriers, cones
+/// and scenery cost a handful of draw calls. Materials that differ only in colour share a mesh: the colour goes into
+/// the vertices (the surface shader multiplies by both), and a material whose colour later changes is drawn alone. Cells go by each triangle's position, not the renderer's, so a mesh
 /// that spans the whole track (terrain, a barrier run) is cut into pieces the camera can cull and that pick only
 /// the lights near them. A renderer joins after a few frames without change; when a merged one moves, changes mesh
 /// or materials, or disappears, its cells are rebuilt without it and it is drawn alone from then on.
@@ -33,12 +34,16 @@ sealed class StaticBatcher
 
     readonly record struct Key(Engine.Material Material, int Layer, int Cx, int Cz, bool Shadows);
 
+    /// <summary>What the surface shader reads of a material besides its colour.</summary>
+    readonly record struct Shading(Engine.Texture2D? Texture, bool Lit, float Reflection);
+
     sealed class Tracked
     {
         public required MeshRenderer renderer;
         public Engine.Mesh? mesh;
         public int transformVersion, meshVersion;
         public Engine.Material[]? materials;
+        public int materialVersions;
         public int stable;
         public bool dynamic;
         public readonly List<Batch> batches = new();
@@ -49,17 +54,21 @@ sealed class StaticBatcher
     {
         public required Key key;
         /// <summary>Each member's triangles (index triples of its sub-mesh) that lie in this cell.</summary>
-        public readonly List<(Tracked t, int[] tris)> members = new();
+        public readonly List<(Tracked t, int[] tris, Engine.Color tint)> members = new();
         public GpuPart? part;
         public bool dirty = true;
     }
 
     readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Key, Batch> batches = new();
+    /// <summary>One white material per shading: what the merged meshes are drawn with.</summary>
+    readonly Dictionary<Shading, Engine.Material> shadings = new();
     readonly List<MeshRenderer> removed = new();
+    readonly HashSet<MeshRenderer> left = new(ReferenceEqualityComparer.Instance);
     int frame;
 
     public int BatchCount => batches.Count;
+    public int Rebuilds { get; private set; }
     /// <summary>Off draws every renderer on its own (for comparing in the bench).</summary>
     public static bool Enabled { get; set; } = true;
 
@@ -73,13 +82,15 @@ sealed class StaticBatcher
             if (mesh is null) continue;
             if (!tracked.TryGetValue(r, out var t))
             {
-                t = new Tracked { renderer = r };
+                // A model that draws itself merged when small (a car) moves, and a renderer that went away once
+                // while merged (a lamp switched on and off) will again: neither rejoins the scenery's cells.
+                t = new Tracked { renderer = r, dynamic = left.Contains(r) || r.GetComponentInParent<LodGroup>() is not null };
                 tracked[r] = t;
                 Snapshot(t, mesh);
             }
             t.seen = frame;
             if (t.transformVersion != r.transform.version || !ReferenceEquals(t.mesh, mesh) || t.meshVersion != mesh.version
-                || !ReferenceEquals(t.materials, r.sharedMaterials))
+                || !ReferenceEquals(t.materials, r.sharedMaterials) || t.materialVersions != Versions(r.sharedMaterials))
             {
                 if (t.batches.Count > 0) { Unbatch(t); t.dynamic = true; }
                 Snapshot(t, mesh);
@@ -97,7 +108,9 @@ sealed class StaticBatcher
             if (t.seen != frame) removed.Add(r);
         foreach (var r in removed)
         {
-            Unbatch(tracked[r]);
+            var gone = tracked[r];
+            if (gone.batches.Count > 0) left.Add(r);
+            Unbatch(gone);
             tracked.Remove(r);
         }
 
@@ -127,6 +140,30 @@ sealed class StaticBatcher
         t.meshVersion = mesh.version;
         t.transformVersion = t.renderer.transform.version;
         t.materials = t.renderer.sharedMaterials;
+        t.materialVersions = Versions(t.materials);
+    }
+
+    static int Versions(Engine.Material[] materials)
+    {
+        int sum = 0;
+        foreach (var m in materials) sum = sum * 31 + (m?.version ?? 0);
+        return sum;
+    }
+
+    /// <summary>Off keeps one mesh per material, for comparing pictures (COUNTERSTEER_FULL_DETAIL=1).</summary>
+    static readonly bool MergeColours = Environment.GetEnvironmentVariable("COUNTERSTEER_FULL_DETAIL") != "1";
+
+    Engine.Material ShadingOf(Engine.Material m)
+    {
+        if (!MergeColours) return m;
+        var s = new Shading(m.mainTexture, m.lit, m.GetFloat("_ReflectionStrength"));
+        if (!shadings.TryGetValue(s, out var white))
+        {
+            white = new Engine.Material("Merged " + m.name) { lit = s.Lit, mainTexture = s.Texture };
+            white.SetFloat("_ReflectionStrength", s.Reflection);
+            shadings[s] = white;
+        }
+        return white;
     }
 
     static bool Mergeable(MeshRenderer r, Engine.Mesh mesh)
@@ -190,9 +227,9 @@ sealed class StaticBatcher
             }
             foreach (var (cell, list) in perCell)
             {
-                var key = new Key(mat, r.gameObject.layer, cell.x, cell.z, r.castShadows);
+                var key = new Key(ShadingOf(mat), r.gameObject.layer, cell.x, cell.z, r.castShadows);
                 if (!batches.TryGetValue(key, out var batch)) { batch = new Batch { key = key }; batches[key] = batch; }
-                batch.members.Add((t, list.ToArray()));
+                batch.members.Add((t, list.ToArray(), MergeColours ? mat.color : Engine.Color.White));
                 batch.dirty = true;
                 if (!t.batches.Contains(batch)) t.batches.Add(batch);
             }
@@ -209,8 +246,9 @@ sealed class StaticBatcher
         t.batches.Clear();
     }
 
-    static void Rebuild(Batch b)
+    void Rebuild(Batch b)
     {
+        Rebuilds++;
         if (b.part is not null) GpuCache.Unload(b.part);
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
@@ -218,7 +256,7 @@ sealed class StaticBatcher
         var col = new List<Engine.Color>();
         var idx = new List<int>();
         var remap = new Dictionary<int, int>();
-        foreach (var (t, tris) in b.members)
+        foreach (var (t, tris, tint) in b.members)
         {
             var mesh = t.mesh!;
             var world = t.renderer.transform.localToWorldMatrix;
@@ -249,11 +287,14 @@ sealed class StaticBatcher
                 var n = Vector3.TransformNormal(normals[i], nm);
                 nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
                 uv.Add(hasUv ? mesh.uv[i] : Vector2.Zero);
-                col.Add(hasC ? mesh.colors[i] : Engine.Color.White);
+                col.Add((hasC ? mesh.colors[i] : Engine.Color.White) * tint);
                 return m;
             }
         }
-        b.part = GpuCache.Upload(new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray()), Matrix4x4.Identity);
+        var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
+        b.part = GpuCache.Upload(data, Matrix4x4.Identity);
+        // Copies made with the cell, while the level loads: made later, while driving, they are garbage in play.
+        if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
 
@@ -263,5 +304,7 @@ sealed class StaticBatcher
             if (b.part is not null) GpuCache.Unload(b.part);
         batches.Clear();
         tracked.Clear();
+        shadings.Clear();
+        left.Clear();
     }
 }

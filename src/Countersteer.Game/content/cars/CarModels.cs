@@ -152,6 +152,8 @@ public static partial class CarModels
         var root = GameObject.CreateTemplate(info.vehicleId);
         var rig = root.AddComponent<CarModelRig>();
         rig.info = info;
+        // Far away the renderer may draw the whole car as one merged, simplified mesh per material.
+        root.AddComponent<LodGroup>();
         var mats = new Mats(info, role);
         var pr = new Profile(info);
         rig.bodyMat = mats.body;
