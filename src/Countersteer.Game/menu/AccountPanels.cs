@@ -108,8 +108,8 @@ public static class AccountPanels
         p.redeemCouponUI.characterLimit = 64;
         Button("Redeem", t, 300, -110, 240, 56, Texts.Get("account.redeem"), a.GetFreeCoinsCode, Accent, 22);
 
-        Button("Leaderboard", t, -150, -210, 340, 66, Texts.Get("account.leaderboard_button"), a.GetLeaderboarder);
-        Button("SignOut", t, 250, -210, 260, 60, Texts.Get("account.sign_out"), a.OnClickLogout, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
+        Button("Leaderboard", t, -150, -195, 340, 66, Texts.Get("account.leaderboard_button"), a.GetLeaderboarder);
+        Button("SignOut", t, 250, -195, 260, 60, Texts.Get("account.sign_out"), a.OnClickLogout, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
     }
 
     static void BuildLeaderboard(AccountControl a, Transform parent, int carCount)
