@@ -133,7 +133,7 @@ public sealed partial class MainMenu
                     orbitCamera.panning = false;
                     orbitCamera.orbiting = true;
                 }
-                foreach (var t in new[] { ui.decalMove, ui.decalFree, ui.decalRotate, ui.decalSize }) t?.SetIsOnWithoutNotify(false);
+                foreach (var t in DecalTools()) t?.SetIsOnWithoutNotify(false);
                 decalCameraMode = -1;
                 ShowScenery(true);
                 return;
@@ -190,9 +190,15 @@ public sealed partial class MainMenu
             Customize.BodyDecale => ui.DecalColorPicker,
             _ => null,
         };
-        foreach (var p in new[] { ui.BodyColorPicker, ui.GlassColorPicker, ui.RimColorPicker, ui.SmokeColorPicker, ui.LightColorPicker, ui.DecalColorPicker })
+        colourPickers ??= [ui.BodyColorPicker, ui.GlassColorPicker, ui.RimColorPicker, ui.SmokeColorPicker, ui.LightColorPicker, ui.DecalColorPicker];
+        foreach (var p in colourPickers)
             if (p) p!.keyboardFocus = ReferenceEquals(p, focus);
     }
+
+    // Built once: the live preview runs every frame and the panel's widgets never change after it is built.
+    Platform.ColorPicker?[]? colourPickers;
+    Engine.UI.Toggle?[]? decalTools;
+    Engine.UI.Toggle?[] DecalTools() => decalTools ??= [customizeUI.decalMove, customizeUI.decalFree, customizeUI.decalRotate, customizeUI.decalSize];
 
     /// <summary>Shows or hides the garage scenery's renderers; its floor stays, so the shown car keeps standing on it.</summary>
     void ShowScenery(bool on)
@@ -230,7 +236,7 @@ public sealed partial class MainMenu
         }
         if (orbitCamera) orbitCamera!.maxPitch = DecalPitchLimit;
         bool moving = orbitCamera && orbitCamera!.isMovingToPreset;
-        foreach (var t in new[] { ui.decalMove, ui.decalFree, ui.decalRotate, ui.decalSize })
+        foreach (var t in DecalTools())
         {
             if (t == null) continue;
             if (moving) t.SetIsOnWithoutNotify(false);
