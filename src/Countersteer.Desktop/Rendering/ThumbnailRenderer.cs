@@ -31,17 +31,24 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
         return picture;
     }
 
-    /// <summary>Paints the pictures asked for since the last frame; call outside BeginDrawing/EndDrawing.</summary>
+    /// <summary>
+    /// Milliseconds of painting a frame: a menu asks for all its pictures while it is built, and painting them at
+    /// once held up its first frame by about 0.2 s; a few milliseconds a frame fill them in well before a chooser opens.
+    /// </summary>
+    const double FrameBudgetMs = 4;
+    int batchCount;
+    double batchMs;
+
+    /// <summary>Paints pictures asked for earlier, for up to <see cref="FrameBudgetMs"/>; call outside BeginDrawing/EndDrawing.</summary>
     public void RenderPending()
     {
         if (pending.Count == 0) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        int count = pending.Count;
-        // One target for the batch: the pictures are all one size.
+        // One target for the pass: the pictures are all one size.
         var target = Rl.Raylib.LoadRenderTexture(PartThumbnails.Size, PartThumbnails.Size);
         try
         {
-            while (pending.TryDequeue(out var job))
+            while (clock.Elapsed.TotalMilliseconds < FrameBudgetMs && pending.TryDequeue(out var job))
             {
                 if (job.model == null || job.picture == null) continue;
                 if (job.picture.width != target.Texture.Width)
@@ -54,13 +61,17 @@ public sealed class ThumbnailRenderer : IThumbnailRenderer
                 {
                     Log.Warning($"Thumbnail of {job.model.name} not drawn ({e.Message}); the plain one stays");
                 }
+                batchCount++;
             }
         }
         finally
         {
             Rl.Raylib.UnloadRenderTexture(target);
         }
-        Log.Info(FormattableString.Invariant($"Thumbnails: {count} drawn in {clock.Elapsed.TotalMilliseconds:F0} ms"));
+        batchMs += clock.Elapsed.TotalMilliseconds;
+        if (pending.Count > 0) return;
+        Log.Info(FormattableString.Invariant($"Thumbnails: {batchCount} drawn in {batchMs:F0} ms"));
+        (batchCount, batchMs) = (0, 0);
     }
 
     readonly record struct Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour);
