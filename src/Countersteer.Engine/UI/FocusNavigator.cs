@@ -12,7 +12,11 @@ public sealed class FocusScope : Behaviour
 }
 
 /// <summary>Marks the control that Escape or the pad's B presses while its panel is the top one.</summary>
-public sealed class BackButton : Behaviour;
+public sealed class BackButton : Behaviour
+{
+    /// <summary>Escape already presses it through a key binding of its own: only the pad's B is added.</summary>
+    public bool padOnly;
+}
 
 /// <summary>
 /// A control that, while focused, takes the arrow keys and the left stick for itself (a colour picker steering its
@@ -166,7 +170,8 @@ public static class FocusNavigator
             return;
         }
 
-        if (!field && Down(KeyCode.Escape) || Down(KeyCode.JoystickButton1)) Back();
+        if (Down(KeyCode.JoystickButton1)) Back(pad: true);
+        else if (!field && Down(KeyCode.Escape)) Back(pad: false);
     }
 
     /// <summary>True when the key went down this frame and no keyboard shortcut of the screen owns it.</summary>
@@ -266,7 +271,7 @@ public static class FocusNavigator
         UiEvents.ClickVirtual(focus.gameObject);
     }
 
-    static void Back()
+    static void Back(bool pad)
     {
         Collect();
         Selectable? back = null;
@@ -274,7 +279,7 @@ public static class FocusNavigator
         for (int i = 0; i < candidateCount; i++)
         {
             ref var c = ref candidates[i];
-            if (c.front > front && HasComponent<BackButton>(c.selectable.gameObject)) { back = c.selectable; front = c.front; }
+            if (c.front > front && BackOf(c.selectable.gameObject) is { } b && (pad || !b.padOnly)) { back = c.selectable; front = c.front; }
         }
         if (back == null) return;
         UiEvents.ClickVirtual(back.gameObject);
@@ -282,13 +287,13 @@ public static class FocusNavigator
 
     static void SetFocus(Selectable? s)
     {
-        if (s != null && focus != null && !ReferenceEquals(s, focus)) Remember(focus);
         focus = s;
         var es = EventSystem.current;
         var go = s != null ? s.gameObject : null;
         if (!ReferenceEquals(es.currentSelectedGameObject, go)) es.SetSelectedGameObject(go);
     }
 
+    /// <summary>Keeps a control that went away (its panel closed or covered), to come back to.</summary>
     static void Remember(Selectable s)
     {
         for (int i = 0; i < historyCount; i++)
@@ -408,10 +413,10 @@ public static class FocusNavigator
         return null;
     }
 
-    static bool HasComponent<T>(GameObject go) where T : Component
+    static BackButton? BackOf(GameObject go)
     {
-        foreach (var c in go.components) if (c is T && !c.destroyed) return true;
-        return false;
+        foreach (var c in go.components) if (c is BackButton b && !c.destroyed) return b;
+        return null;
     }
 
     static bool IsFocusable(Selectable s) => IsFocusable(s, out _);
@@ -455,13 +460,17 @@ public static class FocusNavigator
 
     /// <summary>
     /// The rectangle nearest to <paramref name="from"/> in a direction (screen rectangles, y up), or -1: it must lie
-    /// wholly ahead of the start's centre line; the gap along the direction counts once, the gap across it twice, and the offset
-    /// of the centres across it breaks ties between rectangles that overlap the start's span.
+    /// wholly ahead of the start's centre line; the gap along the direction counts once, the gap across it many times
+    /// over for a sideways move and twice for up or down, and the offset of the centres across it breaks ties between
+    /// rectangles that overlap the start's span.
     /// </summary>
     public static int Nearest(Rect from, ReadOnlySpan<Rect> rects, NavDirection dir, int self = -1)
     {
         var (flo, fhi, fol, foh) = Axes(from, dir);
         float fc = (flo + fhi) * 0.5f, foc = (fol + foh) * 0.5f;
+        // Sideways moves hold to the row much more than up and down hold to the column: rows are what screens are
+        // laid out in ("<" goes to ">" across the screen, not to the nearer button below it).
+        float acrossWeight = dir is NavDirection.Left or NavDirection.Right ? 30f : 2f;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < rects.Length; i++)
@@ -472,7 +481,7 @@ public static class FocusNavigator
             if (c <= fc + 0.5f || lo <= flo || lo < fc) continue;
             float gap = MathF.Max(0f, lo - fhi);
             float across = MathF.Max(0f, MathF.Max(ol, fol) - MathF.Min(oh, foh));
-            float score = gap + 2f * across + 0.25f * MathF.Abs((ol + oh) * 0.5f - foc);
+            float score = gap + acrossWeight * across + 0.25f * MathF.Abs((ol + oh) * 0.5f - foc);
             if (score < bestScore) { bestScore = score; best = i; }
         }
         return best;

@@ -22,7 +22,13 @@ public sealed class KeyBindingPanel : Behaviour
     [NonCloned] public GameAction? waiting;
 
     /// <summary>While a row waits for a key, that key must not also press the panel's buttons.</summary>
-    public static bool Capturing { get; private set; }
+    public static bool Capturing
+    {
+        get => capturing;
+        private set => capturing = FocusNavigator.suspended = value;
+    }
+
+    static bool capturing;
 
     static readonly KeyCode[] Bindable = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None && k is < KeyCode.Mouse0 or > KeyCode.Mouse2).ToArray();

@@ -32,6 +32,9 @@ public sealed class FocusNavigatorTests : IDisposable
         { "a 0 0 100 60; low 120 -10 100 40; under 0 -100 100 40", "a", NavDirection.Down, "under" },
         // Nothing aligned: the one least off to the side.
         { "a 0 0 100 40; high 300 300 100 40; low 300 -120 100 40", "a", NavDirection.Right, "low" },
+        // Sideways, the far end of the row beats a nearer button off it; up and down go to the nearer one.
+        { "prev 0 100 80 120; buy 480 0 260 64; next 1120 100 80 120", "next", NavDirection.Left, "prev" },
+        { "top 0 300 100 40; near 150 200 100 40; far 0 0 100 40", "top", NavDirection.Down, "near" },
         // A wide button under two narrow ones is reached from either.
         { "a 0 100 100 40; b 120 100 100 40; wide 0 0 220 40", "b", NavDirection.Down, "wide" },
     };
