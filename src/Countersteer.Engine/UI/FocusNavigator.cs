@@ -7,7 +7,7 @@ public sealed class FocusScope : Behaviour
 {
     /// <summary>Controls below never take focus: a screen whose keys mean something else (driving, dancing).</summary>
     public bool skip;
-    /// <summary>Focused first when the panel comes on top; otherwise the first control in reading order.</summary>
+    /// <summary>Focused first when the panel comes on top; otherwise its first control in drawing order.</summary>
     public Selectable? first;
 }
 
@@ -32,7 +32,8 @@ public enum NavDirection { Left, Right, Up, Down }
 /// <summary>
 /// Keyboard and gamepad focus over the UI: the controls of the top panel that can be reached (active, interactable,
 /// not covered) are the candidates; arrows, the D-pad and the left stick move to the nearest one in that direction,
-/// Tab and Shift+Tab go in reading order, Return, Space and pad A press the focused control through the same path as
+/// Tab and Shift+Tab go in the order the screen was built (its drawing order: the layouts are not mirrored for
+/// right-to-left texts, so this holds in every language), Return, Space and pad A press the focused control through the same path as
 /// a click, Escape and pad B press the panel's <see cref="BackButton"/>. Focus shows as a ring drawn over everything
 /// from the first key press; moving or pressing the mouse hides it. When the focused control goes away (its panel
 /// closed or covered), focus goes back to the control left last that can be reached again, else to the new panel's
@@ -40,8 +41,6 @@ public enum NavDirection { Left, Right, Up, Down }
 /// </summary>
 public static class FocusNavigator
 {
-    /// <summary>Reading order for Tab runs right to left (set by the game from its language).</summary>
-    public static bool rightToLeft;
     /// <summary>While set, navigation keys are left alone (a key being captured for rebinding).</summary>
     public static bool suspended;
 
@@ -67,7 +66,6 @@ public static class FocusNavigator
     static Candidate[] candidates = new Candidate[64];
     static int candidateCount;
     static Rect[] rectScratch = new Rect[64];
-    static int[] orderScratch = new int[64];
     static readonly Selectable?[] history = new Selectable?[HistorySize];
     static int historyCount;
 
@@ -102,6 +100,8 @@ public static class FocusNavigator
         historyCount = 0;
         candidateCount = 0;
         items.Clear();
+        claimedLow = claimedHigh = 0;
+        live = false;
         drawn = items;
         drawnFrame = -1;
         ring = null;
@@ -127,6 +127,7 @@ public static class FocusNavigator
     internal static void Process()
     {
         TrackMouse();
+        ReleaseClaims();
         if (!suspended) HandleKeys();
         if (visible) KeepFocusValid();
         UpdateRing();
@@ -143,6 +144,7 @@ public static class FocusNavigator
 
     static void HandleKeys()
     {
+        live = visible && focus != null && IsFocusable(focus);
         var field = focus != null && visible && focus.IsActive() && focus is InputField { isFocused: true };
         bool capture = !field && focus != null && visible && focus is INavigationCapture { capturesArrows: true };
 
@@ -174,8 +176,45 @@ public static class FocusNavigator
         else if (!field && Down(KeyCode.Escape)) Back(pad: false);
     }
 
-    /// <summary>True when the key went down this frame and no keyboard shortcut of the screen owns it.</summary>
-    static bool Down(KeyCode k) => Input.GetKeyDown(k) && !UiEvents.ShortcutOwns(k);
+    /// <summary>
+    /// True when the key went down this frame and is navigation's: always while focus shows on a live control (the
+    /// key is then kept from the screen's shortcuts until it is released), else when no shortcut of the screen owns it.
+    /// </summary>
+    static bool Down(KeyCode k)
+    {
+        if (!Input.GetKeyDown(k)) return false;
+        if (live) { Claim(k); return true; }
+        return !UiEvents.ShortcutOwns(k);
+    }
+
+    // Keys taken by navigation while they stay held, one bit per key code.
+    static ulong claimedLow, claimedHigh;
+    static bool live;
+
+    static void Claim(KeyCode k)
+    {
+        int i = (int)k;
+        if (i < 64) claimedLow |= 1UL << i;
+        else claimedHigh |= 1UL << (i - 64);
+    }
+
+    /// <summary>Taken by navigation when it went down and still held: a shortcut on the same key must not press.</summary>
+    internal static bool Claimed(KeyCode k)
+    {
+        int i = (int)k;
+        return i < 64 ? (claimedLow & (1UL << i)) != 0 : i < 128 && (claimedHigh & (1UL << (i - 64))) != 0;
+    }
+
+    static void ReleaseClaims()
+    {
+        if ((claimedLow | claimedHigh) == 0) return;
+        for (int i = 0; i < 128; i++)
+            if (Claimed((KeyCode)i) && !Input.GetKey((KeyCode)i))
+            {
+                if (i < 64) claimedLow &= ~(1UL << i);
+                else claimedHigh &= ~(1UL << (i - 64));
+            }
+    }
 
     /// <summary>Shows the ring without acting when it was hidden; true if that is all the key did.</summary>
     static bool Wake()
@@ -255,12 +294,9 @@ public static class FocusNavigator
     {
         Collect();
         if (candidateCount == 0) return;
-        int n = ReadingOrder(candidateCount);
         int from = focus != null ? IndexOf(focus) : -1;
-        int pos = -1;
-        for (int i = 0; i < n; i++) if (orderScratch[i] == from) pos = i;
-        int next = pos < 0 ? (by > 0 ? 0 : n - 1) : ((pos + by) % n + n) % n;
-        SetFocus(candidates[orderScratch[next]].selectable);
+        int next = from < 0 ? (by > 0 ? 0 : candidateCount - 1) : ((from + by) % candidateCount + candidateCount) % candidateCount;
+        SetFocus(candidates[next].selectable);
     }
 
     static void Activate()
@@ -345,8 +381,7 @@ public static class FocusNavigator
         for (int i = 1; i < candidateCount; i++) if (candidates[i].front > candidates[top].front) top = i;
         var scope = candidates[top].scope;
         if (scope != null && scope.first != null && IndexOf(scope.first) >= 0) return scope.first;
-        int n = ReadingOrder(candidateCount);
-        return n > 0 ? candidates[orderScratch[0]].selectable : null;
+        return candidates[0].selectable;
     }
 
     /// <summary>The reachable controls of the top panel, from a fresh draw list.</summary>
@@ -367,7 +402,6 @@ public static class FocusNavigator
             {
                 Array.Resize(ref candidates, candidateCount * 2);
                 Array.Resize(ref rectScratch, candidateCount * 2);
-                Array.Resize(ref orderScratch, candidateCount * 2);
             }
             candidates[candidateCount++] = new Candidate { selectable = s, rect = s.rectTransform.GetWorldRect(), front = i, scope = scope };
         }
@@ -496,52 +530,9 @@ public static class FocusNavigator
         _ => (-r.yMax, -r.yMin, r.xMin, r.xMax),
     };
 
-    /// <summary>
-    /// Indices of <paramref name="rects"/> in reading order into <paramref name="order"/>: rows from the top (a
-    /// rectangle joins a row when its centre is within half the smaller height of the row's first), and within a
-    /// row left to right, or right to left for <paramref name="rtl"/>.
-    /// </summary>
-    public static void ReadingOrder(ReadOnlySpan<Rect> rects, Span<int> order, bool rtl)
-    {
-        int n = rects.Length;
-        for (int i = 0; i < n; i++) order[i] = i;
-        // By centre height, top first (insertion sort: small lists, no garbage).
-        for (int i = 1; i < n; i++)
-        {
-            int v = order[i], j = i - 1;
-            while (j >= 0 && rects[order[j]].center.Y < rects[v].center.Y) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = v;
-        }
-        int start = 0;
-        while (start < n)
-        {
-            var head = rects[order[start]];
-            int end = start + 1;
-            while (end < n && head.center.Y - rects[order[end]].center.Y <= MathF.Min(head.height, rects[order[end]].height) * 0.5f) end++;
-            for (int i = start + 1; i < end; i++)
-            {
-                int v = order[i], j = i - 1;
-                while (j >= start && (rtl ? rects[order[j]].center.X < rects[v].center.X : rects[order[j]].center.X > rects[v].center.X))
-                {
-                    order[j + 1] = order[j];
-                    j--;
-                }
-                order[j + 1] = v;
-            }
-            start = end;
-        }
-    }
-
-    static int ReadingOrder(int n)
-    {
-        for (int i = 0; i < n; i++) rectScratch[i] = candidates[i].rect;
-        ReadingOrder(rectScratch.AsSpan(0, n), orderScratch.AsSpan(0, n), rightToLeft);
-        return n;
-    }
-
     // The ring: a dark frame with a bright one inside it, so it shows on light and dark backgrounds alike,
     // on its own canvas above every other.
-    const float RingPad = 4f, RingEdge = 7f, RingCore = 3f;
+    const float RingPad = 3f, RingEdge = 10f, RingCore = 4f;
 
     static void UpdateRing()
     {

@@ -129,7 +129,10 @@ public sealed class KeyboardShortcut : Behaviour
 
     internal GameObject Target => target is not null && target ? target : gameObject;
 
-    internal bool IsKeyHeld() => (key != KeyCode.None && Input.GetKey(key)) || (altKey != KeyCode.None && Input.GetKey(altKey));
+    // A key that went down on a focused control is that control's, not the shortcut's.
+    internal bool IsKeyHeld() => Held(key) || Held(altKey);
+
+    static bool Held(KeyCode k) => k != KeyCode.None && Input.GetKey(k) && !FocusNavigator.Claimed(k);
 
     public override void OnEnable() => UiEvents.Register(this);
 

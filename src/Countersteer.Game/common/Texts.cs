@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Countersteer.Engine.Storage;
-using Countersteer.Engine.UI;
 
 namespace Countersteer.Game.Common;
 
@@ -27,18 +26,7 @@ public static class Texts
     public static readonly IReadOnlyList<TextSet> Sets = [TextSet.Original, TextSet.English, TextSet.Persian];
 
     /// <summary>The set texts are looked up in; scenes set it from the stored choice when they start.</summary>
-    public static TextSet Current
-    {
-        get => current;
-        set
-        {
-            current = value;
-            // Tab runs the way the set reads.
-            FocusNavigator.rightToLeft = value == TextSet.Persian;
-        }
-    }
-
-    static TextSet current = TextSet.Original;
+    public static TextSet Current { get; set; } = TextSet.Original;
 
     /// <summary>Turns logical Persian text into what the glyph-by-glyph renderer draws; the shell installs it.</summary>
     public static Func<string, string> PersianShaper

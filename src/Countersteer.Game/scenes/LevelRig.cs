@@ -293,7 +293,8 @@ public static partial class LevelRig
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), Texts.Get("pause.title"), 36, bold: true);
         Toggle("Ghost", c, new Vector2(255, 235), Texts.Get("pause.ghost"), on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
             .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
-        UiKit.Back(Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause), padOnly: true);
+        var resume = UiKit.Back(Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause), padOnly: true);
+        pause.gameObject.AddComponent<FocusScope>().first = resume;
         var pauseRestart = Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame()).gameObject;
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu());
         p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), Texts.Get("pause.sound"), on => ui?.DisableAudio(on));

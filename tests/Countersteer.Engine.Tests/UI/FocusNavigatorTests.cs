@@ -8,11 +8,7 @@ public sealed class FocusNavigatorTests : IDisposable
 {
     readonly UiFixture ui = new();
 
-    public void Dispose()
-    {
-        FocusNavigator.rightToLeft = false;
-        ui.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     // Layouts as rows of "name x y w h" (bottom-left corners, y up), then moves from a start.
     public static TheoryData<string, string, NavDirection, string?> Moves => new()
@@ -35,6 +31,8 @@ public sealed class FocusNavigatorTests : IDisposable
         // Sideways, the far end of the row beats a nearer button off it; up and down go to the nearer one.
         { "prev 0 100 80 120; buy 480 0 260 64; next 1120 100 80 120", "next", NavDirection.Left, "prev" },
         { "top 0 300 100 40; near 150 200 100 40; far 0 0 100 40", "top", NavDirection.Down, "near" },
+        // A row laid out right to left (a mirrored screen): the arrows still go by where things are.
+        { "c 0 0 100 40; b 120 0 100 40; a 240 0 100 40", "a", NavDirection.Left, "b" },
         // A wide button under two narrow ones is reached from either.
         { "a 0 100 100 40; b 120 100 100 40; wide 0 0 220 40", "b", NavDirection.Down, "wide" },
     };
@@ -46,18 +44,6 @@ public sealed class FocusNavigatorTests : IDisposable
         var (names, rects) = Parse(layout);
         int to = FocusNavigator.Nearest(rects[Array.IndexOf(names, from)], rects, dir, Array.IndexOf(names, from));
         Assert.Equal(expected, to < 0 ? null : names[to]);
-    }
-
-    [Theory]
-    [InlineData(false, "a b c d e")]
-    [InlineData(true, "c b a e d")]
-    public void Reading_order_goes_by_rows_from_the_top_and_flips_within_a_row_right_to_left(bool rtl, string expected)
-    {
-        // Row one's centres differ a little (a taller button); d and e are the next row.
-        var (names, rects) = Parse("e 240 0 100 40; b 120 100 100 50; a 0 100 100 40; c 240 110 100 40; d 0 0 100 40");
-        var order = new int[rects.Length];
-        FocusNavigator.ReadingOrder(rects, order, rtl);
-        Assert.Equal(expected, string.Join(" ", order.Select(i => names[i])));
     }
 
     static (string[] names, Rect[] rects) Parse(string layout)
@@ -97,7 +83,7 @@ public sealed class FocusNavigatorTests : IDisposable
         sound.isOn = false;
         ui.Frame();
 
-        // The first key only shows the ring, on the first control in reading order.
+        // The first key only shows the ring, on the screen's first control.
         Key(KeyCode.DownArrow);
         Assert.Equal("play", Focused);
         Assert.Empty(log);
@@ -113,7 +99,7 @@ public sealed class FocusNavigatorTests : IDisposable
         Key(KeyCode.Space);
         Assert.Equal("sound", Focused);
         Assert.True(sound.isOn);
-        // Tab wraps in reading order; Shift+Tab goes back.
+        // Tab goes in the order the screen was built and wraps; Shift+Tab goes back.
         Key(KeyCode.Tab);
         Assert.Equal("play", Focused);
         Input.Next.keys.Add(KeyCode.LeftShift);
@@ -223,27 +209,38 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
-    public void Skipped_panels_and_keys_owned_by_a_shortcut_are_left_alone()
+    public void A_shortcut_keeps_its_key_until_focus_shows_and_skipped_panels_never_take_focus()
     {
-        int starts = 0, pauses = 0;
+        int starts = 0, exits = 0, pauses = 0;
         var driving = UiFixture.Box("driving", ui.canvas, 0, 0, 1280, 720);
         driving.gameObject.AddComponent<FocusScope>().skip = true;
         ui.Widget<Button>("pause", 1100, 600, 80, 60, driving).onClick.AddListener(() => pauses++);
-        var start = ui.Widget<Button>("start", 500, 100, 200, 60);
+        var start = ui.Widget<Button>("start", 500, 300, 200, 60);
         start.onClick.AddListener(() => starts++);
         start.gameObject.AddComponent<KeyboardShortcut>().key = KeyCode.Return;
+        var exit = ui.Widget<Button>("exit", 500, 100, 200, 60);
+        exit.onClick.AddListener(() => exits++);
         ui.Frame();
 
-        Key(KeyCode.Tab);
-        Assert.Equal("start", Focused);
+        // No focus shown: Return is the start screen's shortcut.
         Key(KeyCode.Return);
-        Assert.Equal((1, 0), (starts, pauses)); // once, by the shortcut
+        Assert.Equal((1, 0), (starts, exits));
+        Assert.Null(Focused);
+        // Focus on another control: Return presses that one, once, and not the shortcut's.
+        Key(KeyCode.DownArrow);
+        Key(KeyCode.DownArrow);
+        Assert.Equal("exit", Focused);
+        Key(KeyCode.Return);
+        Assert.Equal((1, 1), (starts, exits));
+
+        // Only a skipped panel left: nothing takes focus, and the pad's A presses nothing.
         start.gameObject.SetActive(false);
+        exit.gameObject.SetActive(false);
         ui.Frame();
         Key(KeyCode.Tab);
         Key(KeyCode.JoystickButton0);
         Assert.Null(Focused);
-        Assert.Equal((1, 0), (starts, pauses));
+        Assert.Equal(0, pauses);
     }
 
     [Fact]
