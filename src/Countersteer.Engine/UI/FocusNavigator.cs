@@ -494,7 +494,7 @@ public static class FocusNavigator
 
     /// <summary>
     /// The rectangle nearest to <paramref name="from"/> in a direction (screen rectangles, y up), or -1: it must lie
-    /// wholly ahead of the start's centre line; the gap along the direction counts once, the gap across it many times
+    /// ahead of the start (past its far edge, less half the smaller size along the way); the gap along the direction counts once, the gap across it many times
     /// over for a sideways move and twice for up or down, and the offset of the centres across it breaks ties between
     /// rectangles that overlap the start's span.
     /// </summary>
@@ -512,7 +512,8 @@ public static class FocusNavigator
             if (i == self) continue;
             var (lo, hi, ol, oh) = Axes(rects[i], dir);
             float c = (lo + hi) * 0.5f;
-            if (c <= fc + 0.5f || lo <= flo || lo < fc) continue;
+            // Ahead means past the start's far edge, give or take half the smaller of the two along the way.
+            if (c <= fc + 0.5f || lo <= flo || lo < fhi - 0.5f * MathF.Min(fhi - flo, hi - lo)) continue;
             float gap = MathF.Max(0f, lo - fhi);
             float across = MathF.Max(0f, MathF.Max(ol, fol) - MathF.Min(oh, foh));
             float score = gap + acrossWeight * across + 0.25f * MathF.Abs((ol + oh) * 0.5f - foc);

@@ -31,6 +31,8 @@ public sealed class FocusNavigatorTests : IDisposable
         // Sideways, the far end of the row beats a nearer button off it; up and down go to the nearer one.
         { "prev 0 100 80 120; buy 480 0 260 64; next 1120 100 80 120", "next", NavDirection.Left, "prev" },
         { "top 0 300 100 40; near 150 200 100 40; far 0 0 100 40", "top", NavDirection.Down, "near" },
+        // An arrow beside a card: down is the button under it, not the card's button reaching a little lower.
+        { "arrow 600 320 56 100; buy 350 312 180 56; start 500 30 220 64", "arrow", NavDirection.Down, "start" },
         // A row laid out right to left (a mirrored screen): the arrows still go by where things are.
         { "c 0 0 100 40; b 120 0 100 40; a 240 0 100 40", "a", NavDirection.Left, "b" },
         // A wide button under two narrow ones is reached from either.
