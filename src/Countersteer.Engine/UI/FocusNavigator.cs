@@ -469,6 +469,9 @@ public static class FocusNavigator
         return Reachable(s);
     }
 
+    /// <summary>Shown, and not covered by another panel nor clipped away: the pointer could press it.</summary>
+    public static bool IsReachable(Selectable s) => s != null && s.IsActive() && Reachable(s);
+
     /// <summary>The pointer could hit it: some point of it is not covered by another panel, nor clipped away.</summary>
     static bool Reachable(Selectable s)
     {

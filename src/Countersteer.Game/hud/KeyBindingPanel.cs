@@ -51,13 +51,17 @@ public sealed class KeyBindingPanel : Behaviour
     {
         if (row < 0 || row >= Rows.Length) return;
         waiting = Rows[row];
+        listenFrame = Time.frameCount;
         Capturing = true;
         Refresh();
     }
 
+    // The frame a row started listening: the key that pressed its button (Return on a focused one) is not the new key.
+    int listenFrame = -1;
+
     public override void Update()
     {
-        if (waiting is not { } action) return;
+        if (waiting is not { } action || listenFrame == Time.frameCount) return;
         foreach (var k in Bindable)
         {
             if (!Input.GetKeyDown(k)) continue;

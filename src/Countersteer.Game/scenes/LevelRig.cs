@@ -503,7 +503,9 @@ public sealed class KeyClick : Behaviour
     {
         // A playing replay's HUD only shows the run: its keys belong to the viewer.
         if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
-            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)
+            // Not while another panel covers it (Escape on the key list closes the list, it does not resume).
+            && FocusNavigator.IsReachable(button)) button.onClick.Invoke();
     }
 }
 

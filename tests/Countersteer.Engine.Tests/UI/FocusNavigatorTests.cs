@@ -211,6 +211,29 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void A_dropdown_opens_on_its_chosen_item_takes_another_and_gives_focus_back()
+    {
+        var drop = ui.Widget<Dropdown>("size", 500, 400, 200, 40);
+        drop.AddOptions(["2", "3", "4"]);
+        drop.value = 1;
+        ui.Widget<Button>("ok", 500, 100, 200, 40);
+        ui.Frame();
+        Key(KeyCode.Tab);
+        Key(KeyCode.Return);
+        Assert.True(drop.IsExpanded);
+        Assert.StartsWith("Item 1", Focused); // not the full-screen blocker behind the list
+        Key(KeyCode.DownArrow);
+        Key(KeyCode.Return);
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(2, drop.value);
+        Assert.Equal("size", Focused);
+        Key(KeyCode.Return);
+        Key(KeyCode.Escape);
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(2, drop.value);
+    }
+
+    [Fact]
     public void A_shortcut_keeps_its_key_until_focus_shows_and_skipped_panels_never_take_focus()
     {
         int starts = 0, exits = 0, pauses = 0;
