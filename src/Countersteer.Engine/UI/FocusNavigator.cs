@@ -7,7 +7,7 @@ public sealed class FocusScope : Behaviour
 {
     /// <summary>Controls below never take focus: a screen whose keys mean something else (driving, dancing).</summary>
     public bool skip;
-    /// <summary>Focused first when the panel comes on top; otherwise its first control in drawing order.</summary>
+    /// <summary>Focused first when the panel comes on top; otherwise its first control in drawing order that is not its back button.</summary>
     public Selectable? first;
 }
 
@@ -151,8 +151,8 @@ public static class FocusNavigator
         if (Down(KeyCode.Tab))
         {
             bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-            if (Wake()) return;
-            Step(back ? -1 : 1);
+            if (!Wake()) Step(back ? -1 : 1);
+            if (focus != null) Claim(KeyCode.Tab);
             return;
         }
 
@@ -165,29 +165,27 @@ public static class FocusNavigator
             return;
         }
 
-        if (!field && !capture && (Down(KeyCode.Return) || Down(KeyCode.Space)) || Down(KeyCode.JoystickButton0))
+        var press = !field && !capture && Down(KeyCode.Return) ? KeyCode.Return
+            : !field && !capture && Down(KeyCode.Space) ? KeyCode.Space
+            : Down(KeyCode.JoystickButton0) ? KeyCode.JoystickButton0 : KeyCode.None;
+        if (press != KeyCode.None)
         {
-            if (Wake()) return;
-            Activate();
+            if (Wake() ? focus != null : Activate()) Claim(press);
             return;
         }
 
-        if (Down(KeyCode.JoystickButton1)) Back(pad: true);
-        else if (!field && Down(KeyCode.Escape)) Back(pad: false);
+        if (Down(KeyCode.JoystickButton1)) { if (Back(pad: true)) Claim(KeyCode.JoystickButton1); }
+        else if (!field && Down(KeyCode.Escape) && Back(pad: false)) Claim(KeyCode.Escape);
     }
 
     /// <summary>
-    /// True when the key went down this frame and is navigation's: always while focus shows on a live control (the
-    /// key is then kept from the screen's shortcuts until it is released), else when no shortcut of the screen owns it.
+    /// True when the key went down this frame and is navigation's: always while focus shows on a live control, else
+    /// when no shortcut of the screen owns it.
     /// </summary>
-    static bool Down(KeyCode k)
-    {
-        if (!Input.GetKeyDown(k)) return false;
-        if (live) { Claim(k); return true; }
-        return !UiEvents.ShortcutOwns(k);
-    }
+    static bool Down(KeyCode k) => Input.GetKeyDown(k) && (live || !UiEvents.ShortcutOwns(k));
 
-    // Keys taken by navigation while they stay held, one bit per key code.
+    // Keys that did something here (showed focus, pressed a control, went back), while they stay held: the screen's
+    // shortcuts and key bindings leave them alone. One bit per key code.
     static ulong claimedLow, claimedHigh;
     static bool live;
 
@@ -198,8 +196,8 @@ public static class FocusNavigator
         else claimedHigh |= 1UL << (i - 64);
     }
 
-    /// <summary>Taken by navigation when it went down and still held: a shortcut on the same key must not press.</summary>
-    internal static bool Claimed(KeyCode k)
+    /// <summary>Used by navigation when it went down and still held: a shortcut or binding on the same key must not act.</summary>
+    public static bool Claimed(KeyCode k)
     {
         int i = (int)k;
         return i < 64 ? (claimedLow & (1UL << i)) != 0 : i < 128 && (claimedHigh & (1UL << (i - 64))) != 0;
@@ -299,15 +297,16 @@ public static class FocusNavigator
         SetFocus(candidates[next].selectable);
     }
 
-    static void Activate()
+    static bool Activate()
     {
-        if (focus == null || !IsFocusable(focus)) return;
+        if (focus == null || !IsFocusable(focus)) return false;
         // A click would set a slider to its middle; its keys are left and right.
-        if (focus is Slider) return;
+        if (focus is Slider) return true;
         UiEvents.ClickVirtual(focus.gameObject);
+        return true;
     }
 
-    static void Back(bool pad)
+    static bool Back(bool pad)
     {
         Collect();
         Selectable? back = null;
@@ -317,8 +316,9 @@ public static class FocusNavigator
             ref var c = ref candidates[i];
             if (c.front > front && BackOf(c.selectable.gameObject) is { } b && (pad || !b.padOnly)) { back = c.selectable; front = c.front; }
         }
-        if (back == null) return;
+        if (back == null) return false;
         UiEvents.ClickVirtual(back.gameObject);
+        return true;
     }
 
     static void SetFocus(Selectable? s)
@@ -381,6 +381,9 @@ public static class FocusNavigator
         for (int i = 1; i < candidateCount; i++) if (candidates[i].front > candidates[top].front) top = i;
         var scope = candidates[top].scope;
         if (scope != null && scope.first != null && IndexOf(scope.first) >= 0) return scope.first;
+        // The first control that is not the way out: the e-mail field of a sign-in card, not its close button.
+        for (int i = 0; i < candidateCount; i++)
+            if (BackOf(candidates[i].selectable.gameObject) == null) return candidates[i].selectable;
         return candidates[0].selectable;
     }
 

@@ -427,6 +427,8 @@ public static class MenuScene
         Outline(ask, 640, 260);
         Label("Question", ask, 0, 50, 600, 100, Texts.Get("settings.erase_question"), 26, bold: true);
         Button("EraseYes", ask, -140, -70, 220, 60, Texts.Get("settings.erase_yes"), menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
-        Back(Button("EraseNo", ask, 140, -70, 220, 60, Texts.Get("settings.erase_no"), () => menu.eraseConfirm.SetActive(false), Dark));
+        var no = Back(Button("EraseNo", ask, 140, -70, 220, 60, Texts.Get("settings.erase_no"), () => menu.eraseConfirm.SetActive(false), Dark));
+        // Two quick presses of Return must not erase the save: the question opens on No.
+        menu.eraseConfirm.AddComponent<FocusScope>().first = no;
     }
 }

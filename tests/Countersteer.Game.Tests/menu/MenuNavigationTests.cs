@@ -77,12 +77,15 @@ public sealed class MenuNavigationTests
         bool sound = g.audio!.isOn;
         Key(f, KeyCode.Return);
         Assert.NotEqual(sound, g.audio.isOn);
-        // The erase question covers the settings: only its answers are reachable, and No is its back.
+        // The erase question covers the settings: only its answers are reachable, and No is where it opens and its back.
         var erase = m.menuPanels.Settings.transform.Find("SettingsCard/EraseSave")!.GetComponent<Button>()!;
         TabTo(f, erase);
         Key(f, KeyCode.Return);
         Assert.True(m.eraseConfirm!.activeSelf);
-        Assert.True(Under(FocusNavigator.focused, m.eraseConfirm), Focused);
+        Assert.Equal("EraseNo", Focused); // opens on the safe answer
+        Key(f, KeyCode.UpArrow);
+        Key(f, KeyCode.DownArrow);
+        Assert.Equal("EraseNo", Focused); // nothing of the settings under it is reachable
         Key(f, KeyCode.Escape);
         Assert.False(m.eraseConfirm.activeSelf);
         Assert.Equal("EraseSave", Focused);
