@@ -15,13 +15,20 @@ public class KeyBindingPanelTests
         host.Run(1);
     }
 
+    /// <summary>A race a few frames in, paused.</summary>
+    static HeadlessHost Paused(out GameUI ui)
+    {
+        var host = TestLevels.Open("Race", LevelCatalogue.FirstTrackScene);
+        ui = GameUI.manage!;
+        host.Run(5);
+        ui.PauseGame();
+        return host;
+    }
+
     [Fact]
     public void A_row_takes_the_next_key_stores_it_and_escape_leaves_the_binding_alone()
     {
-        using var host = TestLevels.Open("Race", LevelCatalogue.FirstTrackScene);
-        var ui = GameUI.manage!;
-        host.Run(5);
-        ui.PauseGame();
+        using var host = Paused(out var ui);
         var panel = EngineObject.FindObjectsOfType<KeyBindingPanel>(true).Single();
         panel.gameObject.SetActive(true);
         host.Run(1);
@@ -47,10 +54,7 @@ public class KeyBindingPanelTests
     [Fact]
     public void On_keys_alone_a_row_is_rebound_and_the_list_closed_while_the_game_stays_paused_then_pad_B_resumes()
     {
-        using var host = TestLevels.Open("Race", LevelCatalogue.FirstTrackScene);
-        var ui = GameUI.manage!;
-        host.Run(5);
-        ui.PauseGame();
+        using var host = Paused(out var ui);
         host.Run(1);
         Tap(host, KeyCode.DownArrow);
         Assert.Equal("Resume", FocusNavigator.focused?.name);
