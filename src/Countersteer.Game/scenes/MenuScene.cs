@@ -153,6 +153,12 @@ public static class MenuScene
         Label("Text", card, 0, 45, 480, 80, Texts.Get("menu.not_enough_coins"), 34, bold: true);
         Back(Button("EnoughMoneyOK", card, 0, -65, 200, 60, Texts.Get("common.ok"), () => p.EnoughMoney.SetActive(false)));
 
+        // Under the bottom row of buttons, clear of every panel's cards.
+        var hint = Box("NavHint", canvas, 0, -346, 620, 24, new Color(0, 0, 0, 0.55f)).rectTransform;
+        Label("Text", hint, 0, 0, 600, 24, Texts.Get("menu.nav_hint"), 16, color: new Color(0.9f, 0.92f, 0.95f, 1f));
+        hint.gameObject.SetActive(false);
+        canvas.gameObject.AddComponent<NavHint>(n => n.strip = hint.gameObject);
+
         // The fade, then the loading screen that shows over the faded menu.
         menu.FadeBackGround = StartupScene.AddFade(canvas);
         g.loading = Panel("Loading", canvas, active: false);

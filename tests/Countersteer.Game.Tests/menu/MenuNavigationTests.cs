@@ -37,11 +37,14 @@ public sealed class MenuNavigationTests
         var m = f.Menu;
         var g = m.menuGUI;
 
+        var hint = m.MyCanvas!.Find("NavHint")!.gameObject;
+        Assert.False(hint.activeSelf);
         Key(f, KeyCode.DownArrow);
         Assert.Equal("PlayButton", Focused);
         Key(f, KeyCode.DownArrow);
         Assert.Equal("GarageButton", Focused);
         Assert.NotNull(FocusNavigator.ringRect);
+        Assert.True(hint.activeSelf); // the keys' hint shows with the ring
 
         // Into the garage: focus lands on its panel; the next-car arrow works by key.
         Key(f, KeyCode.Return);
@@ -92,6 +95,12 @@ public sealed class MenuNavigationTests
         Key(f, KeyCode.Escape);
         Assert.False(m.menuPanels.Settings.activeSelf);
         Assert.Equal("SettingsButton", Focused);
+
+        // The mouse takes over: ring and hint go.
+        Input.Next.mousePosition = new System.Numerics.Vector2(300, 300);
+        f.Host.Run(2);
+        Assert.Null(FocusNavigator.ringRect);
+        Assert.False(hint.activeSelf);
         Assert.Equal(0, f.Host.ErrorCount);
     }
 
