@@ -539,7 +539,8 @@ public static class FocusNavigator
 
     // The ring: a dark frame with a bright one inside it, so it shows on light and dark backgrounds alike,
     // on its own canvas above every other.
-    const float RingPad = 3f, RingEdge = 10f, RingCore = 4f;
+    // It reaches 5 px out and 3 px in: rows of controls sit close, and the ring must not hide the neighbours.
+    const float RingPad = -3f, RingEdge = 8f, RingCore = 4f;
 
     static void UpdateRing()
     {
