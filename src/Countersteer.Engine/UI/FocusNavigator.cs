@@ -32,9 +32,9 @@ public enum NavDirection { Left, Right, Up, Down }
 /// <summary>
 /// Keyboard and gamepad focus over the UI: the controls of the top panel that can be reached (active, interactable,
 /// not covered) are the candidates; arrows, the D-pad and the left stick move to the nearest one in that direction,
-/// Tab and Shift+Tab go in the order the screen was built (its drawing order: the layouts are not mirrored for
-/// right-to-left texts, so this holds in every language), Return, Space and pad A press the focused control through the same path as
-/// a click, Escape and pad B press the panel's <see cref="BackButton"/>. Focus shows as a ring drawn over everything
+/// Tab and Shift+Tab go in the order the screen was built (its drawing order; layouts are not mirrored for
+/// right-to-left texts, so it holds in every language), Return, Space and pad A press the focused control through
+/// the same path as a click, Escape and pad B press the panel's <see cref="BackButton"/>. Focus shows as a ring drawn over everything
 /// from the first key press; moving or pressing the mouse hides it. When the focused control goes away (its panel
 /// closed or covered), focus goes back to the control left last that can be reached again, else to the new panel's
 /// first control.
