@@ -40,6 +40,7 @@ public static class DesktopHost
 
     static int RunChecked(string[] args)
     {
+        StartupTrace.MainThreadStarts();
         var cl = CommandLine.Parse(args, out string? error);
         if (cl is null)
         {
@@ -105,13 +106,15 @@ public static class DesktopHost
             // The game plays on without its log file.
             Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
         }
-        DataFolder.Initialise(dataDir);
+        using (StartupTrace.Phase("store"))
+            DataFolder.Initialise(dataDir);
         if (transfer) return RunTransfer(cl);
         GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         ReplayStore.Folder = Path.Combine(dataDir, "replays");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
-        GameScenes.Register();
+        using (StartupTrace.Phase("scene catalogue"))
+            GameScenes.Register();
         // The start-up scene leads to the menu: its music is synthesised meanwhile.
         if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
@@ -189,8 +192,13 @@ public static class DesktopHost
             try { return ReplayRun.Headless(replay); }
             finally { DataFolder.Shutdown(); }
         }
-        var account = AccountServices.Start(cl.Get("backend"), dataDir);
-        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
+        AccountServices account;
+        using (StartupTrace.Phase("account"))
+            account = AccountServices.Start(cl.Get("backend"), dataDir);
+        IDisposable? roomServer;
+        using (StartupTrace.Phase("rooms"))
+            roomServer = EmbeddedRooms.Setup(cl.Get("rooms"));
+        using var rooms = roomServer;
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
@@ -273,14 +281,17 @@ public static class DesktopHost
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (!bench) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (StartupTrace.Phase("window"))
+            Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
             return 1;
         }
         // Benches measure drawing alone: no sound.
-        var audio = bench ? null : OpenAudio(true, record);
+        AudioOutput? audio;
+        using (StartupTrace.Phase("audio"))
+            audio = bench ? null : OpenAudio(true, record);
         if (!bench && audio is null)
         {
             Rl.Raylib.CloseWindow();
@@ -292,15 +303,22 @@ public static class DesktopHost
             Rl.Raylib.SetTargetFPS(bench ? 0 : 60);
             Screen.width = Rl.Raylib.GetScreenWidth();
             Screen.height = Rl.Raylib.GetScreenHeight();
-            SceneRenderer.Load();
-            UiRenderer.Load();
+            using (StartupTrace.Phase("renderer load"))
+                SceneRenderer.Load();
+            using (StartupTrace.Phase("fonts"))
+                UiRenderer.Load();
             Game.Common.PartThumbnails.Renderer = ThumbnailRenderer.Instance;
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
             if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
+            {
+                using var _ = StartupTrace.Phase("quality probe");
                 ProbeQuality();
+            }
             var watch = replay is null ? null : ReplayRun.Watch(replay);
-            if (watch is null) SceneManager.LoadScene(scene);
+            if (watch is null)
+                using (StartupTrace.Phase("scene load"))
+                    SceneManager.LoadScene(scene);
             if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
@@ -316,13 +334,18 @@ public static class DesktopHost
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing)
                 {
-                    GameLoop.Advance(dt);
+                    using (frame == 0 ? StartupTrace.Phase("first update") : default)
+                        GameLoop.Advance(dt);
                     audio?.Advance(dt);
                     watch?.Report();
                 }
-                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
-                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                using (frame == 0 ? StartupTrace.Phase("first draw") : default)
+                {
+                    if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                    else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                }
                 if (frame == GcSkipFrames) gc = GcTally.Start();
+                if (frame == 0) StartupTrace.FirstFrame();
                 if (frame == 0)
                     Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
