@@ -34,6 +34,8 @@ public static class DesktopHost
         }
         finally
         {
+            // A run refused after the window opened (a bad option value) closes it here.
+            if (windowOpened && Rl.Raylib.IsWindowReady()) Rl.Raylib.CloseWindow();
             Log.CloseFile();
         }
     }
@@ -85,6 +87,8 @@ public static class DesktopHost
             Console.Error.WriteLine($"countersteer: {noDisplay}");
             return 1;
         }
+        // The window takes a while to open: the content the first screens read is meanwhile read on workers.
+        if (window) ContentPreload.Begin(menuMusic: cl.Scene <= 1 && !cl.Has("bench-render"));
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.DefaultPath());
         if (File.Exists(dataDir))
         {
@@ -106,8 +110,18 @@ public static class DesktopHost
             // The game plays on without its log file.
             Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
         }
-        using (StartupTrace.Phase("store"))
+        // The saves open on a worker while the window opens here; nothing reads them before the wait below.
+        var storeOpen = Task.Run(() =>
+        {
+            using var _ = StartupTrace.Phase("store");
             DataFolder.Initialise(dataDir);
+        });
+        if (window && !OpenWindow(cl.Has("bench-render")))
+        {
+            storeOpen.Wait();
+            return 1;
+        }
+        storeOpen.GetAwaiter().GetResult();
         if (transfer) return RunTransfer(cl);
         GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         ReplayStore.Folder = Path.Combine(dataDir, "replays");
@@ -115,8 +129,6 @@ public static class DesktopHost
 
         using (StartupTrace.Phase("scene catalogue"))
             GameScenes.Register();
-        // The start-up scene leads to the menu: its music is synthesised meanwhile.
-        if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         if (cl.GetInt("language") is int language)
         {
@@ -192,13 +204,18 @@ public static class DesktopHost
             try { return ReplayRun.Headless(replay); }
             finally { DataFolder.Shutdown(); }
         }
-        AccountServices account;
-        using (StartupTrace.Phase("account"))
-            account = AccountServices.Start(cl.Get("backend"), dataDir);
-        IDisposable? roomServer;
-        using (StartupTrace.Phase("rooms"))
-            roomServer = EmbeddedRooms.Setup(cl.Get("rooms"));
-        using var rooms = roomServer;
+        // Both start on workers while the window opens; the first scene waits for them (see AwaitServices).
+        var account = Task.Run(() =>
+        {
+            using var _ = StartupTrace.Phase("account");
+            return AccountServices.Start(cl.Get("backend"), dataDir);
+        });
+        var rooms = Task.Run(() =>
+        {
+            using var _ = StartupTrace.Phase("rooms");
+            return EmbeddedRooms.Setup(cl.Get("rooms"));
+        });
+        servicesReady = Task.WhenAll(account, rooms);
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
@@ -213,7 +230,8 @@ public static class DesktopHost
         }
         finally
         {
-            account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (Started(rooms)) rooms.Result?.Dispose();
+            if (Started(account)) account.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
@@ -234,6 +252,22 @@ public static class DesktopHost
         return ok ? 0 : 1;
     }
 
+    static Task servicesReady = Task.CompletedTask;
+
+    /// <summary>Whether a service start finished well, so there is something to stop. A start that failed has nothing to stop; its error was reported where it was awaited.</summary>
+    static bool Started(Task start)
+    {
+        try { return start.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { return false; }
+    }
+
+    /// <summary>Waits for the account client and the room server address, which scenes read from their first frame; rethrows a start that failed.</summary>
+    static void AwaitServices()
+    {
+        using var _ = StartupTrace.Phase("await services");
+        servicesReady.GetAwaiter().GetResult();
+    }
+
     static void QuitOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -244,6 +278,7 @@ public static class DesktopHost
     {
         if (OpenAudio(false, record) is not { } audio) return 2;
         using var _ = audio;
+        AwaitServices();
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -274,11 +309,17 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
+    static bool windowOpened;
+
+    /// <summary>
+    /// Opens the window hidden, with the renderer's shaders and the fonts loaded: this is most of a launch, so it runs
+    /// while workers open the saves and read the content, before the options that need them are checked. The window
+    /// shows when the run starts; a run refused before that never shows it. False (said on stderr) without a window.
+    /// </summary>
+    static bool OpenWindow(bool bench)
     {
-        bool bench = cl.Has("bench-render");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (!bench) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetConfigFlags(flags);
         using (StartupTrace.Phase("window"))
@@ -286,8 +327,20 @@ public static class DesktopHost
         if (!Rl.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
-            return 1;
+            return false;
         }
+        windowOpened = true;
+        using (StartupTrace.Phase("renderer load"))
+            SceneRenderer.Load();
+        using (StartupTrace.Phase("fonts"))
+            UiRenderer.Load();
+        return true;
+    }
+
+    static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
+    {
+        bool bench = cl.Has("bench-render");
+        Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
         // Benches measure drawing alone: no sound.
         AudioOutput? audio;
         using (StartupTrace.Phase("audio"))
@@ -303,10 +356,6 @@ public static class DesktopHost
             Rl.Raylib.SetTargetFPS(bench ? 0 : 60);
             Screen.width = Rl.Raylib.GetScreenWidth();
             Screen.height = Rl.Raylib.GetScreenHeight();
-            using (StartupTrace.Phase("renderer load"))
-                SceneRenderer.Load();
-            using (StartupTrace.Phase("fonts"))
-                UiRenderer.Load();
             Game.Common.PartThumbnails.Renderer = ThumbnailRenderer.Instance;
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
@@ -315,6 +364,7 @@ public static class DesktopHost
                 using var _ = StartupTrace.Phase("quality probe");
                 ProbeQuality();
             }
+            AwaitServices();
             var watch = replay is null ? null : ReplayRun.Watch(replay);
             if (watch is null)
                 using (StartupTrace.Phase("scene load"))
@@ -397,12 +447,15 @@ public static class DesktopHost
         // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
         if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
-        Guard("renderer", () => SceneRenderer.Render(w, h));
-        Guard("UI", UiRenderer.Draw);
+        using (StartupTrace.Phase("draw 3D"))
+            Guard("renderer", () => SceneRenderer.Render(w, h));
+        using (StartupTrace.Phase("draw UI"))
+            Guard("UI", UiRenderer.Draw);
         if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
-        Rl.Raylib.EndDrawing();
+        using (StartupTrace.Phase("present"))
+            Rl.Raylib.EndDrawing();
         return saved;
     }
 

@@ -188,7 +188,8 @@ public static class UiRenderer
                 foreach (var r in run.text.EnumerateRunes())
                     if (r.Value > ' ') fonts!.Need(r.Value, run.size * scale, run.bold);
         }
-        fonts!.Flush();
+        using (StartupTrace.Phase("glyph atlases"))
+            fonts!.Flush();
     }
 
     static void DrawText(Text t, float groupAlpha, int screenH)

@@ -24,7 +24,7 @@ public static class StartupTrace
     static readonly object Gate = new();
     static readonly List<Entry> entries = new();
     static int mainThread = -1;
-    static bool written;
+    static volatile bool written;
     // Stopwatch ticks at the process's creation; found once from the wall clock.
     static readonly Lazy<long> origin = new(FindOrigin);
 
@@ -60,6 +60,8 @@ public static class StartupTrace
 
     static void Add(string name, double start, double end)
     {
+        // Phases in per-frame code count for the first frame only.
+        if (written) return;
         lock (Gate) entries.Add(new Entry(name, start, end, Environment.CurrentManagedThreadId == mainThread));
     }
 
