@@ -88,7 +88,11 @@ public static class DesktopHost
             return 1;
         }
         // The window takes a while to open: the content the first screens read is meanwhile read on workers.
-        if (window) ContentPreload.Begin(menuMusic: cl.Scene <= 1 && !cl.Has("bench-render"));
+        if (window)
+        {
+            ContentPreload.Begin(menuMusic: cl.Scene <= 1 && !cl.Has("bench-render"));
+            UiRenderer.BeginLoad();
+        }
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.DefaultPath());
         if (File.Exists(dataDir))
         {
@@ -204,7 +208,7 @@ public static class DesktopHost
             try { return ReplayRun.Headless(replay); }
             finally { DataFolder.Shutdown(); }
         }
-        // Both start on workers while the window opens; the first scene waits for them (see AwaitServices).
+        // Both start on workers; the first scene other than start-up waits for them (see AwaitServices).
         var account = Task.Run(() =>
         {
             using var _ = StartupTrace.Phase("account");
@@ -311,6 +315,13 @@ public static class DesktopHost
 
     static bool windowOpened;
 
+    /// <summary>What a launch leaves until after the start-up screen's first frame: the services it started, the common shaders.</summary>
+    static void FinishStart()
+    {
+        AwaitServices();
+        SceneRenderer.CompileCommonShaders();
+    }
+
     /// <summary>
     /// Opens the window hidden, with the renderer's shaders and the fonts loaded: this is most of a launch, so it runs
     /// while workers open the saves and read the content, before the options that need them are checked. The window
@@ -364,7 +375,9 @@ public static class DesktopHost
                 using var _ = StartupTrace.Phase("quality probe");
                 ProbeQuality();
             }
-            AwaitServices();
+            // The start-up screen reads neither the account client nor the rooms and draws no surfaces: it shows first.
+            bool startFinished = scene != 0 || replay is not null || bench || cl.Has("gallery");
+            if (startFinished) FinishStart();
             var watch = replay is null ? null : ReplayRun.Watch(replay);
             if (watch is null)
                 using (StartupTrace.Phase("scene load"))
@@ -396,6 +409,11 @@ public static class DesktopHost
                 }
                 if (frame == GcSkipFrames) gc = GcTally.Start();
                 if (frame == 0) StartupTrace.FirstFrame();
+                if (!startFinished)
+                {
+                    FinishStart();
+                    startFinished = true;
+                }
                 if (frame == 0)
                     Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
