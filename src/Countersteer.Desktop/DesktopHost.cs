@@ -82,7 +82,11 @@ public static class DesktopHost
 
         bool window = !cl.Headless && !transfer;
         // Before anything native: without a display the window library crashes instead of failing.
-        if (window && Display.Missing() is { } noDisplay)
+        string? noDisplay = null;
+        if (window)
+            using (StartupTrace.Phase("display check"))
+                noDisplay = Display.Missing();
+        if (noDisplay is not null)
         {
             Console.Error.WriteLine($"countersteer: {noDisplay}");
             return 1;
@@ -99,20 +103,18 @@ public static class DesktopHost
             Console.Error.WriteLine($"countersteer: option --data-dir: '{dataDir}' is a file, not a folder");
             return 2;
         }
-        using var folderLock = DataFolder.TryLock(dataDir, out string? lockError);
+        IDisposable? folderLock;
+        string? lockError;
+        using (StartupTrace.Phase("data folder lock and log"))
+        {
+            folderLock = DataFolder.TryLock(dataDir, out lockError);
+            if (folderLock is not null) OpenLog(dataDir);
+        }
+        using var heldLock = folderLock;
         if (folderLock is null)
         {
             Console.Error.WriteLine($"countersteer: {lockError}");
             return 2;
-        }
-        try
-        {
-            Log.OpenFile(Path.Combine(dataDir, "countersteer.log"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The game plays on without its log file.
-            Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
         }
         // The saves open on a worker while the window opens here; nothing reads them before the wait below.
         var storeOpen = Task.Run(() =>
@@ -242,6 +244,19 @@ public static class DesktopHost
         }
     }
 
+    static void OpenLog(string dataDir)
+    {
+        try
+        {
+            Log.OpenFile(Path.Combine(dataDir, "countersteer.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game plays on without its log file.
+            Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
+        }
+    }
+
     static int RunTransfer(CommandLine cl)
     {
         var store = SecurePrefs.Store;
@@ -351,7 +366,8 @@ public static class DesktopHost
     static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
     {
         bool bench = cl.Has("bench-render");
-        Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        using (StartupTrace.Phase("show window"))
+            Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
         // Benches measure drawing alone: no sound.
         AudioOutput? audio;
         using (StartupTrace.Phase("audio"))
