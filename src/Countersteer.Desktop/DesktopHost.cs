@@ -125,6 +125,7 @@ public static class DesktopHost
         if (window && !OpenWindow(cl.Has("bench-render")))
         {
             storeOpen.Wait();
+            DataFolder.Shutdown();
             return 1;
         }
         storeOpen.GetAwaiter().GetResult();
@@ -424,14 +425,16 @@ public static class DesktopHost
                     else shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 }
                 if (frame == GcSkipFrames) gc = GcTally.Start();
-                if (frame == 0) StartupTrace.FirstFrame();
+                if (frame == 0)
+                {
+                    StartupTrace.FirstFrame();
+                    Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
+                }
                 if (!startFinished)
                 {
                     FinishStart();
                     startFinished = true;
                 }
-                if (frame == 0)
-                    Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
                 frame++;
                 if (last) break;
             }
