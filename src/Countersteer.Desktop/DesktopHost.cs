@@ -273,6 +273,7 @@ public static class DesktopHost
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (!bench) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetConfigFlags(flags);
+        NativeHeap.KeepFreedMemory();
         Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.Raylib.IsWindowReady())
         {
@@ -301,7 +302,7 @@ public static class DesktopHost
                 ProbeQuality();
             var watch = replay is null ? null : ReplayRun.Watch(replay);
             if (watch is null) SceneManager.LoadScene(scene);
-            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
+            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"), cl.GetInt("quality"), cl.Get("mode"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;
