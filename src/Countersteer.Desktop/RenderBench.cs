@@ -22,6 +22,9 @@ static class RenderBench
 
     static int[] qualities = [];
 
+    /// <summary>Name prefix of the software GL driver's rasteriser threads, whose CPU time the bench reports.</summary>
+    const string RasterThreads = "llvmpipe";
+
     /// <param name="onlyQuality">Measure this quality alone (for a profiler run); both otherwise.</param>
     /// <param name="onlyMode">Measure this mode's view alone ("Race" or "Drift").</param>
     public static int Run(int scene, bool testScene, int? onlyQuality = null, string? onlyMode = null)
@@ -78,6 +81,7 @@ static class RenderBench
             lod.Print(scene, view, quality, logicMs);
 
             FrameProfile.Enabled = FrameProfile.SyncGpu = true;
+            FrameProfile.RasterCpuMs = () => ThreadUsage.ThreadsCpuMs(RasterThreads);
             FrameProfile.Reset();
             for (int i = 0; i < ProfiledFrames; i++) ProfiledFrame();
             FrameProfile.Enabled = FrameProfile.SyncGpu = false;
@@ -90,10 +94,11 @@ static class RenderBench
     {
         long ticks, draws, bytes, faults;
         int frames, triangles, gen1;
-        double cpuMs;
+        double cpuMs, rasterMs;
 
         public void Draw(long logicBytes)
         {
+            double r0 = ThreadUsage.ThreadsCpuMs(RasterThreads);
             int g1 = GC.CollectionCount(1);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var (c0, f0) = ThreadUsage.Now();
@@ -101,10 +106,11 @@ static class RenderBench
             DesktopHost.DrawFrame(null);
             ticks += Stopwatch.GetTimestamp() - t0;
             var (c1, f1) = ThreadUsage.Now();
-            cpuMs += c1 - c0;
-            faults += f1 - f0;
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0 + logicBytes;
             gen1 += GC.CollectionCount(1) - g1;
+            cpuMs += c1 - c0;
+            faults += f1 - f0;
+            rasterMs += ThreadUsage.ThreadsCpuMs(RasterThreads) - r0;
             draws += SceneRenderer.DrawCalls;
             triangles = SceneRenderer.Triangles;
             frames++;
@@ -114,7 +120,7 @@ static class RenderBench
         {
             double ms = logicMs + Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / frames} budget_ratio={ms / BudgetMs:F2} triangles={triangles} draw_cpu_ms={cpuMs / frames:F2} page_faults={faults / (double)frames:F0} alloc_bytes={bytes / (double)frames:F0} gen1={gen1}"));
+                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / frames} budget_ratio={ms / BudgetMs:F2} triangles={triangles} draw_cpu_ms={cpuMs / frames:F2} raster_cpu_ms={rasterMs / frames:F2} page_faults={faults / (double)frames:F0} alloc_bytes={bytes / (double)frames:F0} gen1={gen1}"));
         }
     }
 

@@ -39,4 +39,58 @@ static class ThreadUsage
             return (0, 0);
         }
     }
+
+    static string[]? statPaths;
+    static readonly byte[] statBuffer = new byte[1024];
+
+    /// <summary>
+    /// CPU milliseconds used so far by the process's threads whose name starts with <paramref name="prefix"/> (the GL
+    /// driver's rasteriser threads, found on the first call), from /proc at the kernel's clock-tick resolution; 0
+    /// where there is no /proc.
+    /// </summary>
+    public static double ThreadsCpuMs(string prefix)
+    {
+        const string Tasks = "/proc/self/task";
+        if (statPaths is null)
+        {
+            if (!Directory.Exists(Tasks)) { statPaths = []; return 0; }
+            statPaths = [.. Directory.EnumerateDirectories(Tasks)
+                .Where(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).StartsWith(prefix, StringComparison.Ordinal); } catch (IOException) { return false; } })
+                .Select(t => Path.Combine(t, "stat"))];
+        }
+        long ticks = 0;
+        foreach (var path in statPaths)
+        {
+            try
+            {
+                using var handle = File.OpenHandle(path);
+                int n = RandomAccess.Read(handle, statBuffer, 0);
+                ticks += UserAndSystemTicks(statBuffer.AsSpan(0, n));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // The kernel reports in clock ticks of 1/100 s on Linux.
+        return ticks * 10.0;
+    }
+
+    /// <summary>User plus system time of a /proc stat line: the 14th and 15th fields, counted after the name's closing parenthesis.</summary>
+    static long UserAndSystemTicks(ReadOnlySpan<byte> stat)
+    {
+        int at = stat.LastIndexOf((byte)')');
+        if (at < 0) return 0;
+        int field = 3;
+        long sum = 0, value = 0;
+        for (int i = at + 2; i < stat.Length; i++)
+        {
+            byte b = stat[i];
+            if (b == (byte)' ')
+            {
+                if (field is 14 or 15) sum += value;
+                if (++field > 15) break;
+                value = 0;
+            }
+            else if (b is >= (byte)'0' and <= (byte)'9') value = value * 10 + (b - '0');
+        }
+        return sum;
+    }
 }
