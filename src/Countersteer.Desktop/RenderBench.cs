@@ -22,6 +22,9 @@ static class RenderBench
 
     static int[] qualities = [];
 
+    /// <summary>COUNTERSTEER_BENCH_SHOTS=DIR: the last measured frame is saved drawn both ways, for a side-by-side look.</summary>
+    static readonly string? Shots = Environment.GetEnvironmentVariable("COUNTERSTEER_BENCH_SHOTS");
+
     /// <summary>Name prefix of the software GL driver's rasteriser threads, whose CPU time the bench reports.</summary>
     const string RasterThreads = "llvmpipe";
 
@@ -71,10 +74,11 @@ static class RenderBench
                 GameLoop.RunFrame(1f / 60f);
                 logicTicks += Stopwatch.GetTimestamp() - t0;
                 long logicBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                bool last = i == MeasuredFrames - 1 && Shots is not null;
                 LodLevels.Enabled = false;
-                full.Draw(logicBytes);
+                full.Draw(logicBytes, last ? Path.Combine(Shots!, $"scene{scene}-{view}-q{quality}-before.png") : null);
                 LodLevels.Enabled = true;
-                lod.Draw(logicBytes);
+                lod.Draw(logicBytes, last ? Path.Combine(Shots!, $"scene{scene}-{view}-q{quality}-after.png") : null);
             }
             double logicMs = Stopwatch.GetElapsedTime(0, logicTicks).TotalMilliseconds / MeasuredFrames;
             full.Print(scene, view + "-full", quality, logicMs);
@@ -96,14 +100,14 @@ static class RenderBench
         int frames, triangles, gen1;
         double cpuMs, rasterMs;
 
-        public void Draw(long logicBytes)
+        public void Draw(long logicBytes, string? screenshot = null)
         {
             double r0 = ThreadUsage.ThreadsCpuMs(RasterThreads);
             int g1 = GC.CollectionCount(1);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var (c0, f0) = ThreadUsage.Now();
             long t0 = Stopwatch.GetTimestamp();
-            DesktopHost.DrawFrame(null);
+            DesktopHost.DrawFrame(screenshot);
             ticks += Stopwatch.GetTimestamp() - t0;
             var (c1, f1) = ThreadUsage.Now();
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0 + logicBytes;

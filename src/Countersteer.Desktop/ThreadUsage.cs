@@ -40,20 +40,22 @@ static class ThreadUsage
         }
     }
 
-    static string[]? statPaths;
+    static string[] statPaths = [];
+    static string? statPrefix;
     static readonly byte[] statBuffer = new byte[1024];
 
     /// <summary>
     /// CPU milliseconds used so far by the process's threads whose name starts with <paramref name="prefix"/> (the GL
-    /// driver's rasteriser threads, found on the first call), from /proc at the kernel's clock-tick resolution; 0
+    /// driver's rasteriser threads, looked up once they exist), from /proc at the kernel's clock-tick resolution; 0
     /// where there is no /proc.
     /// </summary>
     public static double ThreadsCpuMs(string prefix)
     {
         const string Tasks = "/proc/self/task";
-        if (statPaths is null)
+        if (statPrefix != prefix || statPaths.Length == 0)
         {
-            if (!Directory.Exists(Tasks)) { statPaths = []; return 0; }
+            if (!Directory.Exists(Tasks)) return 0;
+            statPrefix = prefix;
             statPaths = [.. Directory.EnumerateDirectories(Tasks)
                 .Where(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).StartsWith(prefix, StringComparison.Ordinal); } catch (IOException) { return false; } })
                 .Select(t => Path.Combine(t, "stat"))];
@@ -74,7 +76,7 @@ static class ThreadUsage
     }
 
     /// <summary>User plus system time of a /proc stat line: the 14th and 15th fields, counted after the name's closing parenthesis.</summary>
-    static long UserAndSystemTicks(ReadOnlySpan<byte> stat)
+    internal static long UserAndSystemTicks(ReadOnlySpan<byte> stat)
     {
         int at = stat.LastIndexOf((byte)')');
         if (at < 0) return 0;
@@ -91,6 +93,7 @@ static class ThreadUsage
             }
             else if (b is >= (byte)'0' and <= (byte)'9') value = value * 10 + (b - '0');
         }
+        if (field == 15) sum += value;
         return sum;
     }
 }
