@@ -108,7 +108,7 @@ static class RenderBench
             if (view == "race") raceMs[quality] = ms;
             if (view.EndsWith("-full", StringComparison.Ordinal)) fullMs[view[..^5] + quality] = ms;
             Console.WriteLine(FormattableString.Invariant(
-                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
+                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  CPU per frame: game thread drawing {fields.GetValueOrDefault("draw_cpu_ms", "?")} ms, GL rasteriser threads {fields.GetValueOrDefault("raster_cpu_ms", "?")} ms, {fields.GetValueOrDefault("page_faults", "?")} page faults  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
         }
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }
