@@ -13,7 +13,7 @@ static class RenderBench
 {
     const double BudgetMs = 1000.0 / 60.0;
 
-    [Bench("render", "SCENE [--test-scene day|night|busy] [--baseline DIR]: fps and draw calls at quality 0 and 3 (needs a display or xvfb-run); with --baseline, a checkout of the code before a change is measured first in the same run and each figure is given as a ratio against it")]
+    [Bench("render", "SCENE [--test-scene day|night|busy] [--quality N] [--mode Race|Drift] [--baseline DIR]: fps, draw calls and the CPU of the game and GL threads at quality 0 and 3, or the one quality or view named (needs a display or xvfb-run); with --baseline, a checkout of the code before a change is measured first in the same run and each figure is given as a ratio against it")]
     static void Run(string[] args)
     {
         string scene = args.Length > 0 ? args[0] : "4";
