@@ -104,11 +104,11 @@ static class RenderBench
             if (view == "solo" && raceMs.TryGetValue(quality, out double race))
                 beside = FormattableString.Invariant($"  four cars racing cost {race / ms:F2} x this one-car view");
             if (!view.EndsWith("-full", StringComparison.Ordinal) && fullMs.TryGetValue(view + quality, out double full))
-                beside += FormattableString.Invariant($"  {ms / full:F2} x the same frames at full detail");
+                beside += FormattableString.Invariant($"  {ms / full:F2} x the same frames {(Environment.GetEnvironmentVariable("COUNTERSTEER_BENCH_BASELINE") == "order" ? "in the earlier order" : "at full detail")}");
             if (view == "race") raceMs[quality] = ms;
             if (view.EndsWith("-full", StringComparison.Ordinal)) fullMs[view[..^5] + quality] = ms;
             Console.WriteLine(FormattableString.Invariant(
-                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  CPU per frame: game thread drawing {fields.GetValueOrDefault("draw_cpu_ms", "?")} ms, GL rasteriser threads {fields.GetValueOrDefault("raster_cpu_ms", "?")} ms, {fields.GetValueOrDefault("page_faults", "?")} page faults  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
+                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  CPU per frame: game thread drawing {fields.GetValueOrDefault("draw_cpu_ms", "?")} ms, GL rasteriser threads {fields.GetValueOrDefault("raster_cpu_ms", "?")} ms, {fields.GetValueOrDefault("page_faults", "?")} page faults  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1  fragments shaded: shadow map {Millions(fields, "shadow_frags")} M, view {Millions(fields, "view_frags")} M{beside}"));
         }
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -121,7 +121,11 @@ static class RenderBench
         return figures;
     }
 
-    static string ViewName(string view) => view.EndsWith("-full", StringComparison.Ordinal) ? "  at full detail" : view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };
+    static string Millions(Dictionary<string, string> fields, string key) =>
+        fields.TryGetValue(key, out var v) && long.TryParse(v, out long n) ? (n / 1e6).ToString("F2", CultureInfo.InvariantCulture) : "?";
+
+    static string ViewName(string view) => view.EndsWith("-full", StringComparison.Ordinal)
+        ? (Environment.GetEnvironmentVariable("COUNTERSTEER_BENCH_BASELINE") == "order" ? "  earlier order" : "  at full detail") : view switch { "race" => "four cars racing", "solo" => "one car", _ => "scene" };
 
     static string FindRoot()
     {

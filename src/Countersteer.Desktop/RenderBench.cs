@@ -75,11 +75,20 @@ static class RenderBench
                 logicTicks += Stopwatch.GetTimestamp() - t0;
                 long logicBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 bool last = i == MeasuredFrames - 1 && Shots is not null;
-                LodLevels.Enabled = false;
+                Baseline(true);
                 full.Draw(logicBytes, last ? Path.Combine(Shots!, $"scene{scene}-{view}-q{quality}-before.png") : null);
-                LodLevels.Enabled = true;
+                Baseline(false);
                 lod.Draw(logicBytes, last ? Path.Combine(Shots!, $"scene{scene}-{view}-q{quality}-after.png") : null);
             }
+            // Fragment shader runs of the last game frame drawn both ways (the count waits for the GL, so apart from the timing).
+            SceneRenderer.CountFragments = true;
+            Baseline(true);
+            DesktopHost.DrawFrame(null);
+            full.Fragments();
+            Baseline(false);
+            DesktopHost.DrawFrame(null);
+            lod.Fragments();
+            SceneRenderer.CountFragments = false;
             double logicMs = Stopwatch.GetElapsedTime(0, logicTicks).TotalMilliseconds / MeasuredFrames;
             full.Print(scene, view + "-full", quality, logicMs);
             lod.Print(scene, view, quality, logicMs);
@@ -120,12 +129,34 @@ static class RenderBench
             frames++;
         }
 
+        long shadowFrags, viewFrags;
+
+        public void Fragments() => (shadowFrags, viewFrags) = (SceneRenderer.ShadowFragments, SceneRenderer.ViewFragments);
+
         public void Print(int scene, string view, int quality, double logicMs)
         {
             double ms = logicMs + Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
             Console.Out.WriteLine(FormattableString.Invariant(
-                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / frames} budget_ratio={ms / BudgetMs:F2} triangles={triangles} draw_cpu_ms={cpuMs / frames:F2} raster_cpu_ms={rasterMs / frames:F2} page_faults={faults / (double)frames:F0} alloc_bytes={bytes / (double)frames:F0} gen1={gen1}"));
+                $"render scene={scene} view={view} quality={quality} size={Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()} fps={1000.0 / ms:F1} frame_ms={ms:F2} drawcalls={draws / frames} budget_ratio={ms / BudgetMs:F2} triangles={triangles} draw_cpu_ms={cpuMs / frames:F2} raster_cpu_ms={rasterMs / frames:F2} page_faults={faults / (double)frames:F0} alloc_bytes={bytes / (double)frames:F0} gen1={gen1} shadow_frags={shadowFrags} view_frags={viewFrags}"));
         }
+    }
+
+    /// <summary>
+    /// COUNTERSTEER_BENCH_BASELINE=order: the baseline frames keep the low detail and use the earlier draw order
+    /// (nearest point only, no depth pre-pass); otherwise they are drawn at full detail.
+    /// </summary>
+    static readonly bool OrderBaseline = Environment.GetEnvironmentVariable("COUNTERSTEER_BENCH_BASELINE") == "order";
+    static readonly bool PrePass = SceneRenderer.DepthPrePass, FlatSkipped = SceneRenderer.FlatCastersSkipped;
+
+    static void Baseline(bool on)
+    {
+        if (OrderBaseline)
+        {
+            SceneRenderer.Ordered = !on;
+            SceneRenderer.DepthPrePass = !on && PrePass;
+            SceneRenderer.FlatCastersSkipped = !on && FlatSkipped;
+        }
+        else LodLevels.Enabled = !on;
     }
 
     static void Frame()

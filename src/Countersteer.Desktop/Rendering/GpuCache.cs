@@ -12,6 +12,8 @@ sealed class GpuPart
     public Vector3 centre;
     public float radius;
     public bool empty;
+    /// <summary>Wide and low (a road, a ground plane): drawn after what stands on it.</summary>
+    public bool flat;
     /// <summary>Low-detail copies, finest first, with the cluster cell of each (engine units); see <see cref="LodLevels"/>.</summary>
     internal GpuPart?[]? lods;
     internal float[]? lodCells;
@@ -200,6 +202,7 @@ public static class GpuCache
         Matrix4x4 normalM = Matrix4x4.Identity;
         if (bake is { } bm && Matrix4x4.Invert(bm, out var inv)) normalM = Matrix4x4.Transpose(inv);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        int facingUp = 0;
         for (int i = 0; i < count; i++)
         {
             int src = indexed ? order[i] : order[idx[i]];
@@ -215,6 +218,7 @@ public static class GpuCache
             }
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
+            if (n.Y > 0.95f) facingUp++;
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             var uv = d.Uv is null ? Vector2.Zero : d.Uv[src];
@@ -236,8 +240,17 @@ public static class GpuCache
         if (bake is not null) centre.Z = -centre.Z;
         part.centre = centre;
         part.radius = (max - min).Length() * 0.5f;
+        var size = max - min;
+        part.flat = IsFlat(size, part.radius, facingUp, count);
         return part;
     }
+
+    /// <summary>
+    /// A wide, low floor whose surface nearly all faces up (a road, a ground plane), not a merged row of low things
+    /// (barriers, trees), which is as wide and low but faces every way.
+    /// </summary>
+    internal static bool IsFlat(Vector3 size, float radius, int verticesFacingUp, int vertices) =>
+        radius > 8f && size.Y < 0.15f * MathF.Max(size.X, size.Z) && verticesFacingUp >= 0.95f * vertices;
 
     internal static void Unload(GpuPart p)
     {

@@ -27,7 +27,7 @@ public static class SceneRenderer
     static readonly MergedGroups groups = new();
     static readonly List<MeshRenderer> renderers = new();
     static readonly List<DrawItem> items = new();
-    static readonly List<(DrawItem item, float dist)> transparent = new(), opaque = new();
+    static readonly List<(DrawItem item, float dist)> transparent = new(), opaque = new(), casters = new(), occluders = new();
     static Scene? lastScene;
 
     // Shadow map of the sun (top quality only).
@@ -65,6 +65,10 @@ public static class SceneRenderer
     /// <summary>Triangles submitted in the last frame, all passes.</summary>
     public static int Triangles { get; private set; }
     public static int MergedBatches => batcher.BatchCount;
+    /// <summary>Counts the fragment shader runs of the shadow map and the main view each frame (waits for the GL; a bench figure).</summary>
+    public static bool CountFragments { get; set; }
+    public static long ShadowFragments { get; private set; }
+    public static long ViewFragments { get; private set; }
     /// <summary>What the low-detail drawing built, for the log at the end of a run.</summary>
     public static string DetailReport => $"Renderer: {groups.ModelCount} merged car models for {groups.GroupCount} cars, {LodLevels.Built} low-detail copies, {batcher.BatchCount} scenery batches built {batcher.Rebuilds} times";
     /// <summary>Once loaded, every frame's view covers the window opaquely.</summary>
@@ -294,9 +298,12 @@ public static class SceneRenderer
         }
         if (main is not null)
         {
+            if (CountFragments) GlCalls.BeginFragmentCount();
             if (RenderQuality.shadows && !shadowFailed) RenderShadowMap(main);
+            if (CountFragments) { ShadowFragments = GlCalls.EndFragmentCount(); GlCalls.BeginFragmentCount(); }
             FrameProfile.Mark("shadow");
             RenderCamera(main, view, w, h, RenderQuality.shadows && shadowReady);
+            if (CountFragments) ViewFragments = GlCalls.EndFragmentCount();
         }
         else
         {
@@ -504,6 +511,7 @@ public static class SceneRenderer
         var camPos = cam.transform.position;
         transparent.Clear();
         opaque.Clear();
+        occluders.Clear();
         var lodView = LodLevels.ViewScale.Of(cam, h, LodLevels.MaxErrorPixels);
         foreach (var source in items)
         {
@@ -513,15 +521,24 @@ public static class SceneRenderer
             float d = Vector3.Distance(camPos, it.centre);
             if (!LodLevels.Choose(ref it, d, lodView)) continue;
             if (it.material.transparent) { transparent.Add((it, d)); continue; }
-            // Opaque by the nearest point of the bounds, so a big piece the camera stands in comes first.
-            opaque.Add((it, MathF.Max(0f, d - it.radius)));
+            opaque.Add((it, OpaqueOrder(d, it.radius, Flat(it))));
+            // Only what covers much of the view pays for drawing twice; small parts rely on the order alone.
+            if (it.radius > PrePassSize * MathF.Max(d, 1f)) occluders.Add((it, opaque[^1].dist));
         }
         // Near to far: the rasteriser's early depth test then skips shading hidden pixels. Opaque surfaces need no
         // blending, which saves reading the target back for every pixel.
-        opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableColorBlend();
         FrameProfile.Mark("sky");
+        // The surface shader with shadow lookups is the costly one: there each covered pixel is shaded once.
+        if (DepthPrePass && shadows && GlCalls.ColourWrites(false))
+        {
+            occluders.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+            foreach (var (it, _) in occluders) DrawDepthOnly(it);
+            Rl.Rlgl.DrawRenderBatchActive();
+            GlCalls.ColourWrites(true);
+        }
         foreach (var (it, _) in opaque) DrawItemNow(it);
         FrameProfile.Mark("opaque");
         if (drawSky)
@@ -548,6 +565,52 @@ public static class SceneRenderer
         Rl.Raylib.EndMode3D();
         Rl.Raylib.EndTextureMode();
         SetMap(1, default);
+    }
+
+    /// <summary>Flat pieces sort after everything else: the road and ground are covered by what stands on them.</summary>
+    const float FlatAfter = 1e6f;
+
+    /// <summary>
+    /// Where an opaque draw goes in the near-to-far order: by the nearest point of its bounds, the centre's distance
+    /// breaking ties among the pieces the camera stands in (they all start at 0), flat pieces last.
+    /// </summary>
+    internal static float OpaqueOrder(float centreDistance, float radius, bool flat)
+    {
+        if (!Ordered) return MathF.Max(0f, centreDistance - radius);
+        float near = MathF.Max(0f, centreDistance - radius);
+        return near + centreDistance * 1e-3f + (flat ? FlatAfter : 0f);
+    }
+
+    /// <summary>A flat part drawn with its up still up (merged pieces are already in the world).</summary>
+    static bool Flat(in DrawItem it)
+    {
+        if (!it.part.flat) return false;
+        if (it.baked) return true;
+        var up = new Vector3(it.world.M21, it.world.M22, it.world.M23);
+        return up.Y > 0.99f * up.Length();
+    }
+
+    /// <summary>Off restores the earlier order (nearest point only), for the bench's same-run comparison.</summary>
+    internal static bool Ordered = Environment.GetEnvironmentVariable("COUNTERSTEER_PLAIN_ORDER") != "1";
+    /// <summary>Lays the opaque pass's depth first without shading, so each pixel is shaded once.</summary>
+    internal static bool DepthPrePass = Environment.GetEnvironmentVariable("COUNTERSTEER_DEPTH_PREPASS") != "0";
+    /// <summary>Bounds radius over distance above which a draw goes into the depth pre-pass.</summary>
+    const float PrePassSize = 0.08f;
+    /// <summary>
+    /// Flat pieces cast no shadow: a road or ground plane lies under everything it could shade, and leaving it out
+    /// of the map saves rasterising the whole square (off for the bench's comparison).
+    /// </summary>
+    internal static bool FlatCastersSkipped = Environment.GetEnvironmentVariable("COUNTERSTEER_FLAT_CASTERS") != "1";
+
+    static void DrawDepthOnly(in DrawItem it)
+    {
+        Matrix4x4 model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
+        bool flipped = !it.baked && it.world.GetDeterminant() < 0;
+        if (flipped) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.SetCullFace(0); }
+        Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
+        if (flipped) Rl.Rlgl.SetCullFace(1);
+        Triangles += it.part.mesh.TriangleCount;
+        DrawCalls++;
     }
 
     static unsafe void SetMap(int index, Rl.Texture2D tex) => litMat.Maps[index].Texture = tex;
@@ -701,15 +764,23 @@ public static class SceneRenderer
         var upward = Vector3.Cross(across, dir);
         // Casters at the detail the map's texels can show.
         var lodView = new LodLevels.ViewScale(ShadowSize / (2f * Extent), true, 1.5f);
+        casters.Clear();
         foreach (var source in items)
         {
             var it = source;
-            if (!it.castShadows || it.material.transparent) continue;
+            if (!it.castShadows || it.material.transparent || (FlatCastersSkipped && Flat(it))) continue;
             // Inside the light's box: within the map's square across the beam, and within its depth range along it.
             var off = it.centre - focus;
-            if (MathF.Abs(Vector3.Dot(off, dir)) > Back + it.radius) continue;
+            float along = Vector3.Dot(off, dir);
+            if (MathF.Abs(along) > Back + it.radius) continue;
             if (MathF.Abs(Vector3.Dot(off, across)) > Extent + it.radius || MathF.Abs(Vector3.Dot(off, upward)) > Extent + it.radius) continue;
             if (!LodLevels.Choose(ref it, 0f, lodView)) continue;
+            // Nearest the sun first, so what lies under a caster fails the depth test before it is shaded.
+            casters.Add((it, OpaqueOrder(along + Back, it.radius, Flat(it))));
+        }
+        casters.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (it, _) in casters)
+        {
             var model = it.baked ? Matrix4x4.Identity : ToNative(it.world * Mirror);
             Rl.Raylib.DrawMesh(it.part.mesh, depthMat, model);
             Triangles += it.part.mesh.TriangleCount;

@@ -19,6 +19,8 @@ static class Shaders
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        // The depth pre-pass must land on exactly the depths this pass computes.
+        invariant gl_Position;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -324,17 +326,18 @@ static class Shaders
         }
         """;
 
-    /// <summary>Depth-only pass for the sun's shadow map.</summary>
+    /// <summary>Depth-only pass: the sun's shadow map and the view's depth pre-pass.</summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        invariant gl_Position;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    // No colour output: the driver then runs no shading for these fragments beyond the depth test.
     public const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 }
