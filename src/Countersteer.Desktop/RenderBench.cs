@@ -146,7 +146,7 @@ static class RenderBench
     /// (nearest point only, no depth pre-pass); otherwise they are drawn at full detail.
     /// </summary>
     static readonly bool OrderBaseline = Environment.GetEnvironmentVariable("COUNTERSTEER_BENCH_BASELINE") == "order";
-    static readonly bool PrePass = SceneRenderer.DepthPrePass, FlatSkipped = SceneRenderer.FlatCastersSkipped;
+    static readonly bool PrePass = SceneRenderer.DepthPrePass, FlatSkipped = SceneRenderer.FlatCastersSkipped, Direct = SceneRenderer.DirectView;
 
     static void Baseline(bool on)
     {
@@ -155,6 +155,7 @@ static class RenderBench
             SceneRenderer.Ordered = !on;
             SceneRenderer.DepthPrePass = !on && PrePass;
             SceneRenderer.FlatCastersSkipped = !on && FlatSkipped;
+            SceneRenderer.DirectView = !on && Direct;
         }
         else LodLevels.Enabled = !on;
     }

@@ -290,7 +290,10 @@ public static class SceneRenderer
         var main = MainCamera();
         float scale = RenderQuality.renderScale;
         int w = Math.Max(16, (int)(windowW * scale)), h = ViewHeight(windowH);
-        if (view.Id == 0 || view.Texture.Width != w || view.Texture.Height != h)
+        // At full scale the view is drawn straight into the window: the copy would be a whole-screen pass for nothing.
+        bool direct = DirectView && w == windowW && h == windowH;
+        var into = direct ? new Rl.RenderTexture2D { Id = 0, Texture = new Rl.Texture2D { Width = w, Height = h } } : view;
+        if (!direct && (view.Id == 0 || view.Texture.Width != w || view.Texture.Height != h))
         {
             if (view.Id != 0) Rl.Raylib.UnloadRenderTexture(view);
             view = Rl.Raylib.LoadRenderTexture(w, h);
@@ -302,12 +305,12 @@ public static class SceneRenderer
             if (RenderQuality.shadows && !shadowFailed) RenderShadowMap(main);
             if (CountFragments) { ShadowFragments = GlCalls.EndFragmentCount(); GlCalls.BeginFragmentCount(); }
             FrameProfile.Mark("shadow");
-            RenderCamera(main, view, w, h, RenderQuality.shadows && shadowReady);
+            RenderCamera(main, into, w, h, RenderQuality.shadows && shadowReady);
             if (CountFragments) ViewFragments = GlCalls.EndFragmentCount();
         }
         else
         {
-            Rl.Raylib.BeginTextureMode(view);
+            Rl.Raylib.BeginTextureMode(into);
             Rl.Raylib.ClearBackground(Rl.Color.Black);
             Rl.Raylib.EndTextureMode();
         }
@@ -315,8 +318,11 @@ public static class SceneRenderer
         // The view covers the window and is opaque: no blending.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableColorBlend();
-        Rl.Raylib.DrawTexturePro(view.Texture, new Rl.Rectangle(0, 0, w, -h), new Rl.Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Rl.Color.White);
-        DrawCalls++;
+        if (!direct)
+        {
+            Rl.Raylib.DrawTexturePro(view.Texture, new Rl.Rectangle(0, 0, w, -h), new Rl.Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Rl.Color.White);
+            DrawCalls++;
+        }
         GpuCache.EndFrame();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableColorBlend();
@@ -594,6 +600,8 @@ public static class SceneRenderer
     internal static bool Ordered = Environment.GetEnvironmentVariable("COUNTERSTEER_PLAIN_ORDER") != "1";
     /// <summary>Lays the opaque pass's depth first without shading, so each pixel is shaded once.</summary>
     internal static bool DepthPrePass = Environment.GetEnvironmentVariable("COUNTERSTEER_DEPTH_PREPASS") != "0";
+    /// <summary>Off always draws the view into its own texture and copies it to the window (the bench's comparison).</summary>
+    internal static bool DirectView = Environment.GetEnvironmentVariable("COUNTERSTEER_VIEW_COPY") != "1";
     /// <summary>Bounds radius over distance above which a draw goes into the depth pre-pass.</summary>
     const float PrePassSize = 0.08f;
     /// <summary>
