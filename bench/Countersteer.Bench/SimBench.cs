@@ -57,7 +57,7 @@ static class SimBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
                 $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
-                $"  | {steady.BytesPerFrame,5:F0} B/frame  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
+                $"  | {steady.BytesPerFrame,5:F0} B/frame  | short rays {steady.GridRayShare:P1} by the grid  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
             if (steady.Worst > 1000) worstOver.Add(scene.ToString(CultureInfo.InvariantCulture));
         }
         Console.WriteLine(worstOver.Count == 0
@@ -65,7 +65,7 @@ static class SimBench
             : $"sim: worst one-second window OVER 1 ms on scene {string.Join(", ", worstOver)}");
     }
 
-    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame);
+    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame, double GridRayShare);
 
     static Result? Race(int scene, int carCount, bool mix = false)
     {
@@ -117,6 +117,7 @@ static class SimBench
         if (Environment.GetEnvironmentVariable("COUNTERSTEER_SLOW_FRAMES") != null)
             Console.WriteLine("sim: slowest frames " + string.Join(" ", frames.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(10).Select(x => $"#{x.i}:{x.v:F0}µs")));
         double library = PhysicsWorld.LibraryStepTime / 1000.0 / frames.Count;
+        var (gridRays, libraryRays) = PhysicsSystem.World.ShortRayCounts;
         double worst = 0, sum = 0;
         for (int i = 0; i < frames.Count; i++)
         {
@@ -126,7 +127,8 @@ static class SimBench
         }
         if (mix) MixFigure(host, library);
         return new Result(frames.Count, frames.Average(), worst, library,
-            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame);
+            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame,
+            gridRays / (double)Math.Max(1, gridRays + libraryRays));
     }
 
     /// <summary>The same race heard: one frame's mix of the four cars' engines and effects plus a music track.</summary>

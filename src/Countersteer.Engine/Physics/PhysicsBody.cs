@@ -96,7 +96,11 @@ internal sealed class PhysicsBody
     public Vector3 Position
     {
         get => J.Position.ToV() - Vector3.Transform(com, Rotation);
-        set => J.Position = (value + Vector3.Transform(com, Rotation)).ToJ();
+        set
+        {
+            J.Position = (value + Vector3.Transform(com, Rotation)).ToJ();
+            if (kind == BodyKind.Static) World.StaticChanged();
+        }
     }
 
     public Quaternion Rotation
@@ -108,6 +112,7 @@ internal sealed class PhysicsBody
             var q = Quaternion.Normalize(value);
             J.Orientation = q.ToJ();
             J.Position = (frame + Vector3.Transform(com, q)).ToJ();
+            if (kind == BodyKind.Static) World.StaticChanged();
         }
     }
 
@@ -116,6 +121,7 @@ internal sealed class PhysicsBody
         var q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + Vector3.Transform(com, q)).ToJ();
+        if (kind == BodyKind.Static) World.StaticChanged();
     }
 
     public Vector3 WorldCenterOfMass => J.Position.ToV();
@@ -239,7 +245,7 @@ internal sealed class PhysicsBody
             J.RemoveShape(part, MassInertiaUpdateMode.Preserve);
         shapes.Remove(shape);
         shape.Body = null;
-        World.ShapeRemoved(shape);
+        World.ShapeRemoved(shape, this);
         ShapesChanged();
     }
 
@@ -283,6 +289,7 @@ internal sealed class PhysicsBody
         // The property setter would also drop the body's contacts; the geometry has not moved, so keep them.
         if (J.IsActive && kind == BodyKind.Dynamic) J.Data.Position = p;
         else J.Position = p;
+        if (kind == BodyKind.Static) World.StaticChanged();
         UpdateMass();
     }
 
