@@ -470,7 +470,11 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Short rays answered by the grid and those the library answered (benches print them).</summary>
     internal (long Grid, long Library) ShortRayCounts => (shortRays.Answered, shortRays.HandedBack);
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit) =>
+        Raycast(origin, direction, maxDistance, filter, out hit, treeOnly: false);
+
+    /// <param name="treeOnly">Walks the library's tree even for a short ray (tests compare the two answers).</param>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit, bool treeOnly)
     {
         hit = default;
         float len = direction.Length();
@@ -483,7 +487,7 @@ internal sealed class PhysicsWorld : IDisposable
         float lambda;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
-        if (max <= ShortRayIndex.MaxReach && shortRays.Raycast(in jo, in jd, max, in filter, out var part, out normal, out lambda) is { } found)
+        if (!treeOnly && max <= ShortRayIndex.MaxReach && shortRays.Raycast(in jo, in jd, max, in filter, out var part, out normal, out lambda) is { } found)
         {
             if (!found) return false;
             proxy = part;

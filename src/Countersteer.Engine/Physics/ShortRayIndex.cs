@@ -65,6 +65,7 @@ internal sealed class ShortRayIndex
         float minX = MathF.Min(origin.X, end.X) - Pad, maxX = MathF.Max(origin.X, end.X) + Pad;
         float minY = MathF.Min(origin.Y, end.Y) - Pad, maxY = MathF.Max(origin.Y, end.Y) + Pad;
         float minZ = MathF.Min(origin.Z, end.Z) - Pad, maxZ = MathF.Max(origin.Z, end.Z) + Pad;
+        var reach = new TreeBox(new JBoundingBox(new JVector(minX, minY, minZ), new JVector(maxX, maxY, maxZ)));
 
         var nodes = world.J.DynamicTree.Nodes;
         int cx0 = Math.Clamp((int)MathF.Floor((minX - x0) / Cell), 0, nx - 1), cx1 = Math.Clamp((int)MathF.Floor((maxX - x0) / Cell), 0, nx - 1);
@@ -77,33 +78,34 @@ internal sealed class ShortRayIndex
                 {
                     ref readonly var e = ref entries[cellItems[i]];
                     if (e.MaxY < minY || e.MinY > maxY) continue;
-                    Test(e.Part, e.Shape, origin, dir, filter, nodes, ref best, ref bestNormal, ref bestLambda, ref second);
+                    Test(e.Part, e.Shape, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
                 }
             }
         foreach (var e in wide)
         {
             if (e.MaxY < minY || e.MinY > maxY) continue;
-            Test(e.Part, e.Shape, origin, dir, filter, nodes, ref best, ref bestNormal, ref bestLambda, ref second);
+            Test(e.Part, e.Shape, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         }
         for (int i = 0; i < moving.Count; i++)
         {
             var s = moving[i];
-            if (!filter.Accepts(s)) continue;
-            foreach (var part in s.Parts) Test(part, s, origin, dir, filter, nodes, ref best, ref bestNormal, ref bestLambda, ref second);
+            foreach (var part in s.Parts) Test(part, s, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         }
         if (second - bestLambda <= Hair || (best != null && max - bestLambda <= Hair)) { HandedBack++; return null; }
         Answered++;
         return best != null;
     }
 
+    /// <param name="reach">Box around the ray's segment, padded: a leaf box apart from it is entered past the reach.</param>
     static void Test(RigidBodyShape part, PhysicsShape shape, in JVector origin, in JVector dir, in QueryFilter filter, ReadOnlySpan<DynamicTree.Node> nodes,
-        ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda, ref float second)
+        in TreeBox reach, ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda, ref float second)
     {
-        if (!filter.Accepts(shape)) return;
         // Only what the tree holds, and only when the tree's own leaf box test lets the ray in.
         int ptr = ((IDynamicTreeProxy)part).NodePtr;
-        if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, part)) return;
-        if (!nodes[ptr].ExpandedBox.RayIntersect(in origin, in dir, out float enter) || enter > bestLambda + 2f * Hair) return;
+        if ((uint)ptr >= (uint)nodes.Length) return;
+        ref readonly var node = ref nodes[ptr];
+        if (node.ExpandedBox.Disjoint(in reach) || !ReferenceEquals(node.Proxy, part) || !filter.Accepts(shape)) return;
+        if (!node.ExpandedBox.RayIntersect(in origin, in dir, out float enter) || enter > bestLambda + 2f * Hair) return;
         if (!part.RayCast(in origin, in dir, out var normal, out float lambda) || !(lambda > 0f)) return;
         if (lambda < bestLambda)
         {
