@@ -32,18 +32,21 @@ internal sealed class ShortRayIndex
         public RigidBodyShape Part;
         public PhysicsShape Shape;
         public float MinY, MaxY;
+        /// <summary>The part's node in the tree when last looked up (checked before use; the tree may move it).</summary>
+        public int Node;
     }
 
     readonly PhysicsWorld world;
     Entry[] entries = [];
     int[] cellStart = [];
     int[] cellItems = [];
-    readonly List<Entry> wide = new();
+    Entry[] wide = [];
     float x0, z0;
     int nx, nz;
     int builtEpoch = -1;
     int quiet;
-    readonly List<PhysicsShape> moving = new();
+    Entry[] moving = [];
+    int movingCount;
     int movingEpoch = -1;
 
     public ShortRayIndex(PhysicsWorld world) => this.world = world;
@@ -76,35 +79,38 @@ internal sealed class ShortRayIndex
                 int c = cz * nx + cx;
                 for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
                 {
-                    ref readonly var e = ref entries[cellItems[i]];
+                    ref var e = ref entries[cellItems[i]];
                     if (e.MaxY < minY || e.MinY > maxY) continue;
-                    Test(e.Part, e.Shape, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
+                    Test(ref e, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
                 }
             }
-        foreach (var e in wide)
+        for (int i = 0; i < wide.Length; i++)
         {
+            ref var e = ref wide[i];
             if (e.MaxY < minY || e.MinY > maxY) continue;
-            Test(e.Part, e.Shape, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
+            Test(ref e, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         }
-        for (int i = 0; i < moving.Count; i++)
-        {
-            var s = moving[i];
-            foreach (var part in s.Parts) Test(part, s, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
-        }
+        for (int i = 0; i < movingCount; i++)
+            Test(ref moving[i], origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         if (second - bestLambda <= Hair || (best != null && max - bestLambda <= Hair)) { HandedBack++; return null; }
         Answered++;
         return best != null;
     }
 
     /// <param name="reach">Box around the ray's segment, padded: a leaf box apart from it is entered past the reach.</param>
-    static void Test(RigidBodyShape part, PhysicsShape shape, in JVector origin, in JVector dir, in QueryFilter filter, ReadOnlySpan<DynamicTree.Node> nodes,
+    static void Test(ref Entry e, in JVector origin, in JVector dir, in QueryFilter filter, ReadOnlySpan<DynamicTree.Node> nodes,
         in TreeBox reach, ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda, ref float second)
     {
         // Only what the tree holds, and only when the tree's own leaf box test lets the ray in.
-        int ptr = ((IDynamicTreeProxy)part).NodePtr;
-        if ((uint)ptr >= (uint)nodes.Length) return;
+        var part = e.Part;
+        int ptr = e.Node;
+        if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, part))
+        {
+            e.Node = ptr = ((IDynamicTreeProxy)part).NodePtr;
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, part)) return;
+        }
         ref readonly var node = ref nodes[ptr];
-        if (node.ExpandedBox.Disjoint(in reach) || !ReferenceEquals(node.Proxy, part) || !filter.Accepts(shape)) return;
+        if (node.ExpandedBox.Disjoint(in reach) || !filter.Accepts(e.Shape)) return;
         if (!node.ExpandedBox.RayIntersect(in origin, in dir, out float enter) || enter > bestLambda + 2f * Hair) return;
         if (!part.RayCast(in origin, in dir, out var normal, out float lambda) || !(lambda > 0f)) return;
         if (lambda < bestLambda)
@@ -119,9 +125,13 @@ internal sealed class ShortRayIndex
     {
         if (movingEpoch != world.BodyEpoch)
         {
-            moving.Clear();
+            var list = new List<Entry>();
             foreach (var b in world.Bodies)
-                if (b.Kind != BodyKind.Static) moving.AddRange(b.Shapes);
+                if (b.Kind != BodyKind.Static)
+                    foreach (var s in b.Shapes)
+                        foreach (var part in s.Parts) list.Add(new Entry { Part = part, Shape = s, Node = -1 });
+            moving = list.ToArray();
+            movingCount = moving.Length;
             movingEpoch = world.BodyEpoch;
         }
         if (builtEpoch == world.StaticEpoch) return true;
@@ -137,7 +147,7 @@ internal sealed class ShortRayIndex
     {
         quiet = 0;
         builtEpoch = world.StaticEpoch;
-        wide.Clear();
+        var wideList = new List<Entry>();
         var list = new List<(Entry E, JBoundingBox Box)>();
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var b in world.Bodies)
@@ -147,7 +157,7 @@ internal sealed class ShortRayIndex
                 foreach (var part in s.Parts)
                 {
                     var box = part.WorldBoundingBox;
-                    list.Add((new Entry { Part = part, Shape = s, MinY = box.Min.Y - Pad, MaxY = box.Max.Y + Pad }, box));
+                    list.Add((new Entry { Part = part, Shape = s, MinY = box.Min.Y - Pad, MaxY = box.Max.Y + Pad, Node = -1 }, box));
                     minX = MathF.Min(minX, box.Min.X); minZ = MathF.Min(minZ, box.Min.Z);
                     maxX = MathF.Max(maxX, box.Max.X); maxZ = MathF.Max(maxZ, box.Max.Z);
                 }
@@ -163,13 +173,14 @@ internal sealed class ShortRayIndex
             var box = list[i].Box;
             int a = Math.Clamp((int)MathF.Floor((box.Min.X - Pad - x0) / Cell), 0, nx - 1), b = Math.Clamp((int)MathF.Floor((box.Max.X + Pad - x0) / Cell), 0, nx - 1);
             int c = Math.Clamp((int)MathF.Floor((box.Min.Z - Pad - z0) / Cell), 0, nz - 1), d = Math.Clamp((int)MathF.Floor((box.Max.Z + Pad - z0) / Cell), 0, nz - 1);
-            if ((b - a + 1) * (d - c + 1) > WideCells) { wide.Add(list[i].E); span[i] = (1, 0, 1, 0); continue; }
+            if ((b - a + 1) * (d - c + 1) > WideCells) { wideList.Add(list[i].E); span[i] = (1, 0, 1, 0); continue; }
             span[i] = (a, b, c, d);
             for (int z = c; z <= d; z++) for (int x = a; x <= b; x++) counts[z * nx + x + 1]++;
         }
         for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
         cellStart = (int[])counts.Clone();
         cellItems = new int[counts[^1]];
+        wide = wideList.ToArray();
         entries = new Entry[list.Count];
         for (int i = 0; i < list.Count; i++)
         {
