@@ -55,7 +55,7 @@ static class SimBench
             // The sound mix is timed once, after the first track's steady race, with its cars still sounding.
             var steady = Race(scene, cars, mix: scene == scenes[0])!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
+                $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1} (from {steady.WorstAt:F0} s)  library step {steady.Library,6:F1}  " +
                 $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
                 $"  | {steady.BytesPerFrame,5:F0} B/frame  | short rays {steady.GridRayShare:P1} by the grid  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
             if (steady.Worst > 1000) worstOver.Add(scene.ToString(CultureInfo.InvariantCulture));
@@ -65,7 +65,7 @@ static class SimBench
             : $"sim: worst one-second window OVER 1 ms on scene {string.Join(", ", worstOver)}");
     }
 
-    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame, double GridRayShare);
+    sealed record Result(int Frames, double Mean, double Worst, double WorstAt, double Library, long Compiled, bool Finished, double BytesPerFrame, double GridRayShare);
 
     static Result? Race(int scene, int carCount, bool mix = false)
     {
@@ -120,14 +120,15 @@ static class SimBench
         var (gridRays, libraryRays) = PhysicsSystem.World.ShortRayCounts;
         if (Environment.GetEnvironmentVariable("DBG") != null) Console.WriteLine($"DBG wheels {PhysicsSystem.Wheels.Count} bodies {PhysicsSystem.World.Bodies.Count} moving {PhysicsSystem.World.Bodies.Count(b => b.Kind != BodyKind.Static)} movingShapes {PhysicsSystem.World.Bodies.Where(b => b.Kind != BodyKind.Static).Sum(b => b.Shapes.Count)} rays {gridRays + libraryRays} perFrame {(gridRays + libraryRays) / (double)frames.Count:F1}");
         double worst = 0, sum = 0;
+        int worstAt = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             sum += frames[i];
             if (i >= Window) sum -= frames[i - Window];
-            if (i >= Window - 1) worst = Math.Max(worst, sum / Window);
+            if (i >= Window - 1 && sum / Window > worst) { worst = sum / Window; worstAt = i - Window + 1; }
         }
         if (mix) MixFigure(host, library);
-        return new Result(frames.Count, frames.Average(), worst, library,
+        return new Result(frames.Count, frames.Average(), worst, worstAt / 60.0, library,
             System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame,
             gridRays / (double)Math.Max(1, gridRays + libraryRays));
     }

@@ -56,6 +56,12 @@ internal static class PhysicsSystem
         foreach (var w in wheels) world.AddHandler(w);
     }
 
+    /// <summary>After a scene's builder ran: its static geometry is in place.</summary>
+    internal static void SceneBuilt()
+    {
+        if (world != null && ReferenceEquals(worldScene, SceneManager.GetActiveScene())) world.PrepareQueries();
+    }
+
     static void Reset()
     {
         world?.Dispose();

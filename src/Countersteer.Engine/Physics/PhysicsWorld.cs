@@ -467,6 +467,9 @@ internal sealed class PhysicsWorld : IDisposable
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly ShortRayIndex shortRays;
 
+    /// <summary>Builds what the queries need once the scene's geometry is in place, so the first steps need not.</summary>
+    internal void PrepareQueries() => shortRays.Prepare();
+
     /// <summary>Short rays answered by the grid and those the library answered (benches print them).</summary>
     internal (long Grid, long Library) ShortRayCounts => (shortRays.Answered, shortRays.HandedBack);
 

@@ -17,7 +17,7 @@ internal sealed class ShortRayIndex
 {
     /// <summary>Longest ray the grid takes (m); longer ones go to the library.</summary>
     public const float MaxReach = 4f;
-    const float Cell = 4f;
+    const float Cell = 8f;
     /// <summary>Boxes are padded by this (m) so rounding never keeps a shape out of a column it touches.</summary>
     const float Pad = 0.01f;
     /// <summary>Hits closer than this (m) to each other or to the reach are left to the library.</summary>
@@ -143,6 +143,17 @@ internal sealed class ShortRayIndex
 
     internal void StaticsChanged() => quiet = 0;
 
+    /// <summary>Ready from the start when the scene's statics are all there (called after a scene is built).</summary>
+    public void Prepare()
+    {
+        if (builtEpoch == world.StaticEpoch) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Build();
+        if (Environment.GetEnvironmentVariable("DBG") != null) Console.WriteLine($"DBG build {sw.Elapsed.TotalMilliseconds:F2} ms {entries.Length} entries {cellItems.Length} items {nx}x{nz} wide {wide.Length} frame {Time.frameCount}");
+    }
+
+    // Runs once or twice a race: compiled optimised at once, not first as slow unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Build()
     {
         quiet = 0;
