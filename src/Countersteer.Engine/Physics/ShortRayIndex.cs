@@ -17,7 +17,7 @@ internal sealed class ShortRayIndex
 {
     /// <summary>Longest ray the grid takes (m); longer ones go to the library.</summary>
     public const float MaxReach = 4f;
-    const float Cell = 8f;
+    const float Cell = 4f;
     /// <summary>Boxes are padded by this (m) so rounding never keeps a shape out of a column it touches.</summary>
     const float Pad = 0.01f;
     /// <summary>Hits closer than this (m) to each other or to the reach are left to the library.</summary>
@@ -31,7 +31,8 @@ internal sealed class ShortRayIndex
     {
         public RigidBodyShape Part;
         public PhysicsShape Shape;
-        public float MinY, MaxY;
+        /// <summary>World box, padded (statics only).</summary>
+        public TreeBox Box;
         /// <summary>The part's node in the tree when last looked up (checked before use; the tree may move it).</summary>
         public int Node;
     }
@@ -80,14 +81,14 @@ internal sealed class ShortRayIndex
                 for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
                 {
                     ref var e = ref entries[cellItems[i]];
-                    if (e.MaxY < minY || e.MinY > maxY) continue;
+                    if (e.Box.Disjoint(in reach)) continue;
                     Test(ref e, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
                 }
             }
         for (int i = 0; i < wide.Length; i++)
         {
             ref var e = ref wide[i];
-            if (e.MaxY < minY || e.MinY > maxY) continue;
+            if (e.Box.Disjoint(in reach)) continue;
             Test(ref e, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         }
         for (int i = 0; i < movingCount; i++)
@@ -168,7 +169,8 @@ internal sealed class ShortRayIndex
                 foreach (var part in s.Parts)
                 {
                     var box = part.WorldBoundingBox;
-                    list.Add((new Entry { Part = part, Shape = s, MinY = box.Min.Y - Pad, MaxY = box.Max.Y + Pad, Node = -1 }, box));
+                    var padded = new JBoundingBox(box.Min - new JVector(Pad), box.Max + new JVector(Pad));
+                    list.Add((new Entry { Part = part, Shape = s, Box = new TreeBox(in padded), Node = -1 }, box));
                     minX = MathF.Min(minX, box.Min.X); minZ = MathF.Min(minZ, box.Min.Z);
                     maxX = MathF.Max(maxX, box.Max.X); maxZ = MathF.Max(maxZ, box.Max.Z);
                 }
