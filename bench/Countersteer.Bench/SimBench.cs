@@ -118,7 +118,6 @@ static class SimBench
             Console.WriteLine("sim: slowest frames " + string.Join(" ", frames.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(10).Select(x => $"#{x.i}:{x.v:F0}µs")));
         double library = PhysicsWorld.LibraryStepTime / 1000.0 / frames.Count;
         var (gridRays, libraryRays) = PhysicsSystem.World.ShortRayCounts;
-        if (Environment.GetEnvironmentVariable("DBG") != null) Console.WriteLine($"DBG wheels {PhysicsSystem.Wheels.Count} bodies {PhysicsSystem.World.Bodies.Count} moving {PhysicsSystem.World.Bodies.Count(b => b.Kind != BodyKind.Static)} movingShapes {PhysicsSystem.World.Bodies.Where(b => b.Kind != BodyKind.Static).Sum(b => b.Shapes.Count)} rays {gridRays + libraryRays} perFrame {(gridRays + libraryRays) / (double)frames.Count:F1}");
         double worst = 0, sum = 0;
         int worstAt = 0;
         for (int i = 0; i < frames.Count; i++)

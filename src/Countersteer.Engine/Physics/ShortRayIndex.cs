@@ -62,8 +62,9 @@ internal sealed class ShortRayIndex
     public bool? Raycast(in JVector origin, in JVector dir, float max, in QueryFilter filter, out RigidBodyShape? best, out JVector bestNormal, out float bestLambda)
     {
         best = null; bestNormal = default; bestLambda = max;
-        // A lone proxy is tested by the tree without its box: not worth mirroring.
-        if (!Ready() || world.J.DynamicTree.Nodes.Length < 3) { HandedBack++; return null; }
+        // A lone proxy (the root is a leaf) is tested by the tree without its box: not worth mirroring.
+        var tree = world.J.DynamicTree;
+        if (!Ready() || tree.Root < 0 || tree.Nodes[tree.Root].IsLeaf) { HandedBack++; return null; }
         float second = float.MaxValue;
         var end = origin + dir * max;
         float minX = MathF.Min(origin.X, end.X) - Pad, maxX = MathF.Max(origin.X, end.X) + Pad;
@@ -71,7 +72,7 @@ internal sealed class ShortRayIndex
         float minZ = MathF.Min(origin.Z, end.Z) - Pad, maxZ = MathF.Max(origin.Z, end.Z) + Pad;
         var reach = new TreeBox(new JBoundingBox(new JVector(minX, minY, minZ), new JVector(maxX, maxY, maxZ)));
 
-        var nodes = world.J.DynamicTree.Nodes;
+        var nodes = tree.Nodes;
         int cx0 = Math.Clamp((int)MathF.Floor((minX - x0) / Cell), 0, nx - 1), cx1 = Math.Clamp((int)MathF.Floor((maxX - x0) / Cell), 0, nx - 1);
         int cz0 = Math.Clamp((int)MathF.Floor((minZ - z0) / Cell), 0, nz - 1), cz1 = Math.Clamp((int)MathF.Floor((maxZ - z0) / Cell), 0, nz - 1);
         for (int cz = cz0; cz <= cz1; cz++)
@@ -147,10 +148,7 @@ internal sealed class ShortRayIndex
     /// <summary>Ready from the start when the scene's statics are all there (called after a scene is built).</summary>
     public void Prepare()
     {
-        if (builtEpoch == world.StaticEpoch) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        Build();
-        if (Environment.GetEnvironmentVariable("DBG") != null) Console.WriteLine($"DBG build {sw.Elapsed.TotalMilliseconds:F2} ms {entries.Length} entries {cellItems.Length} items {nx}x{nz} wide {wide.Length} frame {Time.frameCount}");
+        if (builtEpoch != world.StaticEpoch) Build();
     }
 
     // Runs once or twice a race: compiled optimised at once, not first as slow unoptimised code.
