@@ -129,35 +129,31 @@ internal sealed class PhysicsBody
     public Vector3 Velocity
     {
         get => J.Velocity.ToV();
-        set
-        {
-            if (kind == BodyKind.Static) return;
-            // The library's setter re-files a fast awake body in the tree at once (microseconds); the step re-files
-            // it anyway. What else it does for an awake body: a moving one restarts its sleep countdown.
-            if (J.IsActive && kind == BodyKind.Dynamic)
-            {
-                var v = value.ToJ();
-                J.Data.Velocity = v;
-                if (!MathHelper.CloseToZero(in v)) J.SetActivationState(true);
-            }
-            else J.Velocity = value.ToJ();
-        }
+        set => WriteVelocity(value.ToJ(), angular: false);
     }
 
     public Vector3 AngularVelocity
     {
         get => J.AngularVelocity.ToV();
-        set
+        set => WriteVelocity(value.ToJ(), angular: true);
+    }
+
+    /// <summary>
+    /// The library's setters re-file a fast awake body in the tree at once (microseconds); the step re-files it
+    /// anyway. What else they do for an awake body: a moving one restarts its sleep countdown.
+    /// </summary>
+    void WriteVelocity(JVector v, bool angular)
+    {
+        if (kind == BodyKind.Static) return;
+        if (J.IsActive && kind == BodyKind.Dynamic)
         {
-            if (kind == BodyKind.Static) return;
-            if (J.IsActive && kind == BodyKind.Dynamic)
-            {
-                var w = value.ToJ();
-                J.Data.AngularVelocity = w;
-                if (!MathHelper.CloseToZero(in w)) J.SetActivationState(true);
-            }
-            else J.AngularVelocity = value.ToJ();
+            ref var d = ref J.Data;
+            if (angular) d.AngularVelocity = v;
+            else d.Velocity = v;
+            if (!MathHelper.CloseToZero(in v)) J.SetActivationState(true);
         }
+        else if (angular) J.AngularVelocity = v;
+        else J.Velocity = v;
     }
 
     /// <summary>
