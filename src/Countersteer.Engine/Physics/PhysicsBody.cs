@@ -54,6 +54,7 @@ internal sealed class PhysicsBody
         get => kind;
         set
         {
+            var was = kind;
             kind = value;
             J.MotionType = value switch
             {
@@ -61,7 +62,7 @@ internal sealed class PhysicsBody
                 BodyKind.Kinematic => MotionType.Kinematic,
                 _ => MotionType.Dynamic,
             };
-            World.KindChanged(this);
+            World.KindChanged(this, was);
         }
     }
 

@@ -185,10 +185,10 @@ internal sealed class PhysicsWorld : IDisposable
     /// </summary>
     public const float ContinuousSpeed = 5f;
 
-    internal void KindChanged(PhysicsBody b)
+    internal void KindChanged(PhysicsBody b, BodyKind was)
     {
         BodyEpoch++;
-        StaticChanged();
+        if (was == BodyKind.Static || b.Kind == BodyKind.Static) StaticChanged();
         if (b.Kind != BodyKind.Dynamic) b.J.EnableCcd = false;
         if (b.Kind == BodyKind.Static) foreach (var s in b.Shapes) Settle(s);
     }

@@ -24,8 +24,15 @@ internal sealed class ShortRayIndex
     const float Hair = 1e-3f;
     /// <summary>A static shape wider than this many columns is tested on every ray instead of filling the grid.</summary>
     const int WideCells = 64;
-    /// <summary>Quiet queries after a change of the statics before the grid is rebuilt.</summary>
+    /// <summary>
+    /// Quiet queries after a change of the statics before the grid is rebuilt; each rebuild after the first doubles
+    /// it (up to <see cref="MaxQuiet"/>), so statics that keep changing are left to the library instead of being
+    /// rebuilt over and over.
+    /// </summary>
     const int QuietQueries = 64;
+    const int MaxQuiet = 1 << 20;
+    int quietNeeded = QuietQueries;
+    int builds;
 
     struct Entry
     {
@@ -138,7 +145,7 @@ internal sealed class ShortRayIndex
         }
         if (builtEpoch == world.StaticEpoch) return true;
         // Statics still changing (a scene being built, a gate moving): the library answers until they rest.
-        if (++quiet < QuietQueries) return false;
+        if (++quiet < quietNeeded) return false;
         Build();
         return true;
     }
@@ -155,6 +162,7 @@ internal sealed class ShortRayIndex
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Build()
     {
+        if (++builds > 1) quietNeeded = Math.Min(MaxQuiet, quietNeeded * 2);
         quiet = 0;
         builtEpoch = world.StaticEpoch;
         var wideList = new List<Entry>();

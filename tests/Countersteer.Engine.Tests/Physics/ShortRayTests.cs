@@ -95,6 +95,15 @@ public class ShortRayTests
         Assert.True(solid > rays.Length / 5 && moving > 20, $"{solid} of {rays.Length} rays hit anything, {moving} a moving body");
         var (grid, library) = PhysicsSystem.World.ShortRayCounts;
         Assert.True(grid > 20 * library, $"the grid answered {grid} rays, the library {library}");
+        // A body turning kinematic and back (a respawn) is no change of the statics: the grid keeps answering.
+        for (int i = 0; i < 20; i++)
+        {
+            movers[i % movers.Count].isKinematic = i % 2 == 0;
+            Assert.True(movers[i % movers.Count].isKinematic == (i % 2 == 0));
+            AssertSameAsTree(rays[..200], new QueryFilter(Engine.Physics.AllLayers, false));
+        }
+        var (_, libraryAfter) = PhysicsSystem.World.ShortRayCounts;
+        Assert.True(libraryAfter - library < 20, $"the library answered {libraryAfter - library} of 4000 rays after kind changes");
     }
 
     [Fact]
