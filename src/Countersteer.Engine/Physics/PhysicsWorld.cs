@@ -205,7 +205,12 @@ internal sealed class PhysicsWorld : IDisposable
         float h = dt / n;
         for (int i = 0; i < n; i++)
         {
-            for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
+            shortRays.Freeze();
+            try
+            {
+                for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
+            }
+            finally { shortRays.Thaw(); }
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             stepDt = h;
@@ -472,6 +477,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     /// <summary>Short rays answered by the grid and those the library answered (benches print them).</summary>
     internal (long Grid, long Library) ShortRayCounts => (shortRays.Answered, shortRays.HandedBack);
+
+    internal ShortRayIndex ShortRays => shortRays;
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit) =>
         Raycast(origin, direction, maxDistance, filter, out hit, treeOnly: false);

@@ -99,8 +99,14 @@ internal sealed class ShortRayIndex
             if (e.Box.Disjoint(in reach)) continue;
             Test(ref e, origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         }
-        for (int i = 0; i < movingCount; i++)
-            Test(ref moving[i], origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
+        if (frozen)
+        {
+            for (int i = 0; i < movingCount; i++)
+                if (!frozenBoxes[i].Disjoint(in reach)) Test(ref moving[i], origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
+        }
+        else
+            for (int i = 0; i < movingCount; i++)
+                Test(ref moving[i], origin, dir, filter, nodes, in reach, ref best, ref bestNormal, ref bestLambda, ref second);
         if (second - bestLambda <= Hair || (best != null && max - bestLambda <= Hair)) { HandedBack++; return null; }
         Answered++;
         return best != null;
@@ -130,7 +136,34 @@ internal sealed class ShortRayIndex
         else if (!ReferenceEquals(best, part) && lambda < second) second = lambda;
     }
 
-    bool Ready()
+    TreeBox[] frozenBoxes = [];
+    bool frozen;
+
+    /// <summary>
+    /// Between this and <see cref="Thaw"/> nothing moves in the tree (the wheels of one internal step all measure
+    /// before any of them pushes), so the moving parts' boxes are read once into a flat array for all their rays.
+    /// </summary>
+    public void Freeze()
+    {
+        frozen = false;
+        RefreshMoving();
+        if (frozenBoxes.Length < movingCount) frozenBoxes = new TreeBox[moving.Length];
+        var nodes = world.J.DynamicTree.Nodes;
+        // A part outside the tree is never hit: an inverted box is apart from every ray.
+        var nowhere = new TreeBox(new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue)));
+        for (int i = 0; i < movingCount; i++)
+        {
+            ref var e = ref moving[i];
+            int ptr = e.Node;
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, e.Part)) e.Node = ptr = ((IDynamicTreeProxy)e.Part).NodePtr;
+            frozenBoxes[i] = (uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, e.Part) ? nodes[ptr].ExpandedBox : nowhere;
+        }
+        frozen = true;
+    }
+
+    public void Thaw() => frozen = false;
+
+    void RefreshMoving()
     {
         if (movingEpoch != world.BodyEpoch)
         {
@@ -143,6 +176,11 @@ internal sealed class ShortRayIndex
             movingCount = moving.Length;
             movingEpoch = world.BodyEpoch;
         }
+    }
+
+    bool Ready()
+    {
+        RefreshMoving();
         if (builtEpoch == world.StaticEpoch) return true;
         // Statics still changing (a scene being built, a gate moving): the library answers until they rest.
         if (++quiet < quietNeeded) return false;

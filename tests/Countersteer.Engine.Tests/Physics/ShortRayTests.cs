@@ -92,6 +92,10 @@ public class ShortRayTests
         AssertSameAsTree(rays, new QueryFilter(Engine.Physics.AllLayers, true));
         AssertSameAsTree(rays, new QueryFilter(Engine.Physics.AllLayers, false, car.body));
         AssertSameAsTree(rays, new QueryFilter(~1, false));
+        // As the wheels ask within a step: the moving parts' boxes read once for all rays.
+        PhysicsSystem.World.ShortRays.Freeze();
+        try { Assert.True(AssertSameAsTree(rays, new QueryFilter(Engine.Physics.AllLayers, false)).Moving == moving); }
+        finally { PhysicsSystem.World.ShortRays.Thaw(); }
         Assert.True(solid > rays.Length / 5 && moving > 20, $"{solid} of {rays.Length} rays hit anything, {moving} a moving body");
         var (grid, library) = PhysicsSystem.World.ShortRayCounts;
         Assert.True(grid > 20 * library, $"the grid answered {grid} rays, the library {library}");
