@@ -15,6 +15,7 @@ internal static class PhysicsSystem
     static readonly List<Rigidbody> rigidbodies = new();
     static readonly List<WheelCollider> wheels = new();
     static Vector3 gravity = new(0f, -9.81f, 0f);
+    static readonly Dictionary<Rigidbody, int> wheelsPerBody = new(ReferenceEqualityComparer.Instance);
 
     static PhysicsSystem() => HeadlessHost.EngineReset += Reset;
 
@@ -204,7 +205,11 @@ internal static class PhysicsSystem
         EnsureWorld();
         var w = world!;
         SyncToWorld();
-        foreach (var wc in wheels) wc.CaptureMount();
+        // Counted once a step for all wheels, not by each wheel over all wheels.
+        foreach (var wc in wheels)
+            if (wc.owner is { } o && o) wheelsPerBody[o] = wheelsPerBody.GetValueOrDefault(o) + 1;
+        foreach (var wc in wheels) wc.CaptureMount(wheelsPerBody);
+        wheelsPerBody.Clear();
         w.Step(dt);
         SyncFromWorld();
         Dispatch(w);

@@ -434,10 +434,11 @@ internal sealed class PhysicsWorld : IDisposable
         // The library skips pairs of resting bodies; a sleeper inside a trigger is still inside it.
         foreach (var (key, r) in previous)
         {
-            if (current.ContainsKey(key)) continue;
+            // The cheap tests first: most pairs have an awake body.
             if (!r.Trigger && r.Contacts.Count == 0) continue;
             if (!Alive(r.A) || !Alive(r.B)) continue;
             if ((r.A.Body!.IsActive) || (r.B.Body!.IsActive)) continue;
+            if (current.ContainsKey(key)) continue;
             var keep = Touch(r.A, r.B, r.Trigger, out _);
             if (!r.Trigger) keep.Contacts.AddRange(r.Contacts);
         }
