@@ -17,6 +17,9 @@ namespace Countersteer.Bench;
 /// (DESIGN.md's baseline). Budget: under 1 ms per frame in the worst one-second window with four cars.
 /// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most during each race, with
 /// COUNTERSTEER_SLOW_FRAMES the slowest frames of each race.
+/// Where the frame goes: <c>DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0 perf record -g -- dotnet
+/// bin/Release/net10.0/Countersteer.Bench.dll sim 4 4 4</c> samples real CPU time with the compiled methods named
+/// (the runtime's own thread-time sampler also counts threads it holds at safe points, so native calls look costly).
 /// </summary>
 static class SimBench
 {
