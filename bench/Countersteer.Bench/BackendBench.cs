@@ -70,7 +70,8 @@ static class BackendBench
             var writer = app.Services.GetRequiredService<StatisticsWriter>();
             StatisticValue[] Save(int i) => [new("PlayerCoins", i), new("PlayerScore", i % 5000), new("PlayerCar", i % 40)];
             string PlayerOf(int i) => ids[SessionPlayer(i % tokens.Length, tokens.Length, ids.Length)];
-            double bareSaves = await BatchRate(TimeSpan.FromSeconds(4), writer, Save, PlayerOf);
+            var hashes = tokens.Select(Tokens.HashOf).ToArray();
+            double bareSaves = await BatchRate(TimeSpan.FromSeconds(4), writer, i => new Save(hashes[i % hashes.Length], Save(i)));
             double bareCpu = LastCpuMicroseconds;
             double single = await Rate(TimeSpan.FromSeconds(2), async i =>
             {
@@ -110,7 +111,7 @@ static class BackendBench
                 (await http.SendAsync(m)).EnsureSuccessStatusCode();
             });
             double sessionCpu = LastCpuMicroseconds;
-            double writerOnly = await Rate(TimeSpan.FromSeconds(2), i => writer.SaveAsync(PlayerOf(i), Save(i)));
+            double writerOnly = await Rate(TimeSpan.FromSeconds(2), i => writer.SaveAsync(hashes[i % hashes.Length], Save(i)));
             double writerCpu = LastCpuMicroseconds;
             Console.WriteLine($"{label}: parts of a save: HTTP alone {health:N0}/s ({health / bareSaves:F2}, {healthCpu:F0} µs CPU), session check and a read {sessionRead:N0}/s ({sessionRead / bareSaves:F2}, {sessionCpu:F0} µs), writer alone {writerOnly:N0}/s ({writerOnly / bareSaves:F2}, {writerCpu:F0} µs) — ratios to the bare batched saves");
 
@@ -144,7 +145,7 @@ static class BackendBench
         }
     }
 
-    /// <summary>Players with a PlayerScore each (spread over 0..4999) and one session per bench client.</summary>
+    /// <summary>Players with a PlayerScore each (spread over 0..4999), coins and a car, and sessions for some of them.</summary>
     static async Task<(string[] Ids, string[] Tokens)> Fill(Database db, int players)
     {
         var ids = new string[players];
@@ -160,24 +161,33 @@ static class BackendBench
             {
                 ids[i] = i.ToString("X16");
                 rows.Add(new { id = ids[i], email = $"p{i}@bench.test" });
-                stats.Add(new { id = ids[i], value = rng.Next(5000) });
+                // Every player has the three statistics the game saves, so a save updates rows as it does in play.
+                stats.Add(new { id = ids[i], name = "PlayerScore", value = rng.Next(5000) });
+                stats.Add(new { id = ids[i], name = "PlayerCoins", value = rng.Next(1_000_000) });
+                stats.Add(new { id = ids[i], name = "PlayerCar", value = rng.Next(40) });
             }
             if (db.IsPostgres)
             {
                 // One statement per batch: arrays instead of a round trip per row.
                 var batchIds = ids[start..Math.Min(players, start + batch)];
                 var values = batchIds.Select(_ => rng.Next(5000)).ToArray();
+                var coins = batchIds.Select(_ => rng.Next(1_000_000)).ToArray();
+                var cars = batchIds.Select(_ => rng.Next(40)).ToArray();
                 await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) SELECT i, 'p' || i || '@bench.test', 'bench', 'x', 'bench', 0 FROM unnest(@batchIds) AS i", new { batchIds }, tx);
-                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) SELECT i, 'PlayerScore', v FROM unnest(@batchIds, @values) AS t(i, v)", new { batchIds, values }, tx);
+                await c.ExecuteAsync("""
+                    INSERT INTO statistics (player_id, name, value)
+                    SELECT i, n, v FROM unnest(@batchIds, @values, @coins, @cars) AS t(i, s, m, r),
+                        LATERAL (VALUES ('PlayerScore', s), ('PlayerCoins', m), ('PlayerCar', r)) AS x(n, v)
+                    """, new { batchIds, values, coins, cars }, tx);
             }
             else
             {
                 await c.ExecuteAsync("INSERT INTO players (id, email, username, password_hash, display_name, created_at) VALUES (@id, @email, 'bench', 'x', 'bench', 0)", rows, tx);
-                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, 'PlayerScore', @value)", stats, tx);
+                await c.ExecuteAsync("INSERT INTO statistics (player_id, name, value) VALUES (@id, @name, @value)", stats, tx);
             }
             await tx.CommitAsync();
         }
-        await c.ExecuteAsync("DELETE FROM statistic_counts; INSERT INTO statistic_counts (name, value, players) SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value");
+        await c.ExecuteAsync("DELETE FROM statistic_counts; INSERT INTO statistic_counts (name, value, players) SELECT name, value, COUNT(*) FROM statistics WHERE name IN (" + Board.RankedList + ") GROUP BY name, value");
         await c.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text);
         // Sessions for a sample of players spread over the board.
         var tokens = new string[Math.Min(Sessions, players)];
@@ -204,31 +214,28 @@ static class BackendBench
     static int SessionPlayer(int session, int sessions, int players) => (int)((long)session * players / sessions);
 
     /// <summary>
-    /// Saves per second written straight through the writer's batch statements: one loop per writer, each
-    /// writing batches of its share of the clients' saves, one after another.
+    /// Saves per second written straight through the writer's batch statements (session check included): one
+    /// loop per writer, each writing batches of its share of the clients' saves, one after another.
     /// </summary>
-    static async Task<double> BatchRate(TimeSpan span, StatisticsWriter writer, Func<int, StatisticValue[]> save, Func<int, string> player)
+    static async Task<double> BatchRate(TimeSpan span, StatisticsWriter writer, Func<int, Save> save)
     {
         int perBatch = Math.Max(1, Clients / writer.Writers), counter = 0;
-        StatisticRow[] Batch()
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        List<Save> Batch()
         {
             int first = Interlocked.Add(ref counter, perBatch) - perBatch;
-            var rows = new Dictionary<(string, string), int>();
-            for (int i = first; i < first + perBatch; i++)
-                foreach (var s in save(i)) rows[(player(i), s.Name!)] = s.Value;
-            return rows.Select(r => new StatisticRow(r.Key.Item1, r.Key.Item2, r.Value))
-                .OrderBy(r => r.Player, StringComparer.Ordinal).ThenBy(r => r.Name, StringComparer.Ordinal).ToArray();
+            return Enumerable.Range(first, perBatch).Select(save).ToList();
         }
         var stores = Enumerable.Range(0, writer.Writers).Select(_ => writer.Open()).ToList();
         try
         {
-            foreach (var s in stores) await s.WriteAsync(Batch());
+            foreach (var s in stores) await s.WriteAsync(Batch(), now);
             counter = 0;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             await Task.WhenAll(stores.Select(s => Task.Run(async () =>
             {
-                while (sw.Elapsed < span) await s.WriteAsync(Batch());
+                while (sw.Elapsed < span) await s.WriteAsync(Batch(), now);
             })));
             double elapsed = sw.Elapsed.TotalSeconds;
             LastCpuMicroseconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / counter;

@@ -7,9 +7,9 @@ namespace Countersteer.Backend.Data;
 
 /// <summary>
 /// Group commit for statistics saves: saves that arrive while a batch is being written wait for the next one,
-/// which writes them all in one transaction, and each save is answered only once its batch has committed.
-/// A batch that fails is retried one save at a time, so one save's fault never fails the others. Only
-/// requests in flight are held; nothing outlives them.
+/// which checks their sessions and writes them all in one transaction, and each save is answered only once its
+/// batch has committed. A batch that fails is retried one save at a time, so one save's fault never fails the
+/// others. Only requests in flight are held; nothing outlives them.
 /// </summary>
 public sealed class StatisticsWriter : IDisposable
 {
@@ -17,17 +17,19 @@ public sealed class StatisticsWriter : IDisposable
     // PostgreSQL commits several batches at once and merges their flushes to disk; SQLite has one writer.
     const int PostgresWriters = 4;
 
-    sealed record Job(string Player, IReadOnlyList<StatisticValue> Statistics, TaskCompletionSource Done);
+    sealed record Job(Save Save, TaskCompletionSource<bool> Done);
 
     readonly Database db;
+    readonly TimeProvider clock;
     readonly ILogger<StatisticsWriter> log;
     readonly Channel<Job>[] queues;
     readonly Task[] loops;
     long batches, saves;
 
-    public StatisticsWriter(Database db, ILogger<StatisticsWriter> log)
+    public StatisticsWriter(Database db, TimeProvider clock, ILogger<StatisticsWriter> log)
     {
         this.db = db;
+        this.clock = clock;
         this.log = log;
         queues = Enumerable.Range(0, db.IsPostgres ? PostgresWriters : 1)
             .Select(_ => Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
@@ -40,12 +42,15 @@ public sealed class StatisticsWriter : IDisposable
     /// <summary>How many writers commit at once: the bench's bare figure uses as many.</summary>
     public int Writers => queues.Length;
 
-    /// <summary>Saves <paramref name="statistics"/> (names checked, later entries of a name winning) for <paramref name="player"/>.</summary>
-    public Task SaveAsync(string player, IReadOnlyList<StatisticValue> statistics)
+    /// <summary>
+    /// Saves <paramref name="statistics"/> (names checked, later entries of a name winning) for the player of the
+    /// session stored as <paramref name="tokenHash"/>; false, with nothing written, when that session is unknown or over.
+    /// </summary>
+    public Task<bool> SaveAsync(string tokenHash, IReadOnlyList<StatisticValue> statistics)
     {
-        var job = new Job(player, statistics, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        // One player's saves always take the same queue, so they are written in the order they came.
-        var queue = queues[(int)((uint)StringComparer.Ordinal.GetHashCode(player) % (uint)queues.Length)];
+        var job = new Job(new Save(tokenHash, statistics), new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
+        // One session's saves always take the same queue, so they are written in the order they came.
+        var queue = queues[(int)((uint)StringComparer.Ordinal.GetHashCode(tokenHash) % (uint)queues.Length)];
         if (!queue.Writer.TryWrite(job)) job.Done.SetException(new InvalidOperationException("the service is stopping"));
         return job.Done.Task;
     }
@@ -60,9 +65,9 @@ public sealed class StatisticsWriter : IDisposable
             while (batch.Count < MaxBatch && jobs.TryRead(out var j)) batch.Add(j);
             try
             {
-                await store.WriteAsync(Rows(batch));
+                var signedIn = await store.WriteAsync(batch.Select(j => j.Save).ToList(), Now());
                 Counted(batch.Count);
-                foreach (var j in batch) j.Done.SetResult();
+                for (int k = 0; k < batch.Count; k++) batch[k].Done.SetResult(signedIn[k]);
             }
             catch (Exception) when (batch.Count > 1)
             {
@@ -70,9 +75,9 @@ public sealed class StatisticsWriter : IDisposable
                 {
                     try
                     {
-                        await store.WriteAsync(Rows([j]));
+                        var signedIn = await store.WriteAsync([j.Save], Now());
                         Counted(1);
-                        j.Done.SetResult();
+                        j.Done.SetResult(signedIn[0]);
                     }
                     catch (Exception e)
                     {
@@ -89,30 +94,12 @@ public sealed class StatisticsWriter : IDisposable
         }
     }
 
+    long Now() => clock.GetUtcNow().ToUnixTimeSeconds();
+
     void Counted(int n)
     {
         Interlocked.Increment(ref batches);
         Interlocked.Add(ref saves, n);
-    }
-
-    /// <summary>
-    /// A batch as rows, one per (player, statistic) with a later save of the same statistic winning, in
-    /// (player, name) order: writers take row locks in that order and count locks after them in (name, value)
-    /// order, so instances sharing one PostgreSQL cannot deadlock.
-    /// </summary>
-    static StatisticRow[] Rows(IReadOnlyList<Job> batch)
-    {
-        var wanted = new Dictionary<(string, string), int>();
-        foreach (var job in batch)
-        foreach (var s in job.Statistics)
-            wanted[(job.Player, s.Name!)] = s.Value;
-        var rows = wanted.Select(p => new StatisticRow(p.Key.Item1, p.Key.Item2, p.Value)).ToArray();
-        Array.Sort(rows, static (a, b) =>
-        {
-            int c = string.CompareOrdinal(a.Player, b.Player);
-            return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
-        });
-        return rows;
     }
 
     /// <summary>A store's batch writer: one per writer loop, keeping its connection and statements between batches.</summary>
@@ -125,13 +112,41 @@ public sealed class StatisticsWriter : IDisposable
     }
 }
 
+/// <summary>One save as the service takes it: the stored form of its session token and the statistics.</summary>
+public readonly record struct Save(string TokenHash, IReadOnlyList<StatisticValue> Statistics);
+
 /// <summary>One statistic of one player as a batch writes it.</summary>
 public readonly record struct StatisticRow(string Player, string Name, int Value);
 
-/// <summary>Writes whole batches (rows in (player, name) order, one per key) in one transaction each.</summary>
+/// <summary>Writes whole batches in one transaction each.</summary>
 public interface IBatchStore : IDisposable
 {
-    Task WriteAsync(IReadOnlyList<StatisticRow> rows);
+    /// <summary>Writes the saves whose sessions are live at <paramref name="now"/> (Unix seconds); true for each one written.</summary>
+    Task<bool[]> WriteAsync(IReadOnlyList<Save> saves, long now);
+}
+
+static class BatchRows
+{
+    /// <summary>
+    /// The rows of a batch's signed-in saves, one per (player, statistic) with a later save winning, in
+    /// (player, name) order: writers take row locks in that order and count locks after them in (name, value)
+    /// order, so instances sharing one PostgreSQL cannot deadlock.
+    /// </summary>
+    public static StatisticRow[] Of(IReadOnlyList<Save> saves, IReadOnlyList<string?> players)
+    {
+        var wanted = new Dictionary<(string, string), int>();
+        for (int k = 0; k < saves.Count; k++)
+            if (players[k] is { } player)
+                foreach (var s in saves[k].Statistics)
+                    wanted[(player, s.Name!)] = s.Value;
+        var rows = wanted.Select(p => new StatisticRow(p.Key.Item1, p.Key.Item2, p.Value)).ToArray();
+        Array.Sort(rows, static (a, b) =>
+        {
+            int c = string.CompareOrdinal(a.Player, b.Player);
+            return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+        });
+        return rows;
+    }
 }
 
 /// <summary>
@@ -141,7 +156,7 @@ public interface IBatchStore : IDisposable
 sealed class SqliteBatches(Database db) : IBatchStore
 {
     SqliteConnection? c;
-    SqliteCommand read = null!, insert = null!, update = null!, count = null!;
+    SqliteCommand session = null!, read = null!, insert = null!, update = null!, count = null!;
 
     void Prepare()
     {
@@ -154,6 +169,7 @@ sealed class SqliteBatches(Database db) : IBatchStore
             cmd.Prepare();
             return cmd;
         }
+        session = Make("SELECT player_id FROM sessions WHERE token_hash = $h AND expires_at > $now", "$h", "$now");
         read = Make("SELECT value FROM statistics WHERE player_id = $p AND name = $n", "$p", "$n");
         insert = Make("INSERT INTO statistics (player_id, name, value) VALUES ($p, $n, $v)", "$p", "$n", "$v");
         update = Make("UPDATE statistics SET value = $v WHERE player_id = $p AND name = $n", "$p", "$n", "$v");
@@ -163,13 +179,13 @@ sealed class SqliteBatches(Database db) : IBatchStore
             """, "$n", "$v", "$d");
     }
 
-    public async Task WriteAsync(IReadOnlyList<StatisticRow> rows)
+    public async Task<bool[]> WriteAsync(IReadOnlyList<Save> saves, long now)
     {
         using var turn = await db.WriterTurnAsync();
         if (c is null) Prepare();
         try
         {
-            Write(rows);
+            return Write(saves, now);
         }
         catch
         {
@@ -179,10 +195,18 @@ sealed class SqliteBatches(Database db) : IBatchStore
         }
     }
 
-    void Write(IReadOnlyList<StatisticRow> rows)
+    bool[] Write(IReadOnlyList<Save> saves, long now)
     {
         using var tx = c!.BeginTransaction();
-        foreach (var cmd in new[] { read, insert, update, count }) cmd.Transaction = tx;
+        foreach (var cmd in new[] { session, read, insert, update, count }) cmd.Transaction = tx;
+        var players = new string?[saves.Count];
+        session.Parameters[1].Value = now;
+        for (int k = 0; k < saves.Count; k++)
+        {
+            session.Parameters[0].Value = saves[k].TokenHash;
+            players[k] = session.ExecuteScalar() as string;
+        }
+        var rows = BatchRows.Of(saves, players);
         var deltas = new SortedDictionary<(string Name, int Value), int>(CountOrder.Instance);
         void Count(string name, int value, int d)
         {
@@ -208,6 +232,7 @@ sealed class SqliteBatches(Database db) : IBatchStore
         foreach (var ((name, value), d) in deltas)
             if (d != 0) Run(count, name, value, d);
         tx.Commit();
+        return players.Select(p => p is not null).ToArray();
     }
 
     static void Run(SqliteCommand cmd, object a, object b, object v)
@@ -265,14 +290,32 @@ sealed class PostgresBatches(Database db) : IBatchStore
         SELECT (SELECT COUNT(*) FROM old) + (SELECT COUNT(*) FROM added)
         """;
 
-    public async Task WriteAsync(IReadOnlyList<StatisticRow> rows)
+    public async Task<bool[]> WriteAsync(IReadOnlyList<Save> saves, long now)
     {
-        var p = new string[rows.Count];
-        var n = new string[rows.Count];
-        var v = new int[rows.Count];
-        for (int k = 0; k < rows.Count; k++) (p[k], n[k], v[k]) = (rows[k].Player, rows[k].Name, rows[k].Value);
         await using var c = (NpgsqlConnection)await db.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        var players = new string?[saves.Count];
+        await using (var sessions = new NpgsqlCommand("SELECT token_hash, player_id FROM sessions WHERE token_hash = ANY(@t) AND expires_at > @now", c, tx))
+        {
+            sessions.Parameters.Add(new NpgsqlParameter<string[]>("t", saves.Select(s => s.TokenHash).Distinct().ToArray()));
+            sessions.Parameters.Add(new NpgsqlParameter<long>("now", now));
+            var byToken = new Dictionary<string, string>();
+            await using (var r = await sessions.ExecuteReaderAsync())
+                while (await r.ReadAsync()) byToken[r.GetString(0)] = r.GetString(1);
+            for (int k = 0; k < saves.Count; k++) players[k] = byToken.GetValueOrDefault(saves[k].TokenHash);
+        }
+        var rows = BatchRows.Of(saves, players);
+        if (rows.Length > 0) await Write(c, tx, rows);
+        await tx.CommitAsync();
+        return players.Select(p => p is not null).ToArray();
+    }
+
+    static async Task Write(NpgsqlConnection c, NpgsqlTransaction tx, StatisticRow[] rows)
+    {
+        var p = new string[rows.Length];
+        var n = new string[rows.Length];
+        var v = new int[rows.Length];
+        for (int k = 0; k < rows.Length; k++) (p[k], n[k], v[k]) = (rows[k].Player, rows[k].Name, rows[k].Value);
         await using var cmd = new NpgsqlCommand(Sql, c, tx);
         cmd.Parameters.Add(new NpgsqlParameter<string[]>("p", p));
         cmd.Parameters.Add(new NpgsqlParameter<string[]>("n", n));
@@ -280,10 +323,9 @@ sealed class PostgresBatches(Database db) : IBatchStore
         for (int attempt = 1; ; attempt++)
         {
             long written = (long)(await cmd.ExecuteScalarAsync())!;
-            if (written == rows.Count) break;
-            if (attempt == 3) throw new InvalidOperationException($"Statistics batch wrote {written} of {rows.Count} rows after {attempt} attempts.");
+            if (written == rows.Length) break;
+            if (attempt == 3) throw new InvalidOperationException($"Statistics batch wrote {written} of {rows.Length} rows after {attempt} attempts.");
         }
-        await tx.CommitAsync();
     }
 
     public void Dispose() { }
