@@ -23,13 +23,15 @@ static class BackendBench
 {
     static int Clients = 32;
 
-    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000) and C clients at once (default 32)")]
+    [Bench("backend", "account service: statistics saves/s and leaderboard-around-player p50/p99 with N players (default 1000000) and C clients at once (default 32); a third argument sqlite or postgres runs one store")]
     static void Run(string[] args)
     {
         int players = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1_000_000;
         if (args.Length > 1 && int.TryParse(args[1], out int clients) && clients > 0) Clients = clients;
-        RunStore("SQLite", null, players).GetAwaiter().GetResult();
+        string only = args.Length > 2 ? args[2] : ""; // "sqlite" or "postgres" runs that store alone
+        if (only != "postgres") RunStore("SQLite", null, players).GetAwaiter().GetResult();
         string? pg = Environment.GetEnvironmentVariable("COUNTERSTEER_TEST_POSTGRES");
+        if (only == "sqlite") return;
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (COUNTERSTEER_TEST_POSTGRES unset)");
         else RunStore("PostgreSQL", pg, players).GetAwaiter().GetResult();
     }
@@ -229,7 +231,12 @@ static class BackendBench
         var stores = Enumerable.Range(0, writer.Writers).Select(_ => writer.Open()).ToList();
         try
         {
-            foreach (var s in stores) await s.WriteAsync(Batch(), now);
+            // The same warm-up as the service's figures get (a cold page cache costs more than the statements).
+            var warm = Stopwatch.StartNew();
+            await Task.WhenAll(stores.Select(s => Task.Run(async () =>
+            {
+                while (warm.Elapsed < TimeSpan.FromSeconds(1)) await s.WriteAsync(Batch(), now);
+            })));
             counter = 0;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();

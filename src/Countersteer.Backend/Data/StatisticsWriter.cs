@@ -129,8 +129,7 @@ static class BatchRows
 {
     /// <summary>
     /// The rows of a batch's signed-in saves, one per (player, statistic) with a later save winning, in
-    /// (player, name) order: writers take row locks in that order and count locks after them in (name, value)
-    /// order, so instances sharing one PostgreSQL cannot deadlock.
+    /// (player, name) order.
     /// </summary>
     public static StatisticRow[] Of(IReadOnlyList<Save> saves, IReadOnlyList<string?> players)
     {
@@ -151,12 +150,13 @@ static class BatchRows
 
 /// <summary>
 /// SQLite: one connection kept open for the writer (its page cache stays warm and its statements stay
-/// prepared), a row at a time inside the batch's transaction, which is cheap in-process.
+/// prepared), a row at a time inside the batch's transaction, which is cheap in-process; only rows of ranked
+/// statistics read their old value, for the counts.
 /// </summary>
 sealed class SqliteBatches(Database db) : IBatchStore
 {
     SqliteConnection? c;
-    SqliteCommand session = null!, read = null!, insert = null!, update = null!, count = null!;
+    SqliteCommand session = null!, upsert = null!, read = null!, insert = null!, update = null!, count = null!;
 
     void Prepare()
     {
@@ -170,6 +170,11 @@ sealed class SqliteBatches(Database db) : IBatchStore
             return cmd;
         }
         session = Make("SELECT player_id FROM sessions WHERE token_hash = $h AND expires_at > $now", "$h", "$now");
+        // A statistic without a board needs no old value: one statement, which leaves an unchanged row alone.
+        upsert = Make("""
+            INSERT INTO statistics (player_id, name, value) VALUES ($p, $n, $v)
+            ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value WHERE value <> excluded.value
+            """, "$p", "$n", "$v");
         read = Make("SELECT value FROM statistics WHERE player_id = $p AND name = $n", "$p", "$n");
         insert = Make("INSERT INTO statistics (player_id, name, value) VALUES ($p, $n, $v)", "$p", "$n", "$v");
         update = Make("UPDATE statistics SET value = $v WHERE player_id = $p AND name = $n", "$p", "$n", "$v");
@@ -198,7 +203,7 @@ sealed class SqliteBatches(Database db) : IBatchStore
     bool[] Write(IReadOnlyList<Save> saves, long now)
     {
         using var tx = c!.BeginTransaction();
-        foreach (var cmd in new[] { session, read, insert, update, count }) cmd.Transaction = tx;
+        foreach (var cmd in new[] { session, upsert, read, insert, update, count }) cmd.Transaction = tx;
         var players = new string?[saves.Count];
         session.Parameters[1].Value = now;
         for (int k = 0; k < saves.Count; k++)
@@ -208,12 +213,14 @@ sealed class SqliteBatches(Database db) : IBatchStore
         }
         var rows = BatchRows.Of(saves, players);
         var deltas = new SortedDictionary<(string Name, int Value), int>(CountOrder.Instance);
-        void Count(string name, int value, int d)
-        {
-            if (Board.IsRanked(name)) deltas[(name, value)] = deltas.GetValueOrDefault((name, value)) + d;
-        }
+        void Count(string name, int value, int d) => deltas[(name, value)] = deltas.GetValueOrDefault((name, value)) + d;
         foreach (var row in rows)
         {
+            if (!Board.IsRanked(row.Name))
+            {
+                Run(upsert, row.Player, row.Name, row.Value);
+                continue;
+            }
             read.Parameters[0].Value = row.Player;
             read.Parameters[1].Value = row.Name;
             object? old = read.ExecuteScalar();
@@ -251,17 +258,21 @@ sealed class SqliteBatches(Database db) : IBatchStore
 }
 
 /// <summary>
-/// PostgreSQL: the whole batch in one statement (one round trip), driven by arrays of the batch's rows: lock
-/// and read the old values, update those that changed, insert the new ones, and add the count changes of
-/// ranked statistics.
+/// PostgreSQL: the whole batch in one statement, which is its own transaction (one round trip and one commit
+/// per batch), driven by arrays of the saves: find the sessions' players (a later save of the same statistic
+/// winning), lock and read the old values, update those that changed, insert the new ones, and add the count
+/// changes of ranked statistics. Rows are locked in (player, name) order and counts after them in (name, value)
+/// order, so writers and instances sharing the database cannot deadlock.
 /// </summary>
 sealed class PostgresBatches(Database db) : IBatchStore
 {
     // A row another instance inserted after this statement's snapshot is neither read nor inserted ("DO
-    // NOTHING"); the statement then says so by counting fewer rows than it was given and runs again in the
-    // same transaction, which sees that row (already written rows are unchanged the second time).
+    // NOTHING"); the statement then says how many rows it missed and runs again, which sees that row (rows
+    // written the first time are unchanged the second).
     static readonly string Sql = $"""
-        WITH i (player_id, name, value) AS (SELECT * FROM unnest(@p::text[], @n::text[], @v::integer[])),
+        WITH t AS (SELECT * FROM unnest(@h::text[], @n::text[], @v::integer[]) WITH ORDINALITY AS t(token_hash, name, value, ord)),
+        live AS (SELECT t.*, s.player_id FROM t JOIN sessions s ON s.token_hash = t.token_hash AND s.expires_at > @now),
+        i AS (SELECT DISTINCT ON (player_id, name) player_id, name, value FROM live ORDER BY player_id, name, ord DESC),
         old AS (
             SELECT s.player_id, s.name, s.value FROM statistics s JOIN i ON s.player_id = i.player_id AND s.name = i.name
             ORDER BY s.player_id, s.name FOR UPDATE OF s),
@@ -287,44 +298,39 @@ sealed class PostgresBatches(Database db) : IBatchStore
         counted AS (
             INSERT INTO statistic_counts (name, value, players) SELECT name, value, d FROM deltas ORDER BY name, value
             ON CONFLICT (name, value) DO UPDATE SET players = statistic_counts.players + excluded.players)
-        SELECT (SELECT COUNT(*) FROM old) + (SELECT COUNT(*) FROM added)
+        SELECT (SELECT COUNT(*) FROM i) - (SELECT COUNT(*) FROM old) - (SELECT COUNT(*) FROM added),
+            ARRAY(SELECT DISTINCT token_hash FROM live)
         """;
 
     public async Task<bool[]> WriteAsync(IReadOnlyList<Save> saves, long now)
     {
-        await using var c = (NpgsqlConnection)await db.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        var players = new string?[saves.Count];
-        await using (var sessions = new NpgsqlCommand("SELECT token_hash, player_id FROM sessions WHERE token_hash = ANY(@t) AND expires_at > @now", c, tx))
+        var h = new List<string>();
+        var n = new List<string>();
+        var v = new List<int>();
+        foreach (var save in saves)
+        foreach (var s in save.Statistics)
         {
-            sessions.Parameters.Add(new NpgsqlParameter<string[]>("t", saves.Select(s => s.TokenHash).Distinct().ToArray()));
-            sessions.Parameters.Add(new NpgsqlParameter<long>("now", now));
-            var byToken = new Dictionary<string, string>();
-            await using (var r = await sessions.ExecuteReaderAsync())
-                while (await r.ReadAsync()) byToken[r.GetString(0)] = r.GetString(1);
-            for (int k = 0; k < saves.Count; k++) players[k] = byToken.GetValueOrDefault(saves[k].TokenHash);
+            h.Add(save.TokenHash);
+            n.Add(s.Name!);
+            v.Add(s.Value);
         }
-        var rows = BatchRows.Of(saves, players);
-        if (rows.Length > 0) await Write(c, tx, rows);
-        await tx.CommitAsync();
-        return players.Select(p => p is not null).ToArray();
-    }
-
-    static async Task Write(NpgsqlConnection c, NpgsqlTransaction tx, StatisticRow[] rows)
-    {
-        var p = new string[rows.Length];
-        var n = new string[rows.Length];
-        var v = new int[rows.Length];
-        for (int k = 0; k < rows.Length; k++) (p[k], n[k], v[k]) = (rows[k].Player, rows[k].Name, rows[k].Value);
-        await using var cmd = new NpgsqlCommand(Sql, c, tx);
-        cmd.Parameters.Add(new NpgsqlParameter<string[]>("p", p));
-        cmd.Parameters.Add(new NpgsqlParameter<string[]>("n", n));
-        cmd.Parameters.Add(new NpgsqlParameter<int[]>("v", v));
+        await using var c = (NpgsqlConnection)await db.OpenAsync();
+        await using var cmd = new NpgsqlCommand(Sql, c);
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("h", h.ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("n", n.ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<int[]>("v", v.ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<long>("now", now));
         for (int attempt = 1; ; attempt++)
         {
-            long written = (long)(await cmd.ExecuteScalarAsync())!;
-            if (written == rows.Length) break;
-            if (attempt == 3) throw new InvalidOperationException($"Statistics batch wrote {written} of {rows.Length} rows after {attempt} attempts.");
+            await using var r = await cmd.ExecuteReaderAsync();
+            await r.ReadAsync();
+            long missed = r.GetInt64(0);
+            if (missed == 0)
+            {
+                var live = r.GetFieldValue<string[]>(1).ToHashSet();
+                return saves.Select(s => live.Contains(s.TokenHash)).ToArray();
+            }
+            if (attempt == 3) throw new InvalidOperationException($"Statistics batch missed {missed} rows after {attempt} attempts.");
         }
     }
 
