@@ -14,8 +14,6 @@ namespace Countersteer.Backend.Data;
 public sealed class StatisticsWriter : IDisposable
 {
     const int MaxBatch = 512;
-    // PostgreSQL commits several batches at once and merges their flushes to disk; SQLite has one writer.
-    const int PostgresWriters = 4;
 
     sealed record Job(Save Save, TaskCompletionSource<bool> Done);
 
@@ -26,12 +24,13 @@ public sealed class StatisticsWriter : IDisposable
     readonly Task[] loops;
     long batches, saves;
 
-    public StatisticsWriter(Database db, TimeProvider clock, ILogger<StatisticsWriter> log)
+    public StatisticsWriter(Database db, BackendOptions options, TimeProvider clock, ILogger<StatisticsWriter> log)
     {
         this.db = db;
         this.clock = clock;
         this.log = log;
-        queues = Enumerable.Range(0, db.IsPostgres ? PostgresWriters : 1)
+        // PostgreSQL commits several batches at once and merges their flushes to disk; SQLite has one writer.
+        queues = Enumerable.Range(0, db.IsPostgres ? Math.Clamp(options.PostgresWriters, 1, Math.Max(1, options.PostgresPoolSize / 2)) : 1)
             .Select(_ => Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
         loops = queues.Select(q => Task.Run(() => Run(q.Reader))).ToArray();
     }
