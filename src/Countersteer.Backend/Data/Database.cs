@@ -106,10 +106,10 @@ public sealed class Database : IDisposable
         {
             using var cmd = c.CreateCommand();
             // NORMAL under WAL: a commit is in the OS once written, so a killed service loses nothing it acknowledged;
-            // a power cut can lose what was committed since the last checkpoint's flush (a second or so).
+            // a power cut can lose what was committed since the last checkpoint flushed the WAL (the timer's, each
+            // second), never the file's consistency.
             // The writer's own checkpoint only past 40 MB of WAL, should the timer fall behind.
-            // A writer kept open keeps its page cache between batches: room for the board's hot pages.
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000; PRAGMA cache_size = -65536;";
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000;";
             cmd.ExecuteNonQuery();
             Configure(c);
             return c;

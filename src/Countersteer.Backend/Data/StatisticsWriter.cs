@@ -160,6 +160,12 @@ sealed class SqliteBatches(Database db) : IBatchStore
     void Prepare()
     {
         c = db.OpenSqliteWriter();
+        using (var cache = c.CreateCommand())
+        {
+            // Kept open, the connection keeps its page cache between batches: room for the board's hot pages.
+            cache.CommandText = "PRAGMA cache_size = -65536";
+            cache.ExecuteNonQuery();
+        }
         SqliteCommand Make(string sql, params string[] names)
         {
             var cmd = c.CreateCommand();
