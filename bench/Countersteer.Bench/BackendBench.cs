@@ -191,6 +191,8 @@ static class BackendBench
         }
         await c.ExecuteAsync("DELETE FROM statistic_counts; INSERT INTO statistic_counts (name, value, players) SELECT name, value, COUNT(*) FROM statistics WHERE name IN (" + Board.RankedList + ") GROUP BY name, value");
         await c.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text);
+        // The fill's WAL copied back now, not by the service's timer while the first figure is measured.
+        if (!db.IsPostgres) await c.ExecuteAsync("PRAGMA wal_checkpoint(TRUNCATE)");
         // Sessions for a sample of players spread over the board.
         var tokens = new string[Math.Min(Sessions, players)];
         var expires = DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds();
