@@ -603,7 +603,7 @@ public static class SceneRenderer
     /// <summary>Off always draws the view into its own texture and copies it to the window (the bench's comparison).</summary>
     internal static bool DirectView = Environment.GetEnvironmentVariable("COUNTERSTEER_VIEW_COPY") != "1";
     /// <summary>Bounds radius over distance above which a draw goes into the depth pre-pass.</summary>
-    const float PrePassSize = 0.08f;
+    const float PrePassSize = 0.2f;
     /// <summary>
     /// Flat pieces cast no shadow: a road or ground plane lies under everything it could shade, and leaving it out
     /// of the map saves rasterising the whole square (off for the bench's comparison).
