@@ -369,12 +369,11 @@ public static class DesktopHost
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
     {
-        Guard("thumbnails", ThumbnailRenderer.Instance.RenderPending);
+        Guard("thumbnails", static () => ThumbnailRenderer.Instance.RenderPending());
         Rl.Raylib.BeginDrawing();
         // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
         if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
-        int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
-        Guard("renderer", () => SceneRenderer.Render(w, h));
+        Guard("renderer", static () => SceneRenderer.Render(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight()));
         Guard("UI", UiRenderer.Draw);
         if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));

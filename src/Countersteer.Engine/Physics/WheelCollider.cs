@@ -182,7 +182,8 @@ public class WheelCollider : Collider, ISubstepHandler
         mount = local;
         mountRotation = Quaternion.Normalize(inv * t.rotation);
         int n = 0;
-        foreach (var w in PhysicsSystem.Wheels) if (w.owner == owner) n++;
+        var wheels = PhysicsSystem.Wheels;
+        for (int i = 0; i < wheels.Count; i++) if (wheels[i].owner == owner) n++;
         wheelsOnBody = Math.Max(1, n);
     }
 

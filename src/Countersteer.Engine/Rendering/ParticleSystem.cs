@@ -57,7 +57,7 @@ public sealed class ParticleSystem : Behaviour
 
     static readonly List<ParticleSystem> enabledSystems = new();
 
-    public static IReadOnlyList<ParticleSystem> All => enabledSystems;
+    public static ListView<ParticleSystem> All => new(enabledSystems);
 
     public bool isPlaying => playing;
     public int particleCount => count;

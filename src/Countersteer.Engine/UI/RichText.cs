@@ -54,7 +54,21 @@ public static class RichText
     public static List<TextRun> Parse(string? source)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(source)) return runs;
+        Parse(source, runs);
+        return runs;
+    }
+
+    /// <summary>The runs of <paramref name="source"/> into <paramref name="runs"/> (cleared first).</summary>
+    public static void Parse(string? source, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(source)) return;
+        // Counters and timers change every frame and carry no tags: one run of the text itself, nothing copied.
+        if (!source.Contains('<'))
+        {
+            runs.Add(new TextRun(source, null, null, false, false));
+            return;
+        }
         var colours = new List<Color>();
         var sizes = new List<int>();
         int bold = 0, italic = 0;
@@ -90,7 +104,6 @@ public static class RichText
             i++;
         }
         Flush();
-        return runs;
     }
 
     static bool SameStyle(TextRun a, TextRun b) =>
