@@ -250,12 +250,9 @@ sealed class StaticBatcher
     {
         Rebuilds++;
         if (b.part is not null) GpuCache.Unload(b.part);
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Engine.Color>();
-        var idx = new List<int>();
-        var remap = new Dictionary<int, int>();
+        // A cell is rebuilt in play when a cone in it is knocked: its working lists are kept, only the arrays it uploads are new.
+        var (pos, nrm, uv, col, idx, remap) = (scratchPos, scratchNrm, scratchUv, scratchCol, scratchIdx, scratchRemap);
+        pos.Clear(); nrm.Clear(); uv.Clear(); col.Clear(); idx.Clear();
         foreach (var (t, tris, tint) in b.members)
         {
             var mesh = t.mesh!;
@@ -292,11 +289,18 @@ sealed class StaticBatcher
             }
         }
         var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
+        remap.Clear();
         b.part = GpuCache.Upload(data, Matrix4x4.Identity);
         // Copies made with the cell, while the level loads: made later, while driving, they are garbage in play.
         if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
+
+    readonly List<Vector3> scratchPos = new(), scratchNrm = new();
+    readonly List<Vector2> scratchUv = new();
+    readonly List<Engine.Color> scratchCol = new();
+    readonly List<int> scratchIdx = new();
+    readonly Dictionary<int, int> scratchRemap = new();
 
     public void Clear()
     {
