@@ -72,6 +72,9 @@ public sealed class ParticleSystem : Behaviour
         if (playOnAwake) playing = true;
     }
 
+    // The particle store is made when the level starts, not at the first puff of smoke in the middle of a race.
+    public override void Start() => EnsureCapacity();
+
     public override void OnEnable() => enabledSystems.Add(this);
     public override void OnDisable() => enabledSystems.Remove(this);
 

@@ -64,11 +64,13 @@ public static class RichText
         runs.Clear();
         if (string.IsNullOrEmpty(source)) return;
         // Counters and timers change every frame and carry no tags: one run of the text itself, nothing copied.
-        if (!source.Contains('<'))
-        {
-            runs.Add(new TextRun(source, null, null, false, false));
-            return;
-        }
+        if (!source.Contains('<')) runs.Add(new TextRun(source, null, null, false, false));
+        else ParseTags(source, runs);
+    }
+
+    // Apart from the plain case: its closure is made on entry, and a timer's text would pay for it every frame.
+    static void ParseTags(string source, List<TextRun> runs)
+    {
         var colours = new List<Color>();
         var sizes = new List<int>();
         int bold = 0, italic = 0;
