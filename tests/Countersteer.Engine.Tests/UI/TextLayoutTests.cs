@@ -104,6 +104,20 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Same(times[^1], timer.GetLayout(mono).runs[0].text);
         // Eight glyphs of 7.5 units fill the 60-unit box: best fit still picks the largest size that fits.
         Assert.Equal(7f, fitted.GetLayout(mono).fontSize);
+
+        // A drift's coin count with its tagged multiplier: only the two run strings are new.
+        var drift = Make("", 400, 60);
+        var coins = Enumerable.Range(100, 50).Select(i => $"{i}<color=white><size=30>x2</size></color>").ToArray();
+        drift.text = coins[0];
+        drift.GetLayout(mono);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in coins)
+        {
+            drift.text = s;
+            drift.GetLayout(mono);
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, coins.Length * 2 * 32);
+        Assert.Equal(["149", "x2"], drift.GetLayout(mono).runs.Select(r => r.text));
     }
 
     [Fact]
