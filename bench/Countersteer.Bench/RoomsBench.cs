@@ -27,12 +27,12 @@ static class RoomsBench
     {
         int rooms = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
-        int threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
+        int threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(rooms / 60, 2, Math.Max(2, Environment.ProcessorCount / 2));
         int sockets = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : new RoomServer.RoomServerSettings().Sockets;
-        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads, room server on {sockets} sockets (bare relay on 1)");
+        Console.WriteLine($"rooms: {rooms} rooms of {Players} at {Hz} Hz for {seconds} s, clients driven by {threads} threads, both servers on {sockets} sockets");
         // On a shared machine the other work decides how much of a core each socket thread gets.
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"rooms: load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
-        var bare = Phase("bare relay", ["bare"], rooms, seconds, threads);
+        var bare = Phase("bare relay", ["bare", sockets.ToString(CultureInfo.InvariantCulture)], rooms, seconds, threads);
         var real = Phase("room server", ["rooms", sockets.ToString(CultureInfo.InvariantCulture)], rooms, seconds, threads);
         if (bare == null || real == null) return;
         Console.WriteLine(Inv($"rooms: held {real.Rooms} of {rooms} rooms (bare relay {bare.Rooms})"));
@@ -42,6 +42,52 @@ static class RoomsBench
         Console.WriteLine(Inv($"rooms: server CPU per message {real.CpuPerMessageUs:F2} us (bare {bare.CpuPerMessageUs:F2} us, {real.CpuPerMessageUs / bare.CpuPerMessageUs:F2}x)"));
         bool ok = real.Rooms >= 1000 && real.P99 < 5 && real.CpuPerMessageUs <= 1.3 * bare.CpuPerMessageUs;
         Console.WriteLine($"rooms: goal (>= 1000 rooms, p99 < 5 ms, <= 1.3x bare CPU per message): {(ok ? "met" : "NOT met")}");
+    }
+
+    /// <summary>
+    /// The game's own client library, one car streaming to one other through the room server, both clients
+    /// serviced every millisecond (the game services once a frame, which adds up to a frame on receipt).
+    /// </summary>
+    [Bench("rooms-game", "SECONDS (default 5): the game's room client, one car's 60 Hz stream to another through the room server")]
+    static void Game(string[] args)
+    {
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        using var server = RoomServer.RoomServer.Start(new RoomServer.RoomServerSettings { Port = 0, Sockets = 1 });
+        using var a = new Countersteer.Online.RoomClient("bench");
+        using var b = new Countersteer.Online.RoomClient("bench");
+        var lat = new List<double>();
+        b.StreamReceived += (_, _, payload) => lat.Add((Stopwatch.GetTimestamp() - BitConverter.ToInt64(payload)) * 1000.0 / Stopwatch.Frequency);
+        void Until(Func<bool> done)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done() && sw.Elapsed.TotalSeconds < 10) { a.Service(); b.Service(); Thread.Sleep(1); }
+            if (!done()) throw new TimeoutException("the game clients did not get into one room");
+        }
+        a.Connect("127.0.0.1", server.Port, "a");
+        b.Connect("127.0.0.1", server.Port, "b");
+        Until(() => a.IsConnected && b.IsConnected);
+        a.CreateRoom("bench", 2, new Dictionary<string, PropValue>(), []);
+        Until(() => a.State == Countersteer.Online.ClientState.InRoom);
+        b.JoinRoom("bench");
+        Until(() => b.State == Countersteer.Online.ClientState.InRoom);
+        var car = a.Create("Car_1", [0, 0, 0, 0, 0, 0, 1]) ?? throw new InvalidOperationException("no car");
+        var payload = new byte[PayloadBytes];
+        long next = Stopwatch.GetTimestamp(), end = next + (long)(seconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            if (Stopwatch.GetTimestamp() >= next)
+            {
+                next += (long)(Stopwatch.Frequency / Hz);
+                BitConverter.TryWriteBytes(payload, Stopwatch.GetTimestamp());
+                a.SendStream(car.LocalId, payload);
+            }
+            a.Service();
+            b.Service();
+            Thread.Sleep(1);
+        }
+        lat.Sort();
+        double P(double q) => lat.Count == 0 ? double.NaN : lat[Math.Min(lat.Count - 1, (int)(q * lat.Count))];
+        Console.WriteLine(Inv($"rooms-game: {lat.Count} records in {seconds:F0} s, send to receipt p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms"));
     }
 
     /// <summary><see cref="CpuPerMessageUs"/> counts what the server itself read and sent on: a message dropped
@@ -152,7 +198,7 @@ static class RoomsBench
     }
 
     /// <summary>Child process: the server under test, printing its port.</summary>
-    [Bench("rooms-serve", "(used by rooms) rooms [SOCKETS] | bare: run one server and print its port")]
+    [Bench("rooms-serve", "(used by rooms) rooms|bare [SOCKETS]: run one server and print its port")]
     static void Serve(string[] args)
     {
         if (args.Length > 0 && args[0] == "rooms")
@@ -164,7 +210,7 @@ static class RoomsBench
         }
         else
         {
-            var relay = new BareRelay();
+            var relay = new BareRelay(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1);
             Answer(relay.Port, () => (Interlocked.Read(ref relay.In), Interlocked.Read(ref relay.Out)), relay.TakeLeg);
         }
     }
@@ -186,19 +232,25 @@ static class RoomsBench
         }
     }
 
-    /// <summary>The baseline: accept anyone, and send every message on to the other three of its group of four.</summary>
+    /// <summary>The baseline: accept anyone, and send every message on to the other three of its group of four,
+    /// on as many sockets sharing the port as the room server and with the same network library settings.</summary>
     sealed class BareRelay : Countersteer.Online.NetListener
     {
-        readonly NetManager net;
+        readonly RoomServer.RelaySocket[] nets;
         readonly Dictionary<int, NetPeer[]> groups = new();
         readonly object gate = new();
         public long In, Out;
-        public int Port => net.LocalPort;
+        public int Port => nets[0].LocalPort;
 
-        public BareRelay()
+        public BareRelay(int sockets)
         {
-            net = new NetManager(this) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1 };
-            net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            nets = Enumerable.Range(0, sockets).Select(_ => new RoomServer.RelaySocket(this) { ReuseAddress = sockets > 1, IPv6Enabled = false }).ToArray();
+            int port = 0;
+            foreach (var n in nets)
+            {
+                if (!n.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+                port = n.LocalPort;
+            }
         }
 
         public override void OnConnectionRequest(ConnectionRequest request)
@@ -219,7 +271,7 @@ static class RoomsBench
         public string TakeLeg()
         {
             double[] l;
-            lock (gate) { l = leg.ToArray(); leg.Clear(); }
+            lock (leg) { l = leg.ToArray(); leg.Clear(); }
             if (l.Length == 0) return "NaN NaN";
             Array.Sort(l);
             return Inv($"{l[l.Length / 2]} {l[Math.Min(l.Length - 1, (int)(0.99 * l.Length))]}");
@@ -230,13 +282,18 @@ static class RoomsBench
             var span = reader.GetRemainingBytesSpan();
             long n = Interlocked.Increment(ref In);
             int sent = 0;
-            lock (gate)
+            if ((n & 3) == 0 && span.Length >= 8)
             {
-                if ((n & 3) == 0 && span.Length >= 8)
-                    leg.Add((Stopwatch.GetTimestamp() - BitConverter.ToInt64(span)) * 1000.0 / Stopwatch.Frequency);
-                int index = (int)peer.Tag;
-                foreach (var p in groups[index / Players])
-                    if (p != null && p != peer) { p.Send(span, deliveryMethod); sent++; }
+                double ms = (Stopwatch.GetTimestamp() - BitConverter.ToInt64(span)) * 1000.0 / Stopwatch.Frequency;
+                lock (leg) leg.Add(ms);
+            }
+            NetPeer[] group;
+            lock (gate) group = groups[(int)peer.Tag / Players];
+            // The group's array is its lock, as a room is the room server's.
+            lock (group)
+            {
+                foreach (var p in group)
+                    if (p != null && p != peer) { p.Send(span, deliveryMethod); ((RoomServer.RelaySocket)p.NetManager).Flush(); sent++; }
             }
             Interlocked.Add(ref Out, sent);
         }
@@ -375,8 +432,9 @@ static class RoomsBench
         volatile bool stop;
         volatile bool streaming;
         static readonly long Period = (long)(Stopwatch.Frequency / Hz);
-        /// <summary>Housekeeping (acknowledgements, pings, connecting) for clients with nothing to send.</summary>
-        static readonly long UpdateEvery = Stopwatch.Frequency / 200;
+        /// <summary>Housekeeping (acknowledgements, pings, connecting) for clients with nothing to send: often while
+        /// they connect and join, rarely once only their streams (which need no acknowledgement) flow.</summary>
+        static readonly long SetUpEvery = Stopwatch.Frequency / 200, StreamingEvery = Stopwatch.Frequency / 50;
 
         public Driver(SimClient[] clients, int count)
         {
@@ -411,12 +469,12 @@ static class RoomsBench
             while (!stop)
             {
                 long now = Stopwatch.GetTimestamp();
+                bool sending = streaming;
                 if (now >= nextHousekeeping)
                 {
-                    nextHousekeeping = now + UpdateEvery;
+                    nextHousekeeping = now + (sending ? StreamingEvery : SetUpEvery);
                     foreach (var c in mine) lock (c) { c.TryJoin(now); c.Update(); }
                 }
-                bool sending = streaming;
                 if (sending)
                 {
                     // Clients keep their send order (all send at the same rate), so only the head can be due.
