@@ -11,27 +11,32 @@ namespace Countersteer.RoomServer;
 /// </summary>
 public sealed class RelaySocket : NetManager
 {
+    /// <summary>The shortest spell between the end of one tick and a tick asked for by a relayed message.</summary>
+    public static readonly TimeSpan DefaultTickGap = TimeSpan.FromMilliseconds(0.25);
+
+    readonly long gap;
     int tickAsked;
     long lastTickEnd;
-    static readonly long Gap = Environment.GetEnvironmentVariable("RS_GAP_US") is { } g ? long.Parse(g) * Stopwatch.Frequency / 1_000_000 : -1;
 
-    public RelaySocket(INetEventListener listener) : base(listener)
+    public RelaySocket(INetEventListener listener, TimeSpan? tickGap = null) : base(listener)
     {
         UnsyncedEvents = true;
         AutoRecycle = true;
         UpdateTime = 1;
-        UseNativeSockets = Environment.GetEnvironmentVariable("RS_NATIVE") != "0";
+        UseNativeSockets = true;
+        gap = (long)((tickGap ?? DefaultTickGap).TotalSeconds * Stopwatch.Frequency);
     }
 
     /// <summary>
-    /// The library sends queued packets only on its update tick, which walks every peer of the socket. A
-    /// relayed message asks for one unless one is already on its way or the last ended under the gap ago
-    /// (then the timer's next tick, at most 1 ms off, takes it).
+    /// The library sends queued packets only on its update tick, which walks every peer of the socket: a tick
+    /// on every message would cost a core per socket under load. So a relayed message asks for a tick unless
+    /// one is already on its way or the last ended less than the gap ago; then the timer's tick, at most 1 ms
+    /// off, or the next message's takes it.
     /// </summary>
     public void Flush()
     {
-        if (Gap < 0 || Volatile.Read(ref tickAsked) != 0) return;
-        if (Stopwatch.GetTimestamp() - Volatile.Read(ref lastTickEnd) < Gap) return;
+        if (Volatile.Read(ref tickAsked) != 0) return;
+        if (Stopwatch.GetTimestamp() - Volatile.Read(ref lastTickEnd) < gap) return;
         if (Interlocked.Exchange(ref tickAsked, 1) == 0) TriggerUpdate();
     }
 

@@ -52,7 +52,7 @@ public sealed class RoomServer : NetListener, IDisposable
         this.settings = settings;
         this.directory = directory;
         this.log = log;
-        nets = Enumerable.Range(0, Math.Max(1, settings.Sockets)).Select(_ => new RelaySocket(this)
+        nets = Enumerable.Range(0, Math.Max(1, settings.Sockets)).Select(_ => new RelaySocket(this, settings.TickGap)
         {
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             UnconnectedMessagesEnabled = false,
