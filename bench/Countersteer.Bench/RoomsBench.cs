@@ -148,6 +148,9 @@ static class RoomsBench
             drive.Dispose();
 
             long sent = clients.Sum(c => c.Sent), received = clients.Sum(c => c.Received);
+            var back = clients.SelectMany(c => c.BackLeg).Order().ToArray();
+            if (back.Length > 0)
+                Console.WriteLine(Inv($"rooms: {label}: relay to client leg p50 {back[back.Length / 2]:F2} ms, p99 {back[Math.Min(back.Length - 1, (int)(0.99 * back.Length))]:F2} ms (waiting for the send tick, the kernel, the client's wake-up)"));
             var lat = clients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(lat);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
@@ -279,7 +282,10 @@ static class RoomsBench
 
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
-            var span = reader.GetRemainingBytesSpan();
+            // The relay's receipt stamped beside the sender's, so a client can tell the way back from the way in.
+            Span<byte> span = stackalloc byte[reader.AvailableBytes];
+            reader.GetRemainingBytesSpan().CopyTo(span);
+            if (span.Length >= 16) BitConverter.TryWriteBytes(span[8..], Stopwatch.GetTimestamp());
             long n = Interlocked.Increment(ref In);
             int sent = 0;
             if ((n & 3) == 0 && span.Length >= 8)
@@ -314,6 +320,8 @@ static class RoomsBench
         public bool Ready { get; private set; }
         public long Sent, Received;
         public List<double> Latencies { get; } = new();
+        /// <summary>From the bare relay's receipt to this client's (the relay stamps it; the room server does not).</summary>
+        public List<double> BackLeg { get; } = new();
         /// <summary>The client's one socket, which its driver thread waits on with all the others of its slice.</summary>
         public Socket Socket { get; }
 
@@ -335,7 +343,7 @@ static class RoomsBench
             peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
         }
 
-        public void ResetStats() { Sent = 0; Received = 0; Latencies.Clear(); }
+        public void ResetStats() { Sent = 0; Received = 0; Latencies.Clear(); BackLeg.Clear(); }
 
         /// <summary>Sends the state record when it is due and flushes it at once (the library only sends on an update).</summary>
         public bool SendIfDue(long now)
@@ -411,7 +419,10 @@ static class RoomsBench
             if (data.Length < 8) return;
             long sentAt = BitConverter.ToInt64(data);
             Received++;
-            if ((Received & 3) == 0) Latencies.Add((Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency);
+            if ((Received & 3) != 0) return;
+            long now = Stopwatch.GetTimestamp();
+            Latencies.Add((now - sentAt) * 1000.0 / Stopwatch.Frequency);
+            if (data.Length >= 16 && BitConverter.ToInt64(data[8..]) is var relayedAt and > 0) BackLeg.Add((now - relayedAt) * 1000.0 / Stopwatch.Frequency);
         }
 
         public override void OnPeerDisconnected(NetPeer p, DisconnectInfo disconnectInfo) => Ready = false;
