@@ -564,8 +564,11 @@ public sealed class RoomServer : NetListener, IDisposable
 
     // ---- sending ----
 
-    void Send(NetPeer peer, MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered) =>
+    static void Send(NetPeer peer, MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
+    {
         peer.Send(msg.Span, how);
+        ((RelaySocket)peer.NetManager).Flush();
+    }
 
     void Broadcast(Room room, MessageWriter msg, Member? except = null, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
     {
@@ -575,6 +578,7 @@ public sealed class RoomServer : NetListener, IDisposable
         {
             if (m == except || !m.Active || m.Session.Peer is not { } p) continue;
             p.Send(span, how);
+            ((RelaySocket)p.NetManager).Flush();
             sent++;
         }
         Interlocked.Add(ref messagesRelayed, sent);
