@@ -474,6 +474,7 @@ static class RoomsBench
         void Loop(int t, int count)
         {
             var mine = clients.Where((_, i) => i % count == t).ToArray();
+            if (mine.Length == 0) return;
             using var poll = new Epoll(mine.Select(c => c.Socket).ToArray());
             int cursor = 0;
             long nextHousekeeping = 0;
