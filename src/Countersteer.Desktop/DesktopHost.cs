@@ -34,12 +34,15 @@ public static class DesktopHost
         }
         finally
         {
+            // A run refused after the window opened (a bad option value) closes it here.
+            if (windowOpened && Rl.Raylib.IsWindowReady()) Rl.Raylib.CloseWindow();
             Log.CloseFile();
         }
     }
 
     static int RunChecked(string[] args)
     {
+        StartupTrace.MainThreadStarts();
         var cl = CommandLine.Parse(args, out string? error);
         if (cl is null)
         {
@@ -79,10 +82,20 @@ public static class DesktopHost
 
         bool window = !cl.Headless && !transfer;
         // Before anything native: without a display the window library crashes instead of failing.
-        if (window && Display.Missing() is { } noDisplay)
+        string? noDisplay = null;
+        if (window)
+            using (StartupTrace.Phase("display check"))
+                noDisplay = Display.Missing();
+        if (noDisplay is not null)
         {
             Console.Error.WriteLine($"countersteer: {noDisplay}");
             return 1;
+        }
+        // The window takes a while to open: the content the first screens read is meanwhile read on workers.
+        if (window)
+        {
+            ContentPreload.Begin(menuMusic: cl.Scene <= 1 && !cl.Has("bench-render"));
+            UiRenderer.BeginLoad();
         }
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.DefaultPath());
         if (File.Exists(dataDir))
@@ -90,30 +103,39 @@ public static class DesktopHost
             Console.Error.WriteLine($"countersteer: option --data-dir: '{dataDir}' is a file, not a folder");
             return 2;
         }
-        using var folderLock = DataFolder.TryLock(dataDir, out string? lockError);
+        IDisposable? folderLock;
+        string? lockError;
+        using (StartupTrace.Phase("data folder lock and log"))
+        {
+            folderLock = DataFolder.TryLock(dataDir, out lockError);
+            if (folderLock is not null) OpenLog(dataDir);
+        }
+        using var heldLock = folderLock;
         if (folderLock is null)
         {
             Console.Error.WriteLine($"countersteer: {lockError}");
             return 2;
         }
-        try
+        // The saves open on a worker while the window opens here; nothing reads them before the wait below.
+        var storeOpen = Task.Run(() =>
         {
-            Log.OpenFile(Path.Combine(dataDir, "countersteer.log"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            using var _ = StartupTrace.Phase("store");
+            DataFolder.Initialise(dataDir);
+        });
+        if (window && !OpenWindow(cl.Has("bench-render")))
         {
-            // The game plays on without its log file.
-            Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
+            storeOpen.Wait();
+            DataFolder.Shutdown();
+            return 1;
         }
-        DataFolder.Initialise(dataDir);
+        storeOpen.GetAwaiter().GetResult();
         if (transfer) return RunTransfer(cl);
         GhostStore.Folder = Path.Combine(dataDir, "ghosts");
         ReplayStore.Folder = Path.Combine(dataDir, "replays");
         if (cl.GetInt("quality") is int q) RenderQuality.level = q;
 
-        GameScenes.Register();
-        // The start-up scene leads to the menu: its music is synthesised meanwhile.
-        if (cl.Scene <= 1 && !cl.Has("bench-render")) MenuMusic.Prefetch();
+        using (StartupTrace.Phase("scene catalogue"))
+            GameScenes.Register();
         DevOptions.GrantCoins = cl.GetInt("grant-coins") ?? 0;
         if (cl.GetInt("language") is int language)
         {
@@ -189,8 +211,18 @@ public static class DesktopHost
             try { return ReplayRun.Headless(replay); }
             finally { DataFolder.Shutdown(); }
         }
-        var account = AccountServices.Start(cl.Get("backend"), dataDir);
-        using var rooms = EmbeddedRooms.Setup(cl.Get("rooms"));
+        // Both start on workers; the first scene other than start-up waits for them (see AwaitServices).
+        var account = Task.Run(() =>
+        {
+            using var _ = StartupTrace.Phase("account");
+            return AccountServices.Start(cl.Get("backend"), dataDir);
+        });
+        var rooms = Task.Run(() =>
+        {
+            using var _ = StartupTrace.Phase("rooms");
+            return EmbeddedRooms.Setup(cl.Get("rooms"));
+        });
+        servicesReady = Task.WhenAll(account, rooms);
         // A terminating signal (or Ctrl+C, or Ctrl+\) ends the frame loop like closing the window, so the stores are flushed on the way out.
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
             .Select(sig => PosixSignalRegistration.Create(sig, QuitOnSignal)).ToArray();
@@ -205,10 +237,24 @@ public static class DesktopHost
         }
         finally
         {
-            account.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (Started(rooms)) rooms.Result?.Dispose();
+            if (Started(account)) account.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             DataFolder.Shutdown(); // the last save, before the folder lock goes
             foreach (var r in signals) r.Dispose();
             Log.Info("Countersteer stopped");
+        }
+    }
+
+    static void OpenLog(string dataDir)
+    {
+        try
+        {
+            Log.OpenFile(Path.Combine(dataDir, "countersteer.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game plays on without its log file.
+            Console.Error.WriteLine($"countersteer: the log file in {dataDir} cannot be written ({e.Message}); playing on without it");
         }
     }
 
@@ -226,6 +272,22 @@ public static class DesktopHost
         return ok ? 0 : 1;
     }
 
+    static Task servicesReady = Task.CompletedTask;
+
+    /// <summary>Whether a service start finished well, so there is something to stop. A start that failed has nothing to stop; its error was reported where it was awaited.</summary>
+    static bool Started(Task start)
+    {
+        try { return start.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { return false; }
+    }
+
+    /// <summary>Waits for the account client and the room server address, which scenes read from their first frame; rethrows a start that failed.</summary>
+    static void AwaitServices()
+    {
+        using var _ = StartupTrace.Phase("await services");
+        servicesReady.GetAwaiter().GetResult();
+    }
+
     static void QuitOnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -236,6 +298,7 @@ public static class DesktopHost
     {
         if (OpenAudio(false, record) is not { } audio) return 2;
         using var _ = audio;
+        AwaitServices();
         SceneManager.LoadScene(scene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -266,21 +329,50 @@ public static class DesktopHost
         }
     }
 
-    static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
+    static bool windowOpened;
+
+    /// <summary>What a launch leaves until after the start-up screen's first frame: the services it started, the common shaders.</summary>
+    static void FinishStart()
     {
-        bool bench = cl.Has("bench-render");
+        AwaitServices();
+        SceneRenderer.CompileCommonShaders();
+    }
+
+    /// <summary>
+    /// Opens the window hidden, with the renderer's shaders and the fonts loaded: this is most of a launch, so it runs
+    /// while workers open the saves and read the content, before the options that need them are checked. The window
+    /// shows when the run starts; a run refused before that never shows it. False (said on stderr) without a window.
+    /// </summary>
+    static bool OpenWindow(bool bench)
+    {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (!bench) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (StartupTrace.Phase("window"))
+            Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("countersteer: cannot open a window (is there a display? try xvfb-run, or --headless)");
-            return 1;
+            return false;
         }
+        windowOpened = true;
+        using (StartupTrace.Phase("renderer load"))
+            SceneRenderer.Load();
+        using (StartupTrace.Phase("fonts"))
+            UiRenderer.Load();
+        return true;
+    }
+
+    static int RunWindow(CommandLine cl, int scene, string? record, RunReplay? replay = null)
+    {
+        bool bench = cl.Has("bench-render");
+        using (StartupTrace.Phase("show window"))
+            Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
         // Benches measure drawing alone: no sound.
-        var audio = bench ? null : OpenAudio(true, record);
+        AudioOutput? audio;
+        using (StartupTrace.Phase("audio"))
+            audio = bench ? null : OpenAudio(true, record);
         if (!bench && audio is null)
         {
             Rl.Raylib.CloseWindow();
@@ -292,15 +384,21 @@ public static class DesktopHost
             Rl.Raylib.SetTargetFPS(bench ? 0 : 60);
             Screen.width = Rl.Raylib.GetScreenWidth();
             Screen.height = Rl.Raylib.GetScreenHeight();
-            SceneRenderer.Load();
-            UiRenderer.Load();
             Game.Common.PartThumbnails.Renderer = ThumbnailRenderer.Instance;
             ScreenCapture.Supported = true;
             GameLoop.PollInput = InputMapper.Poll;
             if (!bench && cl.GetInt("quality") is null && !cl.Has("test-scene") && !SecurePrefs.HasKey(StoredKeys.QualitySettings))
+            {
+                using var _ = StartupTrace.Phase("quality probe");
                 ProbeQuality();
+            }
+            // The start-up screen reads neither the account client nor the rooms and draws no surfaces: it shows first.
+            bool startFinished = scene != 0 || replay is not null || bench || cl.Has("gallery");
+            if (startFinished) FinishStart();
             var watch = replay is null ? null : ReplayRun.Watch(replay);
-            if (watch is null) SceneManager.LoadScene(scene);
+            if (watch is null)
+                using (StartupTrace.Phase("scene load"))
+                    SceneManager.LoadScene(scene);
             if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
@@ -316,15 +414,27 @@ public static class DesktopHost
                 float dt = cl.FixedDt ?? Rl.Raylib.GetFrameTime();
                 if (!closing)
                 {
-                    GameLoop.Advance(dt);
+                    using (frame == 0 ? StartupTrace.Phase("first update") : default)
+                        GameLoop.Advance(dt);
                     audio?.Advance(dt);
                     watch?.Report();
                 }
-                if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
-                else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                using (frame == 0 ? StartupTrace.Phase("first draw") : default)
+                {
+                    if (Interlocked.Exchange(ref shotRequested, 0) == 1 && !last) DrawFrame(Path.Combine(shotFolder, $"shot-{++shotCount}.png"));
+                    else shotSaved = DrawFrame(last ? cl.Screenshot : null);
+                }
                 if (frame == GcSkipFrames) gc = GcTally.Start();
                 if (frame == 0)
+                {
+                    StartupTrace.FirstFrame();
                     Log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after launch"));
+                }
+                if (!startFinished)
+                {
+                    FinishStart();
+                    startFinished = true;
+                }
                 frame++;
                 if (last) break;
             }
@@ -374,12 +484,15 @@ public static class DesktopHost
         // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
         if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
-        Guard("renderer", () => SceneRenderer.Render(w, h));
-        Guard("UI", UiRenderer.Draw);
+        using (StartupTrace.Phase("draw 3D"))
+            Guard("renderer", () => SceneRenderer.Render(w, h));
+        using (StartupTrace.Phase("draw UI"))
+            Guard("UI", UiRenderer.Draw);
         if (GameSettings.ShowFps) DrawFrameRate();
         while (ScreenCapture.TryTakeRequest(out string path)) ScreenCapture.ReportCaptured(path, Screenshots.SaveNow(path));
         bool saved = finalScreenshot is null || Screenshots.SaveNow(finalScreenshot);
-        Rl.Raylib.EndDrawing();
+        using (StartupTrace.Phase("present"))
+            Rl.Raylib.EndDrawing();
         return saved;
     }
 

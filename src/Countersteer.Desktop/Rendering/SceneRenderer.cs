@@ -73,11 +73,6 @@ public static class SceneRenderer
     /// <summary>Compiles the shaders and makes the helper textures; once, after the window opened.</summary>
     public static unsafe void Load()
     {
-        // The variants most scenes need, so the first frames do not stall on compiling them.
-        foreach (bool lowQ in new[] { false, true })
-            foreach (bool refl in new[] { false, true })
-                foreach (bool lights in new[] { false, true })
-                    Program(new Shaders.LitVariant(lowQ, false, lights, refl, false, 0));
         depthShader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = new Sky();
         cloudNoise = MakeCloudNoise();
@@ -88,6 +83,18 @@ public static class SceneRenderer
         white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         puff = MakePuff();
         loaded = true;
+    }
+
+    /// <summary>
+    /// Compiles the variants most scenes need, so their first frames do not stall on it; launch calls it after the
+    /// start-up screen's first frame, which draws no surfaces.
+    /// </summary>
+    public static void CompileCommonShaders()
+    {
+        foreach (bool lowQ in new[] { false, true })
+            foreach (bool refl in new[] { false, true })
+                foreach (bool lights in new[] { false, true })
+                    Program(new Shaders.LitVariant(lowQ, false, lights, refl, false, 0));
     }
 
     /// <summary>One compiled surface shader variant, its uniform locations and what it was last given.</summary>

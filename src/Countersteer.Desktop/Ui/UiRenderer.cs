@@ -16,15 +16,21 @@ public static class UiRenderer
     const int RlTriangles = 0x0004, RlQuads = 0x0007;
     static UiFonts? fonts;
 
-    /// <summary>Once, after the window opened: locates the bundled fonts and makes them the layout's metrics.</summary>
+    static Task<UiFonts?>? reading;
+
+    /// <summary>Starts reading the bundled faces on a worker, which needs no window: launch does it while the window opens.</summary>
+    public static void BeginLoad() => reading ??= Task.Run(() => ContentPaths.TryGetRoot(out var root) ? new UiFonts(Path.Combine(root, "fonts")) : null);
+
+    /// <summary>Once, after the window opened: takes the bundled fonts and makes them the layout's metrics.</summary>
     public static void Load()
     {
-        if (!ContentPaths.TryGetRoot(out var root))
+        BeginLoad();
+        fonts = reading!.GetAwaiter().GetResult();
+        if (fonts is null)
         {
             Log.Error("UI: the content folder was not found; texts will not be drawn");
             return;
         }
-        fonts = new UiFonts(Path.Combine(root, "fonts"));
         if (!fonts.HasFaces) { fonts = null; return; }
         TextLayout.Metrics = fonts;
     }
@@ -188,7 +194,8 @@ public static class UiRenderer
                 foreach (var r in run.text.EnumerateRunes())
                     if (r.Value > ' ') fonts!.Need(r.Value, run.size * scale, run.bold);
         }
-        fonts!.Flush();
+        using (StartupTrace.Phase("glyph atlases"))
+            fonts!.Flush();
     }
 
     static void DrawText(Text t, float groupAlpha, int screenH)

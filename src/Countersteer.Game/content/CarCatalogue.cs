@@ -61,14 +61,14 @@ sealed record TrafficFile(IReadOnlyList<CarModelInfo> traffic, CarModelInfo poli
 /// <summary>The car models of the garage (in garage order), the traffic models and the police car, read once from content.</summary>
 public static class CarCatalogue
 {
-    static IReadOnlyList<CarModelInfo>? cars;
-    static TrafficFile? traffic;
+    static readonly LoadOnce<CarFile> cars = new(() => ContentJson.Load<CarFile>("cars/cars.json"));
+    static readonly LoadOnce<TrafficFile> traffic = new(() => ContentJson.Load<TrafficFile>("cars/traffic.json"));
 
-    public static IReadOnlyList<CarModelInfo> Cars => cars ??= ContentJson.Load<CarFile>("cars/cars.json").cars;
+    public static IReadOnlyList<CarModelInfo> Cars => cars.Value.cars;
 
-    public static IReadOnlyList<CarModelInfo> Traffic => (traffic ??= ContentJson.Load<TrafficFile>("cars/traffic.json")).traffic;
+    public static IReadOnlyList<CarModelInfo> Traffic => traffic.Value.traffic;
 
-    public static CarModelInfo Police => (traffic ??= ContentJson.Load<TrafficFile>("cars/traffic.json")).police;
+    public static CarModelInfo Police => traffic.Value.police;
 
     public static CarModelInfo? ById(string vehicleId) => Cars.FirstOrDefault(c => c.vehicleId == vehicleId);
 }

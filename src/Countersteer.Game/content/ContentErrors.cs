@@ -48,6 +48,7 @@ public static class ContentValidation
     /// <summary>Null when all content loads; otherwise one line naming the first file that does not.</summary>
     public static string? FirstProblem()
     {
+        using var _ = Countersteer.Engine.StartupTrace.Phase("content load check");
         try
         {
             Touch("cars/cars.json", () => CarCatalogue.Cars.Count);

@@ -56,7 +56,7 @@ public static class LevelCatalogue
 {
     public const int FirstTrackScene = 4;
 
-    static IReadOnlyList<TrackData>? tracks;
+    static readonly LoadOnce<IReadOnlyList<TrackData>> tracks = new(Load);
 
     internal static readonly JsonSerializerOptions Json = new()
     {
@@ -66,7 +66,7 @@ public static class LevelCatalogue
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
-    public static IReadOnlyList<TrackData> Tracks => tracks ??= Load();
+    public static IReadOnlyList<TrackData> Tracks => tracks.Value;
 
     public static IReadOnlyList<LevelTile> Levels => Tracks.Select(t => new LevelTile(t.Level, t.Scene, t.Name, t.Price)).ToArray();
 

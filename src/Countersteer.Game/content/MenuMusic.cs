@@ -45,6 +45,7 @@ public static class MenuMusic
     /// <summary>The track's samples; touches nothing shared, so it runs on any thread.</summary>
     static float[] Render(Track t)
     {
+        using var _ = StartupTrace.Phase("music " + t.name);
         float beat = 60f / t.bpm;
         int beatsPerBar = 4;
         int total = (int)(t.bars * beatsPerBar * beat * SampleRate);

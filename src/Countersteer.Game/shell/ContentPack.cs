@@ -78,6 +78,7 @@ public static class ContentPack
     /// </summary>
     public static ContentCheck Check(string? folder)
     {
+        using var _ = Countersteer.Engine.StartupTrace.Phase("content manifest");
         if (folder is null || !Directory.Exists(folder)) return new(ContentStatus.FolderMissing, folder, []);
         var listed = ReadManifest(folder);
         if (listed is null || listed.Count == 0) return new(ContentStatus.ManifestMissing, folder, [ManifestName]);

@@ -40,7 +40,7 @@ public sealed class DownloadObbExample : Behaviour
     /// <summary>The manifest's path when the folder's files match it, else null.</summary>
     public string? GetMainOBBPath(string folder)
     {
-        lastCheck = ContentPack.Check(folder);
+        lastCheck = ContentPreload.TakeManifestCheck(folder) ?? ContentPack.Check(folder);
         return lastCheck.ok ? Path.Combine(folder, ContentPack.ManifestName) : null;
     }
 

@@ -12,11 +12,11 @@ sealed record PartsFile(IReadOnlyList<PartStyle?> spoilers, IReadOnlyList<PartSt
 /// <summary>The part designs of content/parts, read once.</summary>
 public static class PartsData
 {
-    static IReadOnlyList<WheelStyle>? wheels;
-    static PartsFile? parts;
+    static readonly LoadOnce<WheelFile> wheels = new(() => ContentJson.Load<WheelFile>("parts/wheels.json"));
+    static readonly LoadOnce<PartsFile> parts = new(() => ContentJson.Load<PartsFile>("parts/parts.json"));
 
-    public static IReadOnlyList<WheelStyle> Wheels => wheels ??= ContentJson.Load<WheelFile>("parts/wheels.json").wheels;
-    static PartsFile Parts => parts ??= ContentJson.Load<PartsFile>("parts/parts.json");
+    public static IReadOnlyList<WheelStyle> Wheels => wheels.Value.wheels;
+    static PartsFile Parts => parts.Value;
     public static IReadOnlyList<PartStyle?> Spoilers => Parts.spoilers;
     public static IReadOnlyList<PartStyle?> Roofs => Parts.roofs;
     public static IReadOnlyList<PartStyle?> Hoods => Parts.hoods;

@@ -26,11 +26,11 @@ public sealed record TownData
     public float[][] DanceSpots { get; init; } = [];
     public TownBlocks Blocks { get; init; } = new();
 
-    static TownData? loaded;
+    static readonly LoadOnce<TownData> loaded = new(() => ContentException.Guard("town/town.json", () => JsonSerializer.Deserialize<TownData>(
+        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json)));
 
     /// <exception cref="ContentException">The file is missing, unreadable or damaged.</exception>
-    public static TownData Load() => loaded ??= ContentException.Guard("town/town.json", () => JsonSerializer.Deserialize<TownData>(
-        File.ReadAllText(Countersteer.Engine.ContentPaths.Get("town", "town.json")), LevelCatalogue.Json));
+    public static TownData Load() => loaded.Value;
 }
 
 public sealed record OneWayColumn(int Column, bool North);
