@@ -30,7 +30,7 @@ public sealed record RoomServerSettings
     /// Sockets sharing the port, each with its own receive thread: the relay then spreads over as many cores.
     /// Only Linux spreads one port's datagrams over several sockets; elsewhere one socket serves.
     /// </summary>
-    public int Sockets { get; init; } = OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
+    public int Sockets { get; init; } = OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
     /// <summary>How soon after one send tick a relayed message may ask for the next (see <see cref="RelaySocket.Flush"/>).</summary>
     public TimeSpan TickGap { get; init; } = RelaySocket.DefaultTickGap;
     /// <summary>Prefixes of the resource names that may be created over the network.</summary>
