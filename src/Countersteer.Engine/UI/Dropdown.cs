@@ -90,6 +90,12 @@ public class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
+    public override void Update()
+    {
+        // Escape or the pad's B closes an open list, as a click beside it does.
+        if (IsExpanded && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1))) Hide();
+    }
+
     public void Show()
     {
         if (IsExpanded || !IsActive() || !IsInteractable() || options.Count == 0) return;
@@ -136,6 +142,8 @@ public class Dropdown : Selectable, IPointerClickHandler
         c.overrideSorting = true;
         c.sortingOrder = ListSortingOrder;
         go.AddComponent<Image>().color = listColor;
+        // Keys and the pad move over the items only (not the blocker), starting at the chosen one.
+        var scope = go.AddComponent<FocusScope>();
         int size = captionText is not null && captionText ? captionText.fontSize : 14;
         for (int i = 0; i < options.Count; i++)
         {
@@ -153,6 +161,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             var b = item.AddComponent<Button>();
             b.colors = b.colors with { highlightedColor = new Color(2.5f, 2.5f, 2.5f, 2.5f) };
             b.onClick.AddListener(() => { value = index; Hide(); });
+            if (i == current) scope.first = b;
             var label = new GameObject("Item Label");
             var lrt = label.AddComponent<RectTransform>();
             lrt.SetParent(irt, false);

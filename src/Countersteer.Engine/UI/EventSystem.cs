@@ -107,7 +107,8 @@ public static class ExecuteEvents
 /// <summary>
 /// Turns the mouse into UI events once per frame, right after input is read: hover enter/exit, press, release,
 /// click (press and release on the same handler), drag with a threshold, scroll; keeps the selected object
-/// (keyboard focus); then lets <see cref="KeyboardShortcut"/>s press their buttons.
+/// (keyboard focus); then moves focus by keys and gamepad (<see cref="FocusNavigator"/>) and lets
+/// <see cref="KeyboardShortcut"/>s press their buttons.
 /// </summary>
 public sealed class EventSystem
 {
@@ -168,6 +169,7 @@ public sealed class EventSystem
     internal void Process()
     {
         if (sendNavigationEvents) ProcessPointer();
+        FocusNavigator.Process();
         UiEvents.ProcessShortcuts();
     }
 

@@ -34,6 +34,7 @@ public class InputField : Selectable, IPointerClickHandler
     [NonCloned] bool focused;
     [NonCloned] int caret;
     [NonCloned] float focusTime;
+    [NonCloned] int activatedFrame = -1;
     [NonCloned] KeyCode repeatKey;
     [NonCloned] float repeatAt;
 
@@ -129,6 +130,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (EventSystem.current.currentSelectedGameObject != gameObject) { EventSystem.current.SetSelectedGameObject(gameObject); return; }
         if (focused) return;
         focused = true;
+        activatedFrame = Time.frameCount;
         caret = value.Length;
         focusTime = Time.unscaledTime;
         UpdateDisplay();
@@ -173,6 +175,8 @@ public class InputField : Selectable, IPointerClickHandler
     public override void Update()
     {
         if (!focused) { UpdateDisplay(); return; }
+        // The key that opened the edit (Return on a focused field) must not also end it.
+        if (activatedFrame == Time.frameCount) { UpdateDisplay(); return; }
         if (!IsInteractable()) { EndEdit(); return; }
         if (Input.GetKeyDown(KeyCode.Return)) { EndEdit(); return; }
         if (Input.GetKeyDown(KeyCode.Escape)) { EndEdit(); return; }

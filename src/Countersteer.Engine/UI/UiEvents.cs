@@ -62,6 +62,17 @@ public static class UiEvents
     public static bool ReleaseVirtual(string name, bool click = true) => ReleaseVirtual(GameObject.Find(name), click);
     public static bool ClickVirtual(string name) => ClickVirtual(GameObject.Find(name));
 
+    /// <summary>True when an active shortcut of the screen presses a live control with <paramref name="key"/>.</summary>
+    internal static bool ShortcutOwns(KeyCode key)
+    {
+        for (int i = 0; i < shortcuts.Count; i++)
+        {
+            var s = shortcuts[i];
+            if (s && s.isActiveAndEnabled && (s.key == key || s.altKey == key) && s.Target.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
     internal static void ResetVirtual()
     {
         held.Clear();
@@ -118,7 +129,10 @@ public sealed class KeyboardShortcut : Behaviour
 
     internal GameObject Target => target is not null && target ? target : gameObject;
 
-    internal bool IsKeyHeld() => (key != KeyCode.None && Input.GetKey(key)) || (altKey != KeyCode.None && Input.GetKey(altKey));
+    // A key that went down on a focused control is that control's, not the shortcut's.
+    internal bool IsKeyHeld() => Held(key) || Held(altKey);
+
+    static bool Held(KeyCode k) => k != KeyCode.None && Input.GetKey(k) && !FocusNavigator.Claimed(k);
 
     public override void OnEnable() => UiEvents.Register(this);
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Countersteer.Engine;
 using Countersteer.Engine.Storage;
+using Countersteer.Engine.UI;
 
 namespace Countersteer.Game.Common;
 
@@ -71,9 +72,10 @@ public sealed class InputBindings
         return Axis(action) is { } a && Input.GetAxisRaw(a.Name) * a.Sign > 0.5f;
     }
 
+    /// <summary>One of its keys went down, and did not press a focused menu control or go back a panel instead.</summary>
     public bool Pressed(GameAction action)
     {
-        foreach (var k in keys[action]) if (Input.GetKeyDown(k)) return true;
+        foreach (var k in keys[action]) if (Input.GetKeyDown(k) && !FocusNavigator.Claimed(k)) return true;
         return false;
     }
 

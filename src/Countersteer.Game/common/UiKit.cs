@@ -89,6 +89,13 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Makes <paramref name="b"/> the one Escape and the pad's B press while its panel is on top.</summary>
+    public static Button Back(Button b, bool padOnly = false)
+    {
+        b.gameObject.AddComponent<BackButton>().padOnly = padOnly;
+        return b;
+    }
+
     public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.55f);
 
     /// <summary>A thin light frame inside a rectangle, so a dark button still reads as a button on a dark card.</summary>

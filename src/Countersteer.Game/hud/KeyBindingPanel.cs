@@ -22,7 +22,13 @@ public sealed class KeyBindingPanel : Behaviour
     [NonCloned] public GameAction? waiting;
 
     /// <summary>While a row waits for a key, that key must not also press the panel's buttons.</summary>
-    public static bool Capturing { get; private set; }
+    public static bool Capturing
+    {
+        get => capturing;
+        private set => capturing = FocusNavigator.suspended = value;
+    }
+
+    static bool capturing;
 
     static readonly KeyCode[] Bindable = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None && k is < KeyCode.Mouse0 or > KeyCode.Mouse2).ToArray();
@@ -45,13 +51,17 @@ public sealed class KeyBindingPanel : Behaviour
     {
         if (row < 0 || row >= Rows.Length) return;
         waiting = Rows[row];
+        listenFrame = Time.frameCount;
         Capturing = true;
         Refresh();
     }
 
+    // The frame a row started listening: the key that pressed its button (Return on a focused one) is not the new key.
+    int listenFrame = -1;
+
     public override void Update()
     {
-        if (waiting is not { } action) return;
+        if (waiting is not { } action || listenFrame == Time.frameCount) return;
         foreach (var k in Bindable)
         {
             if (!Input.GetKeyDown(k)) continue;

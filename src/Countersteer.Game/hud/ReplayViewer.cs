@@ -39,6 +39,8 @@ public sealed class ReplayViewer : Behaviour
         if (ReplayPlayback.Current is not { } p || GameLoop.Pacer != p) return null;
         var group = hudRoot.AddComponent<CanvasGroup>(g => { g.interactable = false; g.blocksRaycasts = false; });
         var canvas = UiKit.Canvas("Replay Viewer", sortingOrder: 30);
+        // Every key and pad button already has a meaning in the viewer (pause, speed, seek, leave).
+        canvas.gameObject.AddComponent<FocusScope>().skip = true;
         var bar = UiKit.Rect("Bar", canvas, new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 52), new System.Numerics.Vector2(1240, 90));
         UiKit.Image(bar, UiKit.PanelColor, raycast: true);
         var viewer = canvas.gameObject.AddComponent<ReplayViewer>(v =>

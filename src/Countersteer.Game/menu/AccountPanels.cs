@@ -27,7 +27,7 @@ public static class AccountPanels
         account.accountPanel = panel;
         Image((RectTransform)panel.transform, new Color(0, 0, 0, 0.65f), raycast: true);
         var card = Box("Card", panel.transform, 0, -20, 980, 600, PanelColor, raycast: true).rectTransform;
-        Button("Close", card, 450, 260, 60, 60, "X", () => panel.SetActive(false), Dark, 26);
+        Back(Button("Close", card, 450, 260, 60, 60, "X", () => panel.SetActive(false), Dark, 26));
 
         BuildLogin(account, card);
         BuildProfile(account, card);
@@ -38,7 +38,7 @@ public static class AccountPanels
         // Tall enough for a short message over a two-line report.
         var logCard = Box("LogCard", account.logPanel.transform, 0, -310, 1000, 90, new Color(0.03f, 0.03f, 0.05f, 0.95f), raycast: true).rectTransform;
         account.logText = Label("LogText", logCard, -30, 0, 900, 86, "", 20);
-        Button("LogClose", logCard, 470, 0, 44, 44, "X", () => account.logPanel.SetActive(false), Dark, 20);
+        Back(Button("LogClose", logCard, 470, 0, 44, 44, "X", () => account.logPanel.SetActive(false), Dark, 20));
         account.loadingPanel = Panel("LoadingCover", panel.transform, active: false);
         Image((RectTransform)account.loadingPanel.transform, new Color(0, 0, 0, 0.55f), raycast: true);
         Label("LoadingText", account.loadingPanel.transform, 0, 0, 600, 60, Texts.Get("account.wait"), 32, bold: true);
@@ -68,7 +68,7 @@ public static class AccountPanels
         Field("Password", rp, 0, 10, Texts.Get("account.hint_new_password"), a.GetUserPassword, InputField.ContentType.Password);
         l.confirmPasswordUI = Field("Confirm", rp, 0, -60, Texts.Get("account.hint_confirm_password"), a.GetUserConfirmPassword, InputField.ContentType.Password);
         Button("Register", rp, 110, -160, 360, 70, Texts.Get("account.register"), a.OnClickRegister);
-        Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22);
+        Back(Button("Back", rp, -240, -160, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22));
         email.characterLimit = 254;
 
         // Recovery's second step, shown once the mail with the code is sent.
@@ -81,7 +81,7 @@ public static class AccountPanels
         l.newPasswordUI = Field("NewPassword", sp, 0, 45, Texts.Get("account.hint_new_password"), a.GetUserPassword, InputField.ContentType.Password);
         l.confirmNewPasswordUI = Field("ConfirmNew", sp, 0, -25, Texts.Get("account.hint_confirm_password"), a.GetUserConfirmPassword, InputField.ContentType.Password);
         Button("ChangePassword", sp, 110, -125, 360, 70, Texts.Get("account.reset_button"), a.OnClickResetPassword);
-        Button("Back", sp, -240, -125, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22);
+        Back(Button("Back", sp, -240, -125, 200, 60, Texts.Get("account.back"), a.ShowLoginPanel, Dark, 22));
         Button("SendAgain", sp, 0, -215, 340, 56, Texts.Get("account.reset_send_again"), a.OnClickRecoveryEmail, Dark, 20);
     }
 
@@ -118,7 +118,7 @@ public static class AccountPanels
         var t = a.leaderboardPanel.transform;
         Image((RectTransform)t, new Color(0.04f, 0.05f, 0.08f, 0.97f), raycast: true);
         Label("Title", t, 0, 320, 700, 50, Texts.Get("account.leaderboard"), 36, bold: true);
-        Button("Close", t, 580, 320, 60, 56, "X", a.CloseLeaderboardPanel, Dark, 24);
+        Back(Button("Close", t, 580, 320, 60, 56, "X", a.CloseLeaderboardPanel, Dark, 24));
         var container = At("Listings", t, 0, -20, 1240, 600);
         container.gameObject.AddComponent<ListingColumns>();
         a.listingContainer = container;

@@ -193,7 +193,17 @@ public sealed partial class MainMenu
         colourPickers ??= [ui.BodyColorPicker, ui.GlassColorPicker, ui.RimColorPicker, ui.SmokeColorPicker, ui.LightColorPicker, ui.DecalColorPicker];
         foreach (var p in colourPickers)
             if (p) p!.keyboardFocus = ReferenceEquals(p, focus);
+        // A colour tab that opens hands focus to its picker, so the arrows steer it straight away.
+        // (Once it is on screen: the tab's group may show only from the next frame.)
+        var nav = focus ? focus!.navigation : null;
+        if (!ReferenceEquals(focus, focusedPicker) && (nav == null || nav.IsActive()))
+        {
+            focusedPicker = focus;
+            nav?.Select();
+        }
     }
+
+    Platform.ColorPicker? focusedPicker;
 
     // Built once: the live preview runs every frame and the panel's widgets never change after it is built.
     Platform.ColorPicker?[]? colourPickers;

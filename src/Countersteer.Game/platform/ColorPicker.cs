@@ -27,7 +27,13 @@ public sealed class ColorPicker : Behaviour
     public RectTransform? ringMarker, squareMarker;
     /// <summary>Shown while the keyboard and gamepad steer this picker.</summary>
     public GameObject? focusFrame;
+    /// <summary>This picker's tab is open; it takes the keys unless menu focus sits on another control.</summary>
     public bool keyboardFocus;
+    /// <summary>What menu focus lands on for this picker (the hue ring).</summary>
+    public ColorPickerFocus? navigation;
+
+    bool HasKeys => keyboardFocus
+        && (FocusNavigator.focused is not { } f || f is ColorPickerFocus { picker: var p } && ReferenceEquals(p, this));
     /// <summary>Share of a slider's range per second while a key is held.</summary>
     public float keySpeed = 0.5f;
 
@@ -53,7 +59,7 @@ public sealed class ColorPicker : Behaviour
 
     public override void Update()
     {
-        if (keyboardFocus)
+        if (HasKeys)
         {
             float step = keySpeed * Time.unscaledDeltaTime;
             float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
@@ -103,7 +109,7 @@ public sealed class ColorPicker : Behaviour
     void Show()
     {
         if (swatch) swatch!.color = WithAlpha(color, 1f);
-        if (focusFrame != null && focusFrame.activeSelf != keyboardFocus) focusFrame.SetActive(keyboardFocus);
+        if (focusFrame != null && focusFrame.activeSelf != HasKeys) focusFrame.SetActive(HasKeys);
         if (ring && ringMarker)
         {
             var r = ring!.rectTransform.rect;
@@ -171,6 +177,14 @@ public sealed class ColorPicker : Behaviour
 }
 
 /// <summary>The ring or the square of a <see cref="ColorPicker"/>: a press or drag on it picks.</summary>
+/// <summary>Lets menu focus reach a picker; while focused, the arrows and the stick steer the picker instead of moving on.</summary>
+public sealed class ColorPickerFocus : Selectable, INavigationCapture
+{
+    public ColorPicker? picker;
+
+    public bool capturesArrows => picker != null && picker.keyboardFocus;
+}
+
 public sealed class ColorPickerArea : Behaviour, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public ColorPicker? picker;

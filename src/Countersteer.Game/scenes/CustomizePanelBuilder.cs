@@ -51,7 +51,7 @@ public static class CustomizePanelBuilder
                 case Customize.CarHood: ui.CarHood = b; break;
             }
         }
-        Button("CustomizeDone", t, 470, -300, 200, 60, T("DONE"), () => menu.CustomizeActive(false));
+        Back(Button("CustomizeDone", t, 470, -300, 200, 60, T("DONE"), () => menu.CustomizeActive(false)));
 
         RectTransform Group(Customize sub, string title)
         {
@@ -175,6 +175,7 @@ public static class CustomizePanelBuilder
             (p.hue, p.saturation, p.value, p.alpha) = (0f, 0f, 1f, 1f);
         });
         ringRect.gameObject.AddComponent<ColorPickerArea>(a => { a.picker = picker; a.isRing = true; });
+        picker.navigation = ringRect.gameObject.AddComponent<ColorPickerFocus>(f => { f.picker = picker; f.targetGraphic = ring; });
         squareRect.gameObject.AddComponent<ColorPickerArea>(a => a.picker = picker);
         return picker;
     }

@@ -144,7 +144,7 @@ public static partial class LevelRig
             labels[i] = Label("Keys" + i, card, Mid, new Vector2(40, y), new Vector2(300, 40), "", 20, TextAnchor.MiddleLeft);
             Button("Change" + i, card, Mid, new Vector2(280, y), new Vector2(140, 40), Texts.Get("keys.change"), () => panel?.Listen(row));
         }
-        Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), Texts.Get("photo.back"), () => rt.gameObject.SetActive(false));
+        UiKit.Back(Button("Back", card, Mid, new Vector2(0, -260), new Vector2(200, 50), Texts.Get("photo.back"), () => rt.gameObject.SetActive(false)));
         panel = rt.gameObject.AddComponent<KeyBindingPanel>(k => k.keyLabels = labels);
         rt.gameObject.SetActive(false);
         return panel;
@@ -178,6 +178,8 @@ public static partial class LevelRig
         // Driving screen.
         var play = Cover("Game Play", t);
         p.gamePlay = play.gameObject;
+        // Its keys and pad buttons drive the car; menu focus stays off it.
+        play.gameObject.AddComponent<FocusScope>().skip = true;
         var info = Box(Rect("InfoBox", play, topLeft, new Vector2(150, -70), new Vector2(280, 120)), Panel);
         var lapRoot = Rect("Lap", info.transform, Mid, new Vector2(-80, 0), new Vector2(120, 110));
         p.lapRoot = lapRoot.gameObject;
@@ -291,7 +293,8 @@ public static partial class LevelRig
         Label("Title", c, Mid, new Vector2(0, 235), new Vector2(400, 60), Texts.Get("pause.title"), 36, bold: true);
         Toggle("Ghost", c, new Vector2(255, 235), Texts.Get("pause.ghost"), on => StoredSwitch.Set(StoredKeys.GhostActive, on), width: 200f)
             .SetIsOnWithoutNotify(StoredSwitch.IsOn(StoredKeys.GhostActive));
-        Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause);
+        var resume = UiKit.Back(Button("Resume", c, Mid, new Vector2(-240, 160), new Vector2(200, 60), Texts.Get("pause.resume"), () => ui?.ResumeGame(), GameAction.Pause), padOnly: true);
+        pause.gameObject.AddComponent<FocusScope>().first = resume;
         var pauseRestart = Button("Restart", c, Mid, new Vector2(0, 160), new Vector2(200, 60), Texts.Get("pause.restart"), () => ui?.RestartGame()).gameObject;
         Button("Menu", c, Mid, new Vector2(240, 160), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu());
         p.audioToggle = Toggle("Sound", c, new Vector2(-240, 80), Texts.Get("pause.sound"), on => ui?.DisableAudio(on));
@@ -323,7 +326,7 @@ public static partial class LevelRig
         Button("Keys", c, Mid, new Vector2(-240, -240), new Vector2(160, 50), Texts.Get("pause.keys"), () => keysPanel.gameObject.SetActive(true));
         var shotPanel = Cover("Screenshot Mode", t);
         p.takeScreenShotPanel = shotPanel.gameObject;
-        Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), Texts.Get("photo.back"), () => ui?.BackToMenu(), GameAction.Pause);
+        UiKit.Back(Button("Back", shotPanel, topRight, new Vector2(-90, -45), new Vector2(150, 56), Texts.Get("photo.back"), () => ui?.BackToMenu(), GameAction.Pause), padOnly: true);
         Button("Closer", shotPanel, topRight, new Vector2(-90, -110), new Vector2(150, 50), Texts.Get("photo.closer"), () => ui?.ScreenDistance(-1f));
         Button("Farther", shotPanel, topRight, new Vector2(-90, -170), new Vector2(150, 50), Texts.Get("photo.farther"), () => ui?.ScreenDistance(1f));
 
@@ -367,7 +370,7 @@ public static partial class LevelRig
         // Only Drift and Race keep a replay of the run.
         Button("WatchReplay", res, Mid, new Vector2(0, -245), new Vector2(250, 60), Texts.Get("results.watch_replay"), WatchReplay)
             .gameObject.SetActive(run.Mode is GameMode.Drift or GameMode.Race);
-        Button("Menu", res, Mid, new Vector2(235, -245), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu);
+        UiKit.Back(Button("Menu", res, Mid, new Vector2(235, -245), new Vector2(200, 60), Texts.Get("pause.menu"), () => ui?.MainMenu(), GameAction.Menu));
 
         // The fade over every panel, then the loading notice that shows over the faded level.
         var fade = StartupScene.AddFade(root.GetComponent<RectTransform>()!);
@@ -500,7 +503,9 @@ public sealed class KeyClick : Behaviour
     {
         // A playing replay's HUD only shows the run: its keys belong to the viewer.
         if (button != null && button.gameObject.activeInHierarchy && button.interactable && !KeyBindingPanel.Capturing
-            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)) button.onClick.Invoke();
+            && ReplayPlayback.Current == null && InputBindings.Current.Pressed(action)
+            // Not while another panel covers it (Escape on the key list closes the list, it does not resume).
+            && FocusNavigator.IsReachable(button)) button.onClick.Invoke();
     }
 }
 

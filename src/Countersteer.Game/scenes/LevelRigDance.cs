@@ -27,6 +27,8 @@ public static partial class LevelRig
         var glyph = Label("Arrow", template, Mid, Vector2.Zero, new Vector2(90, 90), "▶", 72, bold: true);
         template.gameObject.AddComponent<DanceKey>(k => { k.label = glyph; k.fromX = 430f; k.toX = -430f; });
         template.gameObject.SetActive(false);
+        // The arrows and the D-pad are the dance's own.
+        panel.gameObject.AddComponent<FocusScope>().skip = true;
         panel.gameObject.AddComponent<Cardance>(c => { c.danceKey = template.gameObject; c.parent = keys; });
 
         // Arrow keys (and WASD) and the pad's direction buttons press the dance buttons.

@@ -21,11 +21,11 @@ public static class LobbyBuilder
         p.Menu = Panel("Menu", root, active: false);
         Button("Create", p.Menu.transform, -170, 20, 300, 120, Texts.Get("lobby.create"), () => { menu.SelectNetworkMode(0); menu.ClickNetworkMode(); }, fontSize: 30);
         Button("Join", p.Menu.transform, 170, 20, 300, 120, Texts.Get("lobby.join"), () => { menu.SelectNetworkMode(1); menu.ClickNetworkMode(); }, fontSize: 30);
-        Button("Leave", p.Menu.transform, -470, -300, 200, 60, Texts.Get("common.back"), menu.GetOutServer, Dark);
+        Back(Button("Leave", p.Menu.transform, -470, -300, 200, 60, Texts.Get("common.back"), menu.GetOutServer, Dark));
 
         // The level strip is the menu's own; this adds the way on to the room settings.
         Button("OnlineNext", onlineLevelUI.transform, 470, -300, 220, 64, Texts.Get("common.next"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Settings), fontSize: 28);
-        Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Back(Button("OnlineBack", onlineLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark));
 
         // Room settings.
         p.Settings = Panel("Settings", root, active: false);
@@ -41,7 +41,7 @@ public static class LobbyBuilder
         Label("SizeLabel", s, -230, -95, 200, 40, Texts.Get("lobby.players"), 22, TextAnchor.MiddleLeft);
         n.maxPlayersDrop = Drop("Size", s, 90, -95, 380, ["2", "3", "4"]);
         Button("CreateRoom", s, 170, -170, 240, 56, Texts.Get("lobby.create"), menu.CreateGame, fontSize: 24);
-        Button("Back", s, -170, -170, 240, 56, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24);
+        Back(Button("Back", s, -170, -170, 240, 56, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Levels), Dark, 24));
 
         // Inside a room.
         p.Ready = Panel("Ready", root, active: false);
@@ -64,7 +64,7 @@ public static class LobbyBuilder
         n.StartGameButton = Button("StartGame", r, 200, -180, 260, 60, Texts.Get("levels.start"), menu.CallLoadRace, fontSize: 26).gameObject;
         n.WaitForPlayers = Label("Waiting", r, 200, -180, 300, 60, Texts.Get("lobby.waiting"), 22).gameObject;
         n.StartGameButton.SetActive(false);
-        Button("LeaveRoom", r, -200, -180, 260, 60, Texts.Get("lobby.leave"), menu.LeaveRoom, Dark, 24);
+        Back(Button("LeaveRoom", r, -200, -180, 260, 60, Texts.Get("lobby.leave"), menu.LeaveRoom, Dark, 24));
 
         // Room list.
         p.Join = Panel("Join", root, active: false);
@@ -77,7 +77,7 @@ public static class LobbyBuilder
         n.infoList = Rect("List", j, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(860, 380));
         n.roomInfo = RowTemplate(menu, root);
         Button(Texts.Get("lobby.refresh"), p.Join.transform, 470, -300, 200, 60, Texts.Get("lobby.refresh"), menu.RoomListUpdate, Dark);
-        Button("Back", p.Join.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark);
+        Back(Button("Back", p.Join.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.NetworkCurrentPanel((int)NetworkPanels.Menu), Dark));
 
         // Password of a private room.
         p.EnterPassword = Panel("EnterPassword", root, active: false);
@@ -86,7 +86,7 @@ public static class LobbyBuilder
         Label("Ask", e, 0, 80, 500, 40, Texts.Get("lobby.password"), 28, bold: true);
         n.roomEnterPassword = Input("Password", e, 0, 15, 420, Texts.Get("account.hint_password"), InputField.ContentType.Password);
         Button("Ok", e, 120, -80, 200, 56, Texts.Get("common.ok"), menu.JoinPrivateRoom);
-        Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor);
+        Back(Button(Texts.Get("lobby.cancel"), e, -120, -80, 200, 56, Texts.Get("lobby.cancel"), () => p.EnterPassword.SetActive(false), PanelColor));
 
         // Busy and message notices, above the rest.
         p.Loading = Panel("Loading", root, active: false);
@@ -96,7 +96,7 @@ public static class LobbyBuilder
         Image((RectTransform)p.Log.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var l = Box("Card", p.Log.transform, 0, 0, 640, 240, Dark).rectTransform;
         n.logText = Label("Text", l, 0, 40, 600, 100, "", 28, bold: true);
-        Button("Ok", l, 0, -70, 200, 56, Texts.Get("common.ok"), menu.OnLogClick);
+        Back(Button("Ok", l, 0, -70, 200, 56, Texts.Get("common.ok"), menu.OnLogClick));
     }
 
     static GameObject RowTemplate(MainMenu menu, Transform root)

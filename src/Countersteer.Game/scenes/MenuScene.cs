@@ -151,7 +151,13 @@ public static class MenuScene
         Image((RectTransform)p.EnoughMoney.transform, new Color(0, 0, 0, 0.6f), raycast: true);
         var card = Box("Card", p.EnoughMoney.transform, 0, 0, 520, 240, CardColor).rectTransform;
         Label("Text", card, 0, 45, 480, 80, Texts.Get("menu.not_enough_coins"), 34, bold: true);
-        Button("EnoughMoneyOK", card, 0, -65, 200, 60, Texts.Get("common.ok"), () => p.EnoughMoney.SetActive(false));
+        Back(Button("EnoughMoneyOK", card, 0, -65, 200, 60, Texts.Get("common.ok"), () => p.EnoughMoney.SetActive(false)));
+
+        // Under the bottom row of buttons, clear of every panel's cards.
+        var hint = Box("NavHint", canvas, 0, -346, 620, 24, new Color(0, 0, 0, 0.55f)).rectTransform;
+        Label("Text", hint, 0, 0, 600, 24, Texts.Get("menu.nav_hint"), 16, color: new Color(0.9f, 0.92f, 0.95f, 1f));
+        hint.gameObject.SetActive(false);
+        canvas.gameObject.AddComponent<NavHint>(n => n.strip = hint.gameObject);
 
         // The fade, then the loading screen that shows over the faded menu.
         menu.FadeBackGround = StartupScene.AddFade(canvas);
@@ -238,7 +244,7 @@ public static class MenuScene
         (g.extraSpeed, g.extraBrake, g.extraNitro) = (barImages[0], barImages[1], barImages[2]);
         Button("Customize", g.customizeVehicle.transform, 430, 20, 380, 56, Texts.Get("garage.customise"), () => menu.CustomizeActive(true), fontSize: 24);
 
-        g.GarageBack = Button("GarageBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        g.GarageBack = Back(Button("GarageBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark));
         g.GarageNext = Button("GarageNext", t, 470, -300, 200, 60, Texts.Get("common.next"), () => menu.CurrentPanel((int)Panels.SelectMode));
     }
 
@@ -268,7 +274,7 @@ public static class MenuScene
             }[i], 20);
         }
         (menu.drift, menu.race, menu.freeStyle, menu.network) = (toggles[0], toggles[1], toggles[2], toggles[3]);
-        Button("ModeBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark);
+        Back(Button("ModeBack", t, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.MainMenu), Dark));
         Button("ModeNext", t, 470, -300, 200, 60, Texts.Get("common.next"), () =>
         {
             menu.SelectGameMode(menu.gameMode switch { GameMode.Race => 1, GameMode.FreeStyle => 2, GameMode.Networking => 3, _ => 0 });
@@ -317,7 +323,7 @@ public static class MenuScene
 
         g.offlineRaceLevelUI = Panel("OfflineRaceLevelUI", t);
         Button("StartGame", g.offlineRaceLevelUI.transform, 470, -300, 220, 64, Texts.Get("levels.start"), menu.StartGame, fontSize: 28);
-        Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.SelectMode), Dark);
+        Back(Button("LevelBack", g.offlineRaceLevelUI.transform, -470, -300, 200, 60, Texts.Get("common.back"), () => menu.CurrentPanel((int)Panels.SelectMode), Dark));
         g.onlineRaceLevelUI = Panel("OnlineRaceLevelUI", t, active: false);
         menu.networkMode = Panel("NetworkMode", t, active: false);
         LobbyBuilder.Build(menu, menu.networkMode.transform, g.onlineRaceLevelUI);
@@ -419,7 +425,7 @@ public static class MenuScene
         Button("ImportSave", c, -330, -135, 260, 48, Texts.Get("settings.import"), menu.ImportSave, Accent, 20);
         menu.saveStatus = Label("SaveStatus", c, 0, -255, 960, 36, "", 15);
         Button("EraseSave", c, -330, -200, 260, 56, Texts.Get("settings.erase"), menu.AskEraseSave, new Color(0.7f, 0.15f, 0.12f, 1f), 22);
-        Button("CloseSettings", c, 330, -200, 220, 56, Texts.Get("settings.close"), () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24);
+        Back(Button("CloseSettings", c, 330, -200, 220, 56, Texts.Get("settings.close"), () => { menu.SettingActive(false); menu.LastPanelActive(); }, fontSize: 24));
 
         menu.eraseConfirm = Panel("EraseConfirm", settings.transform, active: false);
         Image((RectTransform)menu.eraseConfirm.transform, new Color(0, 0, 0, 0.8f), raycast: true);
@@ -427,6 +433,8 @@ public static class MenuScene
         Outline(ask, 640, 260);
         Label("Question", ask, 0, 50, 600, 100, Texts.Get("settings.erase_question"), 26, bold: true);
         Button("EraseYes", ask, -140, -70, 220, 60, Texts.Get("settings.erase_yes"), menu.EraseSave, new Color(0.7f, 0.15f, 0.12f, 1f));
-        Button("EraseNo", ask, 140, -70, 220, 60, Texts.Get("settings.erase_no"), () => menu.eraseConfirm.SetActive(false), Dark);
+        var no = Back(Button("EraseNo", ask, 140, -70, 220, 60, Texts.Get("settings.erase_no"), () => menu.eraseConfirm.SetActive(false), Dark));
+        // Two quick presses of Return must not erase the save: the question opens on No.
+        menu.eraseConfirm.AddComponent<FocusScope>().first = no;
     }
 }

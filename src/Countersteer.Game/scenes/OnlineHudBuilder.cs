@@ -60,7 +60,7 @@ public static class OnlineHudBuilder
         var card = UiKit.Box("Card", lost.transform, 0, 0, 640, 300, UiKit.Dark).rectTransform;
         UiKit.Label("Title", card, 0, 90, 600, 60, Texts.Get("online.connection_lost"), 34, bold: true, color: UiKit.Accent);
         o.connectionLostText = UiKit.Label("Cause", card, 0, 20, 600, 50, "", 24);
-        UiKit.Button("Menu", card, 0, -90, 260, 64, Texts.Get("pause.menu"), ui.MainMenu);
+        UiKit.Back(UiKit.Button("Menu", card, 0, -90, 260, 64, Texts.Get("pause.menu"), ui.MainMenu));
         o.connectionLostPanel = lost;
     }
 }
