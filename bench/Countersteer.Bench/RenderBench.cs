@@ -13,7 +13,7 @@ static class RenderBench
 {
     const double BudgetMs = 1000.0 / 60.0;
 
-    [Bench("render", "SCENE [--test-scene day|night|busy] [--baseline DIR]: fps and draw calls at quality 0 and 3 (needs a display or xvfb-run); with --baseline, a checkout of the code before a change is measured first in the same run and each figure is given as a ratio against it")]
+    [Bench("render", "SCENE [--test-scene day|night|busy] [--quality N] [--mode Race|Drift] [--baseline DIR]: fps, draw calls and the CPU of the game and GL threads at quality 0 and 3, or the one quality or view named (needs a display or xvfb-run); with --baseline, a checkout of the code before a change is measured first in the same run and each figure is given as a ratio against it")]
     static void Run(string[] args)
     {
         string scene = args.Length > 0 ? args[0] : "4";
@@ -108,7 +108,7 @@ static class RenderBench
             if (view == "race") raceMs[quality] = ms;
             if (view.EndsWith("-full", StringComparison.Ordinal)) fullMs[view[..^5] + quality] = ms;
             Console.WriteLine(FormattableString.Invariant(
-                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
+                $"  {ViewName(view),-16} quality {quality}: {fields["fps"],7} fps  {ms,6:F2} ms/frame  {fields["drawcalls"],5} draw calls  {fields.GetValueOrDefault("triangles", "?"),7} triangles  {ms / BudgetMs:F2} x the 16.7 ms budget  CPU per frame: game thread drawing {fields.GetValueOrDefault("draw_cpu_ms", "?")} ms, GL rasteriser threads {fields.GetValueOrDefault("raster_cpu_ms", "?")} ms, {fields.GetValueOrDefault("page_faults", "?")} page faults  {fields.GetValueOrDefault("alloc_bytes", "?")} B/frame, {fields.GetValueOrDefault("gen1", "?")} gen-1{beside}"));
         }
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }

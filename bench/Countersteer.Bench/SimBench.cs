@@ -17,6 +17,9 @@ namespace Countersteer.Bench;
 /// (DESIGN.md's baseline). Budget: under 1 ms per frame in the worst one-second window with four cars.
 /// With COUNTERSTEER_ALLOC_SAMPLES set it also lists the types allocated most during each race, with
 /// COUNTERSTEER_SLOW_FRAMES the slowest frames of each race.
+/// Where the frame goes: <c>DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0 perf record -g -- dotnet
+/// bin/Release/net10.0/Countersteer.Bench.dll sim 4 4 4</c> samples real CPU time with the compiled methods named
+/// (the runtime's own thread-time sampler also counts threads it holds at safe points, so native calls look costly).
 /// </summary>
 static class SimBench
 {
@@ -55,9 +58,9 @@ static class SimBench
             // The sound mix is timed once, after the first track's steady race, with its cars still sounding.
             var steady = Race(scene, cars, mix: scene == scenes[0])!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1}  library step {steady.Library,6:F1}  " +
+                $"sim: scene {scene,2}: {steady.Frames,5} frames  mean {steady.Mean,7:F1}  worst {steady.Worst,7:F1} (from {steady.WorstAt:F0} s)  library step {steady.Library,6:F1}  " +
                 $"{steady.Mean / Math.Max(1e-3, steady.Library),5:F2}x library  worst {steady.Worst / 1000,4:F2} of 1 ms  | first race mean {first.Mean,7:F1} worst {first.Worst,7:F1} = {first.Mean / steady.Mean,4:F2}x steady" +
-                $"  | {steady.BytesPerFrame,5:F0} B/frame  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
+                $"  | {steady.BytesPerFrame,5:F0} B/frame  | short rays {steady.GridRayShare:P1} by the grid  | {steady.Compiled} methods compiled in the second race{(steady.Finished ? "" : "  (race did not finish)")}"));
             if (steady.Worst > 1000) worstOver.Add(scene.ToString(CultureInfo.InvariantCulture));
         }
         Console.WriteLine(worstOver.Count == 0
@@ -65,7 +68,7 @@ static class SimBench
             : $"sim: worst one-second window OVER 1 ms on scene {string.Join(", ", worstOver)}");
     }
 
-    sealed record Result(int Frames, double Mean, double Worst, double Library, long Compiled, bool Finished, double BytesPerFrame);
+    sealed record Result(int Frames, double Mean, double Worst, double WorstAt, double Library, long Compiled, bool Finished, double BytesPerFrame, double GridRayShare);
 
     static Result? Race(int scene, int carCount, bool mix = false)
     {
@@ -117,16 +120,19 @@ static class SimBench
         if (Environment.GetEnvironmentVariable("COUNTERSTEER_SLOW_FRAMES") != null)
             Console.WriteLine("sim: slowest frames " + string.Join(" ", frames.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(10).Select(x => $"#{x.i}:{x.v:F0}µs")));
         double library = PhysicsWorld.LibraryStepTime / 1000.0 / frames.Count;
+        var (gridRays, libraryRays) = PhysicsSystem.World.ShortRayCounts;
         double worst = 0, sum = 0;
+        int worstAt = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             sum += frames[i];
             if (i >= Window) sum -= frames[i - Window];
-            if (i >= Window - 1) worst = Math.Max(worst, sum / Window);
+            if (i >= Window - 1 && sum / Window > worst) { worst = sum / Window; worstAt = i - Window + 1; }
         }
         if (mix) MixFigure(host, library);
-        return new Result(frames.Count, frames.Average(), worst, library,
-            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame);
+        return new Result(frames.Count, frames.Average(), worst, worstAt / 60.0, library,
+            System.Runtime.JitInfo.GetCompiledMethodCount() - compiled0, hud.gameFinished, bytesPerFrame,
+            gridRays / (double)Math.Max(1, gridRays + libraryRays));
     }
 
     /// <summary>The same race heard: one frame's mix of the four cars' engines and effects plus a music track.</summary>

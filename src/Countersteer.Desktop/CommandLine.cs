@@ -28,7 +28,7 @@ public sealed class CommandLine
         new("fixed-dt", Kind.PositiveFloat, "every frame advances exactly this many seconds"),
         new("headless", Kind.Flag, "run the same loop without a window"),
         new("quality", Kind.Int, "graphics quality 0 (fastest) to 3", (0, 3)),
-        new("bench-render", Kind.NonNegativeInt, "measure frame rate and draw calls of a scene at quality 0 and 3"),
+        new("bench-render", Kind.NonNegativeInt, "measure frame rate and draw calls of a scene at quality 0 and 3 (with --quality, that one only; on a track with --mode Race or Drift, that view only)"),
         new("check-screenshot", Kind.Path, "exit 0 if the PNG shows a picture, 1 if it is missing or nearly uniform", Arg: "PATH"),
         new("test-scene", Kind.Text, "show a renderer check scene: day or night", Arg: "day|night"),
         new("mode", Kind.Text, "game mode to start in (the town scenes play FreeStyle, the tracks the others)", Arg: string.Join("|", LevelLaunch.Modes)),

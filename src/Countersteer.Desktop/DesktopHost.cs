@@ -349,6 +349,7 @@ public static class DesktopHost
         var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (!bench) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetConfigFlags(flags);
+        NativeHeap.KeepFreedMemory();
         using (StartupTrace.Phase("window"))
             Rl.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.Raylib.IsWindowReady())
@@ -399,7 +400,7 @@ public static class DesktopHost
             if (watch is null)
                 using (StartupTrace.Phase("scene load"))
                     SceneManager.LoadScene(scene);
-            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"));
+            if (bench) return RenderBench.Run(scene, cl.Has("test-scene"), cl.GetInt("quality"), cl.Get("mode"));
             if (cl.Get("gallery") is { } galleryDir) return GalleryRun.Run(galleryDir);
 
             int frame = 0;

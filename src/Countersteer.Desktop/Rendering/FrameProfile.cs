@@ -20,7 +20,10 @@ public static class FrameProfile
     public static bool SyncGpu { get; set; }
 
     static readonly List<string> names = new();
-    static readonly List<double> totals = new();
+    static readonly List<double> totals = new(), rasterTotals = new();
+    /// <summary>Set by the bench: CPU milliseconds the GL driver's own threads have used so far; their share per section is reported too.</summary>
+    public static Func<double>? RasterCpuMs { get; set; }
+    static double lastRaster;
     static readonly Stopwatch clock = new();
     static double lastMark;
     static int frames;
@@ -35,6 +38,7 @@ public static class FrameProfile
         Finish();
         clock.Restart();
         lastMark = 0;
+        lastRaster = RasterCpuMs?.Invoke() ?? 0;
         frames++;
     }
 
@@ -45,8 +49,14 @@ public static class FrameProfile
         Finish();
         double now = clock.Elapsed.TotalMilliseconds;
         int i = names.IndexOf(section);
-        if (i < 0) { names.Add(section); totals.Add(0); i = names.Count - 1; }
+        if (i < 0) { names.Add(section); totals.Add(0); rasterTotals.Add(0); i = names.Count - 1; }
         totals[i] += now - lastMark;
+        if (RasterCpuMs is { } raster)
+        {
+            double r = raster();
+            rasterTotals[i] += r - lastRaster;
+            lastRaster = r;
+        }
         lastMark = clock.Elapsed.TotalMilliseconds;
     }
 
@@ -61,6 +71,7 @@ public static class FrameProfile
     {
         names.Clear();
         totals.Clear();
+        rasterTotals.Clear();
         frames = 0;
         gcAtReset = GC.CollectionCount(0);
         allocAtReset = GC.GetTotalAllocatedBytes();
@@ -73,6 +84,13 @@ public static class FrameProfile
         int n = Math.Max(1, frames);
         for (int i = 0; i < names.Count; i++)
             sb.Append(names[i]).Append('=').Append((totals[i] / n).ToString("F2", CultureInfo.InvariantCulture)).Append(' ');
+        if (RasterCpuMs is not null)
+        {
+            sb.Append("| driver threads' cpu:");
+            for (int i = 0; i < names.Count; i++)
+                if (rasterTotals[i] > 0) sb.Append(' ').Append(names[i]).Append('=').Append((rasterTotals[i] / n).ToString("F1", CultureInfo.InvariantCulture));
+            sb.Append(" | ");
+        }
         sb.Append("gc0=").Append(GC.CollectionCount(0) - gcAtReset)
           .Append(" alloc_kb_per_frame=").Append(((GC.GetTotalAllocatedBytes() - allocAtReset) / 1024.0 / n).ToString("F1", CultureInfo.InvariantCulture));
         return sb.ToString();

@@ -468,8 +468,9 @@ public static class SceneRenderer
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                // The sky itself is drawn after the opaque surfaces, on the pixels they leave.
-                Rl.Raylib.ClearBackground(ToRl(fogColour));
+                // The sky itself is drawn after the opaque surfaces, on every pixel they leave: only depth needs clearing.
+                Rl.Rlgl.DrawRenderBatchActive();
+                if (!GlCalls.ClearDepth()) Rl.Raylib.ClearBackground(ToRl(fogColour));
                 drawSky = true;
                 break;
             case CameraClearFlags.SolidColor:

@@ -65,6 +65,8 @@ public abstract class Component : EngineObject
 /// </summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() => PhysicsSystem.NoteBehaviourType(GetType());
+
     bool enabledFlag = true;
     [NonCloned] internal bool started;
     // Position + 1 in the loop's lists; 0 = not listed (so a reset copy is unlisted).

@@ -24,10 +24,26 @@ public class Transform : Component, IEnumerable<Transform>
     Quaternion worldRot = Quaternion.Identity;
 
     /// <summary>Set whenever this transform or an ancestor changes; cleared by whoever watches it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get => changedFlag || Version != versionSeen;
+        set { changedFlag = value; versionSeen = Version; }
+    }
 
-    /// <summary>Increments on every change of this transform or an ancestor.</summary>
-    public int version { get; private set; }
+    bool changedFlag = true;
+    long versionSeen;
+
+    /// <summary>Changes on every change of this transform or an ancestor, and never comes back to an earlier value.</summary>
+    public int version => (int)Version;
+
+    // A change stamps the transform with the newest tick; its version is the newest stamp on its chain of parents.
+    // A clean transform keeps that from its last refresh (an ancestor's change would have marked it dirty); a dirty
+    // one looks up its chain. So a change marks only the clean part of the subtree below, not all of it every time.
+    static long ticks;
+    long stamp = ++ticks;
+    long cleanVersion;
+
+    long Version => dirty ? Math.Max(stamp, parentT?.Version ?? 0) : cleanVersion;
 
     internal void CopyFrom(Transform o)
     {
@@ -39,6 +55,8 @@ public class Transform : Component, IEnumerable<Transform>
         children.AddRange(o.children);
         foreach (var c in children) c.parentT = this;
         o.children.Clear();
+        // The children come from another parent: they may be clean, so mark them whatever this one was.
+        dirty = false;
         MarkDirty();
     }
 
@@ -52,17 +70,25 @@ public class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
-        version++;
-        hasChanged = true;
-        if (dirty) { MarkChildren(); return; }
+        stamp = ++ticks;
+        if (dirty) return;
         dirty = true;
         inverseDirty = true;
         MarkChildren();
     }
 
+    /// <summary>Below a dirty transform everything is dirty already (a refresh cleans the parents first).</summary>
     void MarkChildren()
     {
-        foreach (var c in children) c.MarkDirty();
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.dirty) continue;
+            c.dirty = true;
+            c.inverseDirty = true;
+            c.MarkChildren();
+        }
     }
 
     void Refresh()
@@ -73,11 +99,13 @@ public class Transform : Component, IEnumerable<Transform>
         {
             world = local;
             worldRot = localRot;
+            cleanVersion = stamp;
         }
         else
         {
             world = local * parentT.localToWorldMatrix;
             worldRot = Quaternion.Normalize(parentT.rotation * localRot);
+            cleanVersion = Math.Max(stamp, parentT.cleanVersion);
         }
         dirty = false;
         inverseDirty = true;
@@ -267,6 +295,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void DetachRaw()
     {
+        // The version must not fall back with the parents it no longer has.
+        stamp = Version;
         parentT?.children.Remove(this);
         parentT = null;
     }

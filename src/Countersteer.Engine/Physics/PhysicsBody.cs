@@ -54,6 +54,7 @@ internal sealed class PhysicsBody
         get => kind;
         set
         {
+            var was = kind;
             kind = value;
             J.MotionType = value switch
             {
@@ -61,7 +62,7 @@ internal sealed class PhysicsBody
                 BodyKind.Kinematic => MotionType.Kinematic,
                 _ => MotionType.Dynamic,
             };
-            World.KindChanged(this);
+            World.KindChanged(this, was);
         }
     }
 
@@ -96,7 +97,11 @@ internal sealed class PhysicsBody
     public Vector3 Position
     {
         get => J.Position.ToV() - Vector3.Transform(com, Rotation);
-        set => J.Position = (value + Vector3.Transform(com, Rotation)).ToJ();
+        set
+        {
+            J.Position = (value + Vector3.Transform(com, Rotation)).ToJ();
+            if (kind == BodyKind.Static) World.StaticChanged();
+        }
     }
 
     public Quaternion Rotation
@@ -108,6 +113,7 @@ internal sealed class PhysicsBody
             var q = Quaternion.Normalize(value);
             J.Orientation = q.ToJ();
             J.Position = (frame + Vector3.Transform(com, q)).ToJ();
+            if (kind == BodyKind.Static) World.StaticChanged();
         }
     }
 
@@ -116,6 +122,7 @@ internal sealed class PhysicsBody
         var q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + Vector3.Transform(com, q)).ToJ();
+        if (kind == BodyKind.Static) World.StaticChanged();
     }
 
     public Vector3 WorldCenterOfMass => J.Position.ToV();
@@ -123,13 +130,31 @@ internal sealed class PhysicsBody
     public Vector3 Velocity
     {
         get => J.Velocity.ToV();
-        set { if (kind != BodyKind.Static) J.Velocity = value.ToJ(); }
+        set => WriteVelocity(value.ToJ(), angular: false);
     }
 
     public Vector3 AngularVelocity
     {
         get => J.AngularVelocity.ToV();
-        set { if (kind != BodyKind.Static) J.AngularVelocity = value.ToJ(); }
+        set => WriteVelocity(value.ToJ(), angular: true);
+    }
+
+    /// <summary>
+    /// The library's setters re-file a fast awake body in the tree at once (microseconds); the step re-files it
+    /// anyway. What else they do for an awake body: a moving one restarts its sleep countdown.
+    /// </summary>
+    void WriteVelocity(JVector v, bool angular)
+    {
+        if (kind == BodyKind.Static) return;
+        if (J.IsActive && kind == BodyKind.Dynamic)
+        {
+            ref var d = ref J.Data;
+            if (angular) d.AngularVelocity = v;
+            else d.Velocity = v;
+            if (!MathHelper.CloseToZero(in v)) J.SetActivationState(true);
+        }
+        else if (angular) J.AngularVelocity = v;
+        else J.Velocity = v;
     }
 
     /// <summary>
@@ -239,7 +264,7 @@ internal sealed class PhysicsBody
             J.RemoveShape(part, MassInertiaUpdateMode.Preserve);
         shapes.Remove(shape);
         shape.Body = null;
-        World.ShapeRemoved(shape);
+        World.ShapeRemoved(shape, this);
         ShapesChanged();
     }
 
@@ -283,6 +308,7 @@ internal sealed class PhysicsBody
         // The property setter would also drop the body's contacts; the geometry has not moved, so keep them.
         if (J.IsActive && kind == BodyKind.Dynamic) J.Data.Position = p;
         else J.Position = p;
+        if (kind == BodyKind.Static) World.StaticChanged();
         UpdateMass();
     }
 

@@ -15,6 +15,7 @@ internal static class PhysicsSystem
     static readonly List<Rigidbody> rigidbodies = new();
     static readonly List<WheelCollider> wheels = new();
     static Vector3 gravity = new(0f, -9.81f, 0f);
+    static readonly Dictionary<Rigidbody, int> wheelsPerBody = new(ReferenceEqualityComparer.Instance);
 
     static PhysicsSystem() => HeadlessHost.EngineReset += Reset;
 
@@ -54,6 +55,12 @@ internal static class PhysicsSystem
         foreach (var rb in rigidbodies) CreateBody(rb);
         foreach (var c in colliders) Attach(c);
         foreach (var w in wheels) world.AddHandler(w);
+    }
+
+    /// <summary>After a scene's builder ran: its static geometry is in place.</summary>
+    internal static void SceneBuilt()
+    {
+        if (world != null && ReferenceEquals(worldScene, SceneManager.GetActiveScene())) world.PrepareQueries();
     }
 
     static void Reset()
@@ -198,7 +205,11 @@ internal static class PhysicsSystem
         EnsureWorld();
         var w = world!;
         SyncToWorld();
-        foreach (var wc in wheels) wc.CaptureMount();
+        // Counted once a step for all wheels, not by each wheel over all wheels.
+        foreach (var wc in wheels)
+            if (wc.owner is { } o && o) wheelsPerBody[o] = wheelsPerBody.GetValueOrDefault(o) + 1;
+        foreach (var wc in wheels) wc.CaptureMount(wheelsPerBody);
+        wheelsPerBody.Clear();
         w.Step(dt);
         SyncFromWorld();
         Dispatch(w);
@@ -321,6 +332,8 @@ internal static class PhysicsSystem
 
     static void SendCollision(Collider self, Collider other, PairRecord r, bool selfIsA)
     {
+        // Most phases have no listener in any behaviour type made so far (the game only listens to enters).
+        if ((hookedPhases & (1 << (int)r.Phase)) == 0) return;
         var batch = CollectTargets(self);
         // Most receivers (every car part on a road) do not listen: build the collision only for one that does.
         bool listened = false;
@@ -361,14 +374,28 @@ internal static class PhysicsSystem
     }
 
     static readonly Dictionary<Type, byte> collisionHooks = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> notedTypes = new();
+    /// <summary>Collision phases (bit per <see cref="PairPhase"/>) that some behaviour type made so far listens to.</summary>
+    static int hookedPhases;
+
+    /// <summary>Every behaviour type, once, as its first instance is made: which collision callbacks it overrides.</summary>
+    internal static void NoteBehaviourType(Type t)
+    {
+        if (notedTypes.ContainsKey(t) || !notedTypes.TryAdd(t, 0)) return;
+        int hooks = (Declared(t, nameof(Behaviour.OnCollisionEnter)) ? 1 : 0)
+            | (Declared(t, nameof(Behaviour.OnCollisionStay)) ? 2 : 0)
+            | (Declared(t, nameof(Behaviour.OnCollisionExit)) ? 4 : 0);
+        Interlocked.Or(ref hookedPhases, hooks);
+    }
+
+    static bool Declared(Type t, string name) =>
+        t.GetMethod(name, [typeof(Collision)])?.DeclaringType is { } d && d != typeof(Behaviour);
 
     /// <summary>Whether the type overrides the collision callback of the phase.</summary>
     static bool Listens(Type t, PairPhase phase)
     {
         if (!collisionHooks.TryGetValue(t, out byte hooks))
         {
-            static bool Declared(Type t, string name) =>
-                t.GetMethod(name, [typeof(Collision)])?.DeclaringType is { } d && d != typeof(Behaviour);
             hooks = (byte)((Declared(t, nameof(Behaviour.OnCollisionEnter)) ? 1 : 0)
                 | (Declared(t, nameof(Behaviour.OnCollisionStay)) ? 2 : 0)
                 | (Declared(t, nameof(Behaviour.OnCollisionExit)) ? 4 : 0));

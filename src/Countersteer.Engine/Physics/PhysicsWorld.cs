@@ -90,6 +90,7 @@ internal sealed class PhysicsWorld : IDisposable
         J.NarrowPhaseFilter = new TriggerFilter(this);
         J.PreSubStep += MixMaterials;
         J.PostSubStep += OnPostSubStep;
+        shortRays = new ShortRayIndex(this);
         rayPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
         rayPost = r => r.Lambda > 0f;
         sweepPre = p => PhysicsShape.OwnerOf(p) is { } s && activeFilter.Accepts(s);
@@ -111,7 +112,19 @@ internal sealed class PhysicsWorld : IDisposable
     {
         var b = new PhysicsBody(this, kind, owner);
         bodies.Add(b);
+        BodyEpoch++;
         return b;
+    }
+
+    /// <summary>Bumped whenever a body or shape comes or goes, or a body changes kind.</summary>
+    internal int BodyEpoch;
+    /// <summary>Bumped whenever static geometry comes, goes or moves.</summary>
+    internal int StaticEpoch;
+
+    internal void StaticChanged()
+    {
+        StaticEpoch++;
+        shortRays.StaticsChanged();
     }
 
     public void RemoveBody(PhysicsBody body)
@@ -120,6 +133,8 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var s in body.Shapes.ToArray()) body.RemoveShape(s);
         body.Removed = true;
         bodies.Remove(body);
+        BodyEpoch++;
+        if (body.Kind == BodyKind.Static) StaticChanged();
         J.Remove(body.J);
     }
 
@@ -129,7 +144,12 @@ internal sealed class PhysicsWorld : IDisposable
     internal void ShapeAdded(PhysicsShape s)
     {
         foreach (var p in s.Parts) byPartId[p.ShapeId] = s;
-        if (s.Body?.Kind == BodyKind.Static) Settle(s);
+        BodyEpoch++;
+        if (s.Body?.Kind == BodyKind.Static)
+        {
+            Settle(s);
+            StaticChanged();
+        }
     }
 
     /// <summary>
@@ -152,9 +172,11 @@ internal sealed class PhysicsWorld : IDisposable
         World.DefaultDynamicTreeFilter(a, b)
         && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 
-    internal void ShapeRemoved(PhysicsShape s)
+    internal void ShapeRemoved(PhysicsShape s, PhysicsBody from)
     {
         foreach (var p in s.Parts) byPartId.Remove(p.ShapeId);
+        BodyEpoch++;
+        if (from.Kind == BodyKind.Static) StaticChanged();
     }
 
     /// <summary>
@@ -163,8 +185,10 @@ internal sealed class PhysicsWorld : IDisposable
     /// </summary>
     public const float ContinuousSpeed = 5f;
 
-    internal void KindChanged(PhysicsBody b)
+    internal void KindChanged(PhysicsBody b, BodyKind was)
     {
+        BodyEpoch++;
+        if (was == BodyKind.Static || b.Kind == BodyKind.Static) StaticChanged();
         if (b.Kind != BodyKind.Dynamic) b.J.EnableCcd = false;
         if (b.Kind == BodyKind.Static) foreach (var s in b.Shapes) Settle(s);
     }
@@ -181,7 +205,12 @@ internal sealed class PhysicsWorld : IDisposable
         float h = dt / n;
         for (int i = 0; i < n; i++)
         {
-            for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
+            shortRays.Freeze();
+            try
+            {
+                for (int k = 0; k < handlers.Count; k++) handlers[k].Substep(h);
+            }
+            finally { shortRays.Thaw(); }
             for (int k = 0; k < handlers.Count; k++) handlers[k].ApplySubstep();
             foreach (var b in bodies) PrepareBody(b, h, n - i);
             stepDt = h;
@@ -405,10 +434,11 @@ internal sealed class PhysicsWorld : IDisposable
         // The library skips pairs of resting bodies; a sleeper inside a trigger is still inside it.
         foreach (var (key, r) in previous)
         {
-            if (current.ContainsKey(key)) continue;
+            // The cheap tests first: most pairs have an awake body.
             if (!r.Trigger && r.Contacts.Count == 0) continue;
             if (!Alive(r.A) || !Alive(r.B)) continue;
             if ((r.A.Body!.IsActive) || (r.B.Body!.IsActive)) continue;
+            if (current.ContainsKey(key)) continue;
             var keep = Touch(r.A, r.B, r.Trigger, out _);
             if (!r.Trigger) keep.Contacts.AddRange(r.Contacts);
         }
@@ -441,8 +471,21 @@ internal sealed class PhysicsWorld : IDisposable
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly ShortRayIndex shortRays;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit)
+    /// <summary>Builds what the queries need once the scene's geometry is in place, so the first steps need not.</summary>
+    internal void PrepareQueries() => shortRays.Prepare();
+
+    /// <summary>Short rays answered by the grid and those the library answered (benches print them).</summary>
+    internal (long Grid, long Library) ShortRayCounts => (shortRays.Answered, shortRays.HandedBack);
+
+    internal ShortRayIndex ShortRays => shortRays;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit) =>
+        Raycast(origin, direction, maxDistance, filter, out hit, treeOnly: false);
+
+    /// <param name="treeOnly">Walks the library's tree even for a short ray (tests compare the two answers).</param>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, out QueryHit hit, bool treeOnly)
     {
         hit = default;
         float len = direction.Length();
@@ -450,7 +493,17 @@ internal sealed class PhysicsWorld : IDisposable
         var dir = direction / len;
         activeFilter = filter;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, rayPost, out var proxy, out var normal, out float lambda))
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        var jo = origin.ToJ();
+        var jd = dir.ToJ();
+        if (!treeOnly && max <= ShortRayIndex.MaxReach && shortRays.Raycast(in jo, in jd, max, in filter, out var part, out normal, out lambda) is { } found)
+        {
+            if (!found) return false;
+            proxy = part;
+        }
+        else if (!J.DynamicTree.RayCast(jo, jd, max, rayPre, rayPost, out proxy, out normal, out lambda))
             return false;
         if (PhysicsShape.OwnerOf(proxy) is not { } shape) return false;
         hit = new QueryHit { Shape = shape, Distance = lambda, Point = origin + dir * lambda, Normal = normal.ToV() };

@@ -169,7 +169,8 @@ public class WheelCollider : Collider, ISubstepHandler
     }
 
     /// <summary>Reads where the wheel is mounted on its body (once per fixed step; the game may move it).</summary>
-    internal void CaptureMount()
+    /// <param name="wheelsPerBody">How many registered wheels each live rigidbody carries.</param>
+    internal void CaptureMount(Dictionary<Rigidbody, int> wheelsPerBody)
     {
         if (owner?.body == null) return;
         owner.body.AllowSleep = false;
@@ -181,9 +182,7 @@ public class WheelCollider : Collider, ISubstepHandler
         local.X += local.X < 0f ? -trackOffset : trackOffset;
         mount = local;
         mountRotation = Quaternion.Normalize(inv * t.rotation);
-        int n = 0;
-        foreach (var w in PhysicsSystem.Wheels) if (w.owner == owner) n++;
-        wheelsOnBody = Math.Max(1, n);
+        wheelsOnBody = Math.Max(1, wheelsPerBody.GetValueOrDefault(owner));
     }
 
     void ISubstepHandler.Substep(float h)

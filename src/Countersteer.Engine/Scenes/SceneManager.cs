@@ -126,6 +126,7 @@ public static class SceneManager
             Lifecycle.EndDefer();
         }
         scene.isLoaded = true;
+        PhysicsSystem.SceneBuilt();
         Log.Info($"scene {buildIndex} ({entry.Name}) loaded");
         sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
     }
