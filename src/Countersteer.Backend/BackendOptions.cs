@@ -11,6 +11,8 @@ public sealed class BackendOptions
     public string PostgresConnection { get; set; } = "";
     /// <summary>Connections this instance keeps open to PostgreSQL at most; calls beyond them wait their turn.</summary>
     public int PostgresPoolSize { get; set; } = 30;
+    /// <summary>Statistics batches this instance commits to PostgreSQL at once (one connection each).</summary>
+    public int PostgresWriters { get; set; } = 4;
     /// <summary>PBKDF2-SHA256 work factor for new hashes; stored hashes carry their own.</summary>
     public int PasswordIterations { get; set; } = 600_000;
     public int SessionDays { get; set; } = 30;

@@ -38,18 +38,24 @@ public sealed class AccountTests(ServiceFixture fixture)
     {
         var svc = await fixture.Get(store);
         var p = await svc.RegisterAsync();
+        var save = new UpdateStatisticsRequest([new("PlayerCoins", 5)]);
+        // Saves check their session in the writer's batch, reads in the session filter: both refuse alike.
+        foreach (var method in new[] { HttpMethod.Get, HttpMethod.Put })
         foreach (var auth in new[] { null, "Bearer nonsense", "Basic " + p.Session.SessionToken, "Bearer " })
         {
-            var m = new HttpRequestMessage(HttpMethod.Get, "/statistics");
+            var m = new HttpRequestMessage(method, "/statistics") { Content = method == HttpMethod.Put ? JsonContent.Create(save) : null };
             if (auth is not null) m.Headers.TryAddWithoutValidation("Authorization", auth);
             var r = await svc.Http.SendAsync(m);
             Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
             Assert.Equal("NotAuthenticated", (await r.Content.ReadFromJsonAsync<ApiError>())!.Error);
         }
-        // An expired session is as dead as an unknown one.
+        // An expired session is as dead as an unknown one, and a save on it writes nothing.
         await using (var c = await svc.Db.OpenAsync())
             await c.ExecuteAsync("UPDATE sessions SET expires_at = 0 WHERE player_id = @id", new { id = p.Id });
         Assert.Equal(HttpStatusCode.Unauthorized, (await p.SendAsync(HttpMethod.Get, "/statistics")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await p.SendAsync(HttpMethod.Put, "/statistics", save)).StatusCode);
+        await using (var c = await svc.Db.OpenAsync())
+            Assert.Equal(0, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM statistics WHERE player_id = @id", new { id = p.Id }));
     }
 
     [Fact]

@@ -32,11 +32,14 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
         Assert.Empty((await other.GetAsync<StatisticsResult>("/statistics")).Statistics);
     }
 
-    [Theory, Store("sqlite"), Store("postgres")]
-    public async Task Leaderboard_ranks_by_value_with_profiles_and_places_each_player(string store)
+    // The ranked board (per-value counts, the rank index) and a board of any other statistic (counted over the
+    // table) give the same answers.
+    [Theory, Store("sqlite", true), Store("sqlite", false), Store("postgres", true), Store("postgres", false)]
+    public async Task Leaderboard_ranks_by_value_with_profiles_and_places_each_player(string store, bool ranked)
     {
-        var svc = await fixture.Get(store);
-        string stat = "T" + Guid.NewGuid().ToString("N")[..12]; // a board of this test's own
+        await using var own = ranked ? await TestService.StartAsync(store, emptyStore: true) : null;
+        var svc = own ?? await fixture.Get(store);
+        string stat = ranked ? "PlayerScore" : "T" + Guid.NewGuid().ToString("N")[..12]; // a board of this test's own
         var viewer = await svc.RegisterAsync();
         Assert.Empty((await viewer.GetAsync<LeaderboardResult>($"/leaderboard?statistic={stat}&start=0&max=25")).Leaderboard);
 
@@ -100,16 +103,21 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
     [Theory, Store("sqlite"), Store("postgres")]
     public async Task Saves_written_together_keep_the_board_counts_equal_to_the_players(string store)
     {
-        var svc = await fixture.Get(store);
-        string stat = "C" + Guid.NewGuid().ToString("N")[..12];
+        await using var svc = await TestService.StartAsync(store, emptyStore: true);
+        // PostgreSQL: half the saves through a second instance on the same database, at the same time.
+        await using var second = store == "postgres"
+            ? await TestService.StartAsync(store, o => o.PostgresConnection = svc.Options.PostgresConnection) : null;
+        const string stat = "PlayerScore";
+        string unranked = "U" + Guid.NewGuid().ToString("N")[..12];
         var players = new List<Player>();
         for (int i = 0; i < 6; i++) players.Add(await svc.RegisterAsync());
+        var viaSecond = second is null ? players : players.Select(p => p.On(second)).ToList();
 
         // Many saves at once (batched together; more than a connection pool holds), the same players again and
         // again, new and repeated values.
         await Task.WhenAll(Enumerable.Range(0, 120).Select(i =>
-            players[i % players.Count].OkAsync(HttpMethod.Put, "/statistics",
-                new UpdateStatisticsRequest([new(stat, i % 4), new(stat, (i * 7) % 5)]))));
+            (i % 2 == 0 ? players : viaSecond)[i % players.Count].OkAsync(HttpMethod.Put, "/statistics",
+                new UpdateStatisticsRequest([new(stat, i % 4), new(stat, (i * 7) % 5), new(unranked, i)]))));
 
         await using var c = await svc.Db.OpenAsync();
         var counted = (await Dapper.SqlMapper.QueryAsync<(long, long)>(c,
@@ -118,5 +126,7 @@ public sealed class PlayerDataTests(ServiceFixture fixture)
             "SELECT value, COUNT(*) FROM statistics WHERE name = @stat GROUP BY value ORDER BY value", new { stat })).ToList();
         Assert.Equal(actual, counted);
         Assert.Equal(players.Count, actual.Sum(a => a.Item2));
+        Assert.Equal(players.Count, await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM statistics WHERE name = @unranked", new { unranked }));
+        Assert.Equal(0, await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM statistic_counts WHERE name = @unranked", new { unranked }));
     }
 }

@@ -25,6 +25,9 @@ public sealed class TestService : IAsyncDisposable
     public ConcurrentQueue<string> LogLines { get; }
     public Database Db => app.Services.GetRequiredService<Database>();
 
+    /// <summary>The PostgreSQL schema this service made for itself and drops when it stops.</summary>
+    string? ownSchema;
+
     TestService(WebApplication app, BackendOptions options, string dataDir, ConcurrentQueue<string> lines)
     {
         LogLines = lines;
@@ -36,9 +39,21 @@ public sealed class TestService : IAsyncDisposable
 
     /// <param name="store">"sqlite" or "postgres".</param>
     /// <param name="configure">Changes to the test settings (low password work factor, roomy per-address limits).</param>
-    public static async Task<TestService> StartAsync(string store, Action<BackendOptions>? configure = null)
+    /// <param name="emptyStore">PostgreSQL: a schema of its own, so boards that every test writes to start empty (SQLite files always do).</param>
+    public static async Task<TestService> StartAsync(string store, Action<BackendOptions>? configure = null, bool emptyStore = false)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cs-backend-" + Guid.NewGuid().ToString("N"));
+        string? schema = null, postgres = store == "postgres" ? Environment.GetEnvironmentVariable(PostgresVariable)! : null;
+        if (postgres is not null && emptyStore)
+        {
+            schema = "test_" + Guid.NewGuid().ToString("N")[..12];
+            await using (var admin = new Npgsql.NpgsqlConnection(postgres))
+            {
+                await admin.OpenAsync();
+                await admin.ExecuteAsync($"CREATE SCHEMA {schema}");
+            }
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+        }
         BackendOptions? seen = null;
         var lines = new ConcurrentQueue<string>();
         var app = BackendHost.Build(["--urls", "http://127.0.0.1:0"], o =>
@@ -46,13 +61,13 @@ public sealed class TestService : IAsyncDisposable
             o.DataDir = dir;
             o.PasswordIterations = 1000; // the work factor is a setting; tests need speed, not strength
             o.RateLimits.SignInPerAddress = o.RateLimits.RegisterPerAddress = o.RateLimits.RecoveryPerAddress = 100_000;
-            if (store == "postgres") o.PostgresConnection = Environment.GetEnvironmentVariable(PostgresVariable)!;
+            if (postgres is not null) o.PostgresConnection = postgres;
             configure?.Invoke(o);
             seen = o;
         }, b => b.Logging.AddProvider(new ListLoggerProvider(lines)));
         await BackendHost.MigrateAsync(app);
         await app.StartAsync();
-        return new TestService(app, seen!, dir, lines);
+        return new TestService(app, seen!, dir, lines) { ownSchema = schema };
     }
 
     public async ValueTask DisposeAsync()
@@ -61,6 +76,12 @@ public sealed class TestService : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (ownSchema is not null)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresVariable));
+            await admin.OpenAsync();
+            await admin.ExecuteAsync($"DROP SCHEMA {ownSchema} CASCADE");
+        }
     }
 
     public static string NewEmail() => $"p{Guid.NewGuid():N}@example.test";
@@ -94,6 +115,9 @@ public sealed class Player(TestService service, string email, string password, S
     public string Password { get; } = password;
     public SessionResult Session { get; } = session;
     public string Id => Session.PlayerId;
+
+    /// <summary>The same signed-in player calling through another instance.</summary>
+    public Player On(TestService other) => new(other, Email, Password, Session);
 
     public HttpRequestMessage Request(HttpMethod method, string path, object? body = null)
     {
@@ -136,9 +160,9 @@ sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
 
 /// <summary>One theory row per store; the PostgreSQL row skips, with its reason, when no server is configured.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class StoreAttribute(string store) : Xunit.Sdk.DataAttribute
+public sealed class StoreAttribute(string store, params object[] more) : Xunit.Sdk.DataAttribute
 {
-    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[store]];
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[store, .. more]];
 
     public override string? Skip
     {

@@ -10,9 +10,10 @@ public static class PlayerDataApi
 {
     public static void MapPlayerDataApi(this IEndpointRouteBuilder app)
     {
-        var stats = app.MapGroup("/statistics").RequireSession();
+        var stats = app.MapGroup("/statistics");
+        // A save's session is checked by the writer, inside the transaction of the batch it is written in.
         stats.MapPut("/", UpdateStatistics);
-        stats.MapGet("/", ReadStatistics);
+        stats.MapGet("/", ReadStatistics).AddEndpointFilter<SessionFilter>();
         var data = app.MapGroup("/userdata").RequireSession();
         data.MapPut("/", UpdateUserData);
         data.MapGet("/", ReadUserData);
@@ -20,6 +21,7 @@ public static class PlayerDataApi
 
     static async Task<Results<Ok<OkResult>, JsonHttpResult<ApiError>>> UpdateStatistics(UpdateStatisticsRequest req, HttpContext ctx, StatisticsWriter writer)
     {
+        if (SessionFilter.TokenHash(ctx) is not { } session) return Fail.NotSignedIn();
         var list = req.Statistics;
         if (list is null || list.Count == 0) return Fail.Invalid("'statistics' must list at least one statistic.");
         if (list.Count > BackendLimits.MaxStatisticsPerCall) return Fail.Invalid($"At most {BackendLimits.MaxStatisticsPerCall} statistics per call.");
@@ -29,7 +31,7 @@ public static class PlayerDataApi
             if (Check.Text(s.Name, "name", 1, BackendLimits.MaxStatisticName) is { } bad) return Fail.Invalid(bad);
             if (!Check.IsName(s.Name!)) return Fail.Invalid($"Statistic name '{s.Name}' may hold only letters, digits and '_'.");
         }
-        await writer.SaveAsync(ctx.PlayerId(), list);
+        if (!await writer.SaveAsync(session, list)) return Fail.NotSignedIn();
         return TypedResults.Ok(new OkResult("Statistics updated"));
     }
 

@@ -10,10 +10,7 @@ public sealed class SessionFilter(Database db, TimeProvider clock) : IEndpointFi
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var ctx = context.HttpContext;
-        string header = ctx.Request.Headers.Authorization.ToString();
-        const string prefix = "Bearer ";
-        if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > 200) return Fail.NotSignedIn();
-        string hash = Tokens.HashOf(header[prefix.Length..].Trim());
+        if (TokenHash(ctx) is not { } hash) return Fail.NotSignedIn();
         string? player;
         // The connection goes back to the pool before the call runs: held across it, a burst of calls would
         // keep every pooled connection while their writes wait for one.
@@ -24,6 +21,15 @@ public sealed class SessionFilter(Database db, TimeProvider clock) : IEndpointFi
         if (player is null) return Fail.NotSignedIn();
         ctx.SetPlayerId(player);
         return await next(context);
+    }
+
+    /// <summary>The stored form of the call's session token, or null when it carries none.</summary>
+    public static string? TokenHash(HttpContext ctx)
+    {
+        string header = ctx.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > 200) return null;
+        return Tokens.HashOf(header[prefix.Length..].Trim());
     }
 }
 

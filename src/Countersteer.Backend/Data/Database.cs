@@ -18,7 +18,10 @@ public sealed class Database : IDisposable
         {
             // A burst of calls waits for a pooled connection instead of using up the server's slots, which
             // several instances share.
+            // Statements the service repeats are prepared on each pooled connection, so the server plans them once
+            // (a batch save's planning costs more than running it), unless the connection string says otherwise.
             var pg = new NpgsqlConnectionStringBuilder(options.PostgresConnection) { MaxPoolSize = options.PostgresPoolSize };
+            if (pg.MaxAutoPrepare == 0) pg.MaxAutoPrepare = 64;
             connectionString = pg.ConnectionString;
             postgres = NpgsqlDataSource.Create(connectionString);
         }
@@ -68,6 +71,56 @@ public sealed class Database : IDisposable
     // SQLite takes one writer at a time; queueing writers here is far quicker than its busy-wait retries.
     readonly SemaphoreSlim sqliteWriter = new(1, 1);
 
+    /// <summary>SQLite's one writer turn, held until disposed (a no-op for PostgreSQL, which takes many writers).</summary>
+    public async Task<IDisposable> WriterTurnAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null) return NoTurn.Instance;
+        await sqliteWriter.WaitAsync(ct);
+        return new Turn(sqliteWriter);
+    }
+
+    sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        int released;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+        }
+    }
+
+    sealed class NoTurn : IDisposable
+    {
+        public static readonly NoTurn Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>
+    /// An open SQLite connection set up for writing; the caller takes the writer turn around each transaction.
+    /// Kept open by a writer that reuses its prepared statements and page cache.
+    /// </summary>
+    public SqliteConnection OpenSqliteWriter()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        try
+        {
+            using var cmd = c.CreateCommand();
+            // NORMAL under WAL: a commit is in the OS once written, so a killed service loses nothing it acknowledged;
+            // a power cut can lose what was committed since the last checkpoint flushed the WAL (the timer's, each
+            // second), never the file's consistency.
+            // The writer's own checkpoint only past 40 MB of WAL, should the timer fall behind.
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000;";
+            cmd.ExecuteNonQuery();
+            Configure(c);
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>
     /// A connection for a call that writes: with SQLite it holds the one writer turn until disposed, so keep
     /// slow work (password hashing) outside it.
@@ -75,27 +128,16 @@ public sealed class Database : IDisposable
     public async Task<DbConnection> OpenForWriteAsync(CancellationToken ct = default)
     {
         if (postgres is not null) return await OpenAsync(ct);
-        await sqliteWriter.WaitAsync(ct);
-        SqliteConnection c;
-        try { c = (SqliteConnection)await OpenAsync(ct); }
-        catch
-        {
-            sqliteWriter.Release();
-            throw;
-        }
-        c.Disposed += (_, _) => sqliteWriter.Release();
+        var turn = await WriterTurnAsync(ct);
         try
         {
-            // Per connection, and only writers need them; NORMAL is durable enough under WAL.
-            using var cmd = c.CreateCommand();
-            // The writer's own checkpoint only past 40 MB of WAL, should the timer fall behind.
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 10000;";
-            await cmd.ExecuteNonQueryAsync(ct);
+            var c = OpenSqliteWriter();
+            c.Disposed += (_, _) => turn.Dispose();
             return c;
         }
         catch
         {
-            await c.DisposeAsync();
+            turn.Dispose();
             throw;
         }
     }
@@ -106,6 +148,31 @@ public sealed class Database : IDisposable
         // A busy file is retried for the command timeout (DefaultTimeout) by the driver itself.
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
+        try
+        {
+            Configure(c);
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
         return c;
+    }
+
+    // Pooled connections keep their native handle, so each handle is set up once, not at every open.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> configured = new();
+
+    /// <summary>
+    /// Reads through a memory map of the file: every write empties a connection's own page cache (another
+    /// connection may have changed the file), and the map spares re-reading those pages with a call each.
+    /// </summary>
+    void Configure(SqliteConnection c)
+    {
+        if (c.Handle is not { } handle || configured.TryGetValue(handle, out _)) return;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA mmap_size = 1073741824";
+        cmd.ExecuteNonQuery();
+        configured.AddOrUpdate(handle, handle);
     }
 }

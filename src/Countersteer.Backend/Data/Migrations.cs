@@ -65,6 +65,15 @@ public static class Migrations
         INSERT INTO statistic_counts (name, value, players)
             SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value;
         """,
+        // Per-value counts and rank-index entries only for the statistics boards are read from (Board.Ranked):
+        // the others (coins, the car) would cost every save two count rows and two index entries each, and the
+        // car's few values made hot count rows that saves queued on. Boards of other statistics are counted by
+        // reading the table. A change to Board.Ranked needs a step like this one.
+        """
+        DROP INDEX statistics_rank;
+        CREATE INDEX statistics_rank ON statistics(name, value, player_id) WHERE name = 'PlayerScore';
+        DELETE FROM statistic_counts WHERE name <> 'PlayerScore';
+        """,
     ];
 
     public static int Latest => Steps.Length;
