@@ -426,6 +426,7 @@ public static class DesktopHost
                     else shotSaved = DrawFrame(last ? cl.Screenshot : null);
                 }
                 if (frame == GcSkipFrames) gc = GcTally.Start();
+                else gc.Frame();
                 if (frame == 0)
                 {
                     StartupTrace.FirstFrame();
@@ -454,13 +455,37 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Garbage of a window run after its first seconds, logged at the end: what a frame allocates and how often each generation was collected.</summary>
-    readonly record struct GcTally(long Bytes, int Gen0, int Gen1, int Gen2)
+    /// <summary>
+    /// Garbage of a window run after its first seconds, logged at the end: what a frame allocates, apart for the
+    /// frames over 1 KB (a one-off such as a rebuilt scenery cell) and the rest, and how often each generation was collected.
+    /// </summary>
+    sealed class GcTally
     {
-        public static GcTally Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        const long Burst = 1024;
+        readonly long start = GC.GetAllocatedBytesForCurrentThread();
+        readonly int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long last, burstBytes, largest;
+        int bursts;
 
-        public string Report(int frames) => FormattableString.Invariant(
-            $"Garbage: {(GC.GetAllocatedBytesForCurrentThread() - Bytes) / (double)Math.Max(1, frames):F0} B per frame over {frames} frames; collections gen0 {GC.CollectionCount(0) - Gen0}, gen1 {GC.CollectionCount(1) - Gen1}, gen2 {GC.CollectionCount(2) - Gen2}");
+        GcTally() => last = start;
+
+        public static GcTally Start() => new();
+
+        public void Frame()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread(), bytes = now - last;
+            last = now;
+            largest = Math.Max(largest, bytes);
+            if (bytes > Burst) { bursts++; burstBytes += bytes; }
+        }
+
+        public string Report(int frames)
+        {
+            long total = GC.GetAllocatedBytesForCurrentThread() - start;
+            int quiet = Math.Max(1, frames - bursts);
+            return FormattableString.Invariant(
+                $"Garbage: {total / (double)Math.Max(1, frames):F0} B per frame over {frames} frames ({(total - burstBytes) / (double)quiet:F0} B in the other frames, {bursts} over 1 KB, the largest {largest} B); collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        }
     }
 
     /// <summary>First start: measures and stores the quality, as if the player had picked it (the start-up scene shows and overrides it).</summary>
@@ -480,13 +505,12 @@ public static class DesktopHost
     /// <summary>Draws one frame: 3D view, UI, then any screenshot due. False when <paramref name="finalScreenshot"/> could not be written.</summary>
     internal static bool DrawFrame(string? finalScreenshot)
     {
-        Guard("thumbnails", ThumbnailRenderer.Instance.RenderPending);
+        Guard("thumbnails", static () => ThumbnailRenderer.Instance.RenderPending());
         Rl.Raylib.BeginDrawing();
         // The 3D view is blitted over the whole window without blending: clearing it first is wasted fill.
         if (!SceneRenderer.CoversWindow) Rl.Raylib.ClearBackground(Rl.Color.Black);
-        int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         using (StartupTrace.Phase("draw 3D"))
-            Guard("renderer", () => SceneRenderer.Render(w, h));
+            Guard("renderer", static () => SceneRenderer.Render(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight()));
         using (StartupTrace.Phase("draw UI"))
             Guard("UI", UiRenderer.Draw);
         if (GameSettings.ShowFps) DrawFrameRate();

@@ -17,6 +17,7 @@ public static class InputMapper
 
     static float tilt;
     static readonly HashSet<Rl.KeyboardKey> tapped = new();
+    static readonly System.Text.StringBuilder typed = new();
 
     static (Rl.KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -73,13 +74,14 @@ public static class InputMapper
         next.mousePosition = Rl.Raylib.GetMousePosition();
         next.mouseScrollDelta += Rl.Raylib.GetMouseWheelMoveV();
 
-        var typed = new System.Text.StringBuilder(next.typedText);
+        // Most frames nobody types: the text is only rebuilt when a character came in.
+        typed.Clear().Append(next.typedText);
         for (int cp = Rl.Raylib.GetCharPressed(); cp != 0; cp = Rl.Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
+            if (cp >= 0x20 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF)) typed.Append(new System.Text.Rune(cp));
         // Backspace and Enter as characters, the way text fields expect them.
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) typed.Append('\b');
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter)) typed.Append('\n');
-        next.typedText = typed.ToString();
+        if (typed.Length != next.typedText.Length) next.typedText = typed.ToString();
 
         next.axes.Clear();
         bool pad = Rl.Raylib.IsGamepadAvailable(0);
@@ -112,11 +114,18 @@ public static class InputMapper
     {
         float target = stickX;
         var map = InputBindings.Current;
-        if (map.Keys(GameAction.SteerLeft).Any(keys.Contains)) target -= 1f;
-        if (map.Keys(GameAction.SteerRight).Any(keys.Contains)) target += 1f;
+        if (AnyHeld(map.Keys(GameAction.SteerLeft), keys)) target -= 1f;
+        if (AnyHeld(map.Keys(GameAction.SteerRight), keys)) target += 1f;
         target = Math.Clamp(target, -1f, 1f) * 0.8f;
         tilt = Mathf.MoveTowards(tilt, target, TiltRate * Math.Clamp(dt, 0f, 0.1f));
         return new Vector3(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)));
+    }
+
+    static bool AnyHeld(IReadOnlyList<KeyCode> bound, IReadOnlySet<KeyCode> held)
+    {
+        for (int i = 0; i < bound.Count; i++)
+            if (held.Contains(bound[i])) return true;
+        return false;
     }
 
     static float Dead(float v) => MathF.Abs(v) < 0.12f ? 0f : Math.Clamp(v, -1f, 1f);

@@ -17,6 +17,11 @@ public partial class VehicleCar
     [NonCloned] AudioSource?[]? engineSources;
     [NonCloned] EngineAudioType builtFor = (EngineAudioType)(-1);
 
+    // Band centres on the rev range; one source covers all of it.
+    static readonly (float centre, float width)[] OneSourceBands = [(0.5f, 2f), (0.5f, 2f), (0.5f, 2f)],
+        TwoSourceBands = [(0.2f, 0.6f), (0.2f, 0.6f), (0.8f, 0.6f)],
+        ThreeSourceBands = [(0.2f, 0.35f), (0.5f, 0.35f), (0.85f, 0.35f)];
+
     /// <summary>Each frame: builds the sources for the current audio type when it changed, then sets their volume and pitch.</summary>
     protected virtual void UpdateEngineAudio()
     {
@@ -26,12 +31,11 @@ public partial class VehicleCar
         float r = s.running ? s.rpm01 : 0f;
         float t = s.throttle;
         float level = s.running ? engineVolume : 0f;
-        // Band centres on the rev range; one source covers all of it.
-        (float centre, float width)[] bands = audioType switch
+        var bands = audioType switch
         {
-            EngineAudioType.OneSource => [(0.5f, 2f), (0.5f, 2f), (0.5f, 2f)],
-            EngineAudioType.TwoSource => [(0.2f, 0.6f), (0.2f, 0.6f), (0.8f, 0.6f)],
-            _ => [(0.2f, 0.35f), (0.5f, 0.35f), (0.85f, 0.35f)],
+            EngineAudioType.OneSource => OneSourceBands,
+            EngineAudioType.TwoSource => TwoSourceBands,
+            _ => ThreeSourceBands,
         };
         float idleWeight = 1f - Mathf.SmoothStep(0f, 1f, r / 0.12f);
         Set(0, engineClipIdle, idleWeight * level, 1f);

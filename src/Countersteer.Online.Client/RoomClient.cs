@@ -328,7 +328,14 @@ public sealed class RoomClient : NetListener, IDisposable
         Send(w.Start(Op.Stream).Int(localId).Bytes(payload), DeliveryMethod.Sequenced);
     }
 
-    void Send(MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered) => peer?.Send(msg.Span, how);
+    /// <summary>The library sends queued messages on its update tick (every 15 ms): a car's state would wait
+    /// for it, so each send wakes the tick at once.</summary>
+    void Send(MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
+    {
+        if (peer == null) return;
+        peer.Send(msg.Span, how);
+        net.TriggerUpdate();
+    }
 
     // ---- server messages ----
 

@@ -23,7 +23,7 @@ public sealed class RoomServer : NetListener, IDisposable
     readonly RoomServerSettings settings;
     readonly IRoomDirectory directory;
     readonly Action<string> log;
-    readonly NetManager[] nets;
+    readonly RelaySocket[] nets;
     /// <summary>The hot path runs on several threads at once: each has its own writer.</summary>
     [ThreadStatic] static MessageWriter? streamWriter;
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -52,12 +52,8 @@ public sealed class RoomServer : NetListener, IDisposable
         this.settings = settings;
         this.directory = directory;
         this.log = log;
-        nets = Enumerable.Range(0, Math.Max(1, settings.Sockets)).Select(_ => new NetManager(this)
+        nets = Enumerable.Range(0, Math.Max(1, settings.Sockets)).Select(_ => new RelaySocket(this, settings.TickGap)
         {
-            UnsyncedEvents = true,
-            // Sequenced packets leave on the library's update tick: 1 ms keeps the relay well under a frame.
-            UpdateTime = 1,
-            AutoRecycle = true,
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             UnconnectedMessagesEnabled = false,
             // Sharing the port needs every socket on it to ask for it (SO_REUSEPORT on Linux).
@@ -285,6 +281,7 @@ public sealed class RoomServer : NetListener, IDisposable
             {
                 double t = r.Double(); r.End();
                 peer.Send(w.Start(Op.TimeReply).Double(t).Double(Now).Span, DeliveryMethod.Unreliable);
+                ((RelaySocket)peer.NetManager).Flush();
                 return true;
             }
             int id = r.Int();
@@ -302,6 +299,7 @@ public sealed class RoomServer : NetListener, IDisposable
                 {
                     if (other == m || !other.Active || other.Session.Peer is not { } p) continue;
                     p.Send(span, DeliveryMethod.Sequenced);
+                    ((RelaySocket)p.NetManager).Flush();
                     sent++;
                 }
             }
@@ -566,8 +564,11 @@ public sealed class RoomServer : NetListener, IDisposable
 
     // ---- sending ----
 
-    void Send(NetPeer peer, MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered) =>
+    static void Send(NetPeer peer, MessageWriter msg, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
+    {
         peer.Send(msg.Span, how);
+        ((RelaySocket)peer.NetManager).Flush();
+    }
 
     void Broadcast(Room room, MessageWriter msg, Member? except = null, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
     {
@@ -577,6 +578,7 @@ public sealed class RoomServer : NetListener, IDisposable
         {
             if (m == except || !m.Active || m.Session.Peer is not { } p) continue;
             p.Send(span, how);
+            ((RelaySocket)p.NetManager).Flush();
             sent++;
         }
         Interlocked.Add(ref messagesRelayed, sent);

@@ -31,6 +31,8 @@ public sealed record RoomServerSettings
     /// Only Linux spreads one port's datagrams over several sockets; elsewhere one socket serves.
     /// </summary>
     public int Sockets { get; init; } = OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
+    /// <summary>How soon after one send tick a relayed message may ask for the next (see <see cref="RelaySocket.Flush"/>).</summary>
+    public TimeSpan TickGap { get; init; } = RelaySocket.DefaultTickGap;
     /// <summary>Prefixes of the resource names that may be created over the network.</summary>
     public IReadOnlyList<string> CreatablePrefixes { get; init; } = ["Car_"];
 

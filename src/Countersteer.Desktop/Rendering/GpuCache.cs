@@ -175,9 +175,11 @@ public static class GpuCache
     /// </summary>
     internal static unsafe GpuPart Upload(MeshData d, Matrix4x4? bake)
     {
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
-        var idx = new List<int>(d.Indices.Length);
+        // Scratch kept between uploads (all on the window's thread): scenery cells are uploaded again in play.
+        var (remap, order, idx) = (uploadRemap, uploadOrder, uploadIdx);
+        remap.Clear();
+        order.Clear();
+        idx.Clear();
         int nv = d.Positions.Length;
         for (int i = 0; i + 2 < d.Indices.Length; i += 3)
         {
@@ -251,6 +253,9 @@ public static class GpuCache
     /// </summary>
     internal static bool IsFlat(Vector3 size, float radius, int verticesFacingUp, int vertices) =>
         radius > 8f && size.Y < 0.15f * MathF.Max(size.X, size.Z) && verticesFacingUp >= 0.95f * vertices;
+
+    static readonly Dictionary<int, int> uploadRemap = new();
+    static readonly List<int> uploadOrder = new(), uploadIdx = new();
 
     internal static void Unload(GpuPart p)
     {

@@ -266,8 +266,8 @@ public static class SceneRenderer
         }
 
         renderers.Clear();
-        Walk(scene.GetRootGameObjects());
-        Walk(SceneManager.PersistentScene.GetRootGameObjects());
+        Walk(scene);
+        Walk(SceneManager.PersistentScene);
         items.Clear();
         groups.Apply(renderers, items, MainCamera(), ViewHeight(windowH));
         batcher.Collect(renderers, items);
@@ -340,8 +340,11 @@ public static class SceneRenderer
         return t;
     }
 
-    static void Walk(GameObject[] roots)
+    static readonly List<GameObject> roots = new();
+
+    static void Walk(Scene scene)
     {
+        scene.GetRootGameObjects(roots);
         foreach (var root in roots) Visit(root);
     }
 

@@ -203,18 +203,21 @@ sealed class StaticBatcher
         var r = t.renderer;
         var world = r.transform.localToWorldMatrix;
         var v = mesh.vertices;
-        var cellOf = new (int x, int z)[v.Length];
+        // Renderers keep joining while the player roams the town: the per-vertex cells and per-cell lists are reused.
+        if (scratchCells.Length < v.Length) scratchCells = new (int x, int z)[Math.Max(v.Length, scratchCells.Length * 2)];
+        var cellOf = scratchCells;
         for (int i = 0; i < v.Length; i++)
         {
             var p = Vector3.Transform(v[i], world);
             cellOf[i] = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
         }
         var mats = r.sharedMaterials;
-        var perCell = new Dictionary<(int x, int z), List<int>>();
+        var perCell = scratchPerCell;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var mat = mats[Math.Min(s, mats.Length - 1)];
             var tris = mesh.GetTriangles(s);
+            foreach (var spare in perCell.Values) spareLists.Push(spare);
             perCell.Clear();
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -222,7 +225,11 @@ sealed class StaticBatcher
                 if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
                 // The first corner decides: a triangle stays whole in one cell.
                 var cell = cellOf[a];
-                if (!perCell.TryGetValue(cell, out var list)) perCell[cell] = list = new List<int>();
+                if (!perCell.TryGetValue(cell, out var list))
+                {
+                    perCell[cell] = list = spareLists.Count > 0 ? spareLists.Pop() : new List<int>();
+                    list.Clear();
+                }
                 list.Add(a); list.Add(b); list.Add(c);
             }
             foreach (var (cell, list) in perCell)
@@ -240,7 +247,11 @@ sealed class StaticBatcher
     {
         foreach (var b in t.batches)
         {
-            b.members.RemoveAll(m => m.t == t);
+            var members = b.members;
+            int kept = 0;
+            for (int i = 0; i < members.Count; i++)
+                if (members[i].t != t) members[kept++] = members[i];
+            members.RemoveRange(kept, members.Count - kept);
             b.dirty = true;
         }
         t.batches.Clear();
@@ -250,12 +261,9 @@ sealed class StaticBatcher
     {
         Rebuilds++;
         if (b.part is not null) GpuCache.Unload(b.part);
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Engine.Color>();
-        var idx = new List<int>();
-        var remap = new Dictionary<int, int>();
+        // A cell is rebuilt in play when a cone in it is knocked: its working lists are kept, only the arrays it uploads are new.
+        var (pos, nrm, uv, col, idx, remap) = (scratchPos, scratchNrm, scratchUv, scratchCol, scratchIdx, scratchRemap);
+        pos.Clear(); nrm.Clear(); uv.Clear(); col.Clear(); idx.Clear();
         foreach (var (t, tris, tint) in b.members)
         {
             var mesh = t.mesh!;
@@ -292,11 +300,21 @@ sealed class StaticBatcher
             }
         }
         var data = new GpuCache.MeshData(pos.ToArray(), nrm.ToArray(), uv.ToArray(), col.ToArray(), idx.ToArray());
+        remap.Clear();
         b.part = GpuCache.Upload(data, Matrix4x4.Identity);
         // Copies made with the cell, while the level loads: made later, while driving, they are garbage in play.
         if (!b.part.empty) LodLevels.AddLevels(b.part, data, LodLevels.BatchCells, Matrix4x4.Identity, b.key.Material.mainTexture is not null);
         b.dirty = false;
     }
+
+    (int x, int z)[] scratchCells = [];
+    readonly Dictionary<(int x, int z), List<int>> scratchPerCell = new();
+    readonly Stack<List<int>> spareLists = new();
+    readonly List<Vector3> scratchPos = new(), scratchNrm = new();
+    readonly List<Vector2> scratchUv = new();
+    readonly List<Engine.Color> scratchCol = new();
+    readonly List<int> scratchIdx = new();
+    readonly Dictionary<int, int> scratchRemap = new();
 
     public void Clear()
     {

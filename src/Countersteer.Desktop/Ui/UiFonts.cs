@@ -214,9 +214,11 @@ internal sealed class UiFonts : IGlyphMetrics
             Rl.Raylib.UnloadFontData(glyphs, cps.Length);
             return null;
         }
-        // Grey-alpha: white everywhere, the glyph's coverage as alpha, so tinting colours the text.
-        var pixels = new byte[w * h * 2];
-        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255;
+        // Grey-alpha: white everywhere, the glyph's coverage as alpha, so tinting colours the text. Native memory:
+        // the pixels only live until the upload, and an atlas of megabytes on the managed heap would be garbage mid-race.
+        int length = w * h * 2;
+        var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
+        for (int k = 0; k < length; k += 2) pixels[k] = 255;
         var recs = (Rl.Rectangle*)Rl.Raylib.MemAlloc((uint)(cps.Length * sizeof(Rl.Rectangle)));
         for (int i = 0; i < cps.Length; i++)
         {
@@ -229,12 +231,9 @@ internal sealed class UiFonts : IGlyphMetrics
                 for (int col = 0; col < img.Width; col++)
                     pixels[((y + row) * w + x + col) * 2 + 1] = src[row * img.Width + col];
         }
-        Rl.Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Rl.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
-            tex = Rl.Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Rl.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+        var tex = Rl.Raylib.LoadTextureFromImage(image);
+        System.Runtime.InteropServices.NativeMemory.Free(pixels);
         if (tex.Id == 0)
         {
             Rl.Raylib.UnloadFontData(glyphs, cps.Length);

@@ -15,6 +15,7 @@ public static class UiRenderer
 {
     const int RlTriangles = 0x0004, RlQuads = 0x0007;
     static UiFonts? fonts;
+    static readonly List<Vector2> radial = new();
 
     static Task<UiFonts?>? reading;
 
@@ -117,7 +118,8 @@ public static class UiRenderer
             Quad(m, area, uv, tex, c, screenH);
             return;
         }
-        var poly = img.RadialPolygon(r);
+        var poly = radial;
+        img.RadialPolygon(r, poly);
         if (poly.Count < 3) return;
         // Begin before SetTexture: a change of draw mode resets the batch's texture to the default one.
         Rl.Rlgl.Begin(RlTriangles);

@@ -16,7 +16,7 @@ public abstract class AudioGenerator : Behaviour
     public float minDistance = 5f;
     public float maxDistance = 300f;
 
-    public static IReadOnlyList<AudioGenerator> All => enabledGenerators;
+    public static ListView<AudioGenerator> All => new(enabledGenerators);
 
     public override void OnEnable() => enabledGenerators.Add(this);
     public override void OnDisable() => enabledGenerators.Remove(this);

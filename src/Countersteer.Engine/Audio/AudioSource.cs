@@ -26,7 +26,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Counts starts and seeks, so a mixer knows when to move its own read position.</summary>
     [NonCloned] internal int playSerial;
 
-    public static IReadOnlyList<AudioSource> All => enabledSources;
+    public static ListView<AudioSource> All => new(enabledSources);
 
     public bool isPlaying => playing && !paused;
 

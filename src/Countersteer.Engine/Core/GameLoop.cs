@@ -99,6 +99,7 @@ public static class GameLoop
     static readonly SlotList inputUpdates = new(b => b.inputSlot - 1, (b, i) => b.inputSlot = i + 1);
     static readonly List<Behaviour> pendingStart = new();
     static readonly List<(EngineObject obj, double at)> pendingDestroy = new();
+    static readonly List<EngineObject> dueDestroys = new();
     static readonly ConcurrentQueue<Action> callbacks = new();
     static double accumulator;
     static bool inFrame;
@@ -287,15 +288,21 @@ public static class GameLoop
     {
         if (pendingDestroy.Count == 0) return;
         double now = Time.gameTime;
-        var due = new List<EngineObject>();
-        pendingDestroy.RemoveAll(p =>
+        // Objects wait here for seconds (a skid puff, a knocked cone): checking them must not allocate every frame.
+        var due = dueDestroys;
+        due.Clear();
+        int kept = 0;
+        for (int i = 0; i < pendingDestroy.Count; i++)
         {
-            if (p.at > now) return false;
-            due.Add(p.obj);
-            return true;
-        });
+            var p = pendingDestroy[i];
+            if (p.at > now) pendingDestroy[kept++] = p;
+            else due.Add(p.obj);
+        }
+        if (due.Count == 0) return;
+        pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
         foreach (var o in due)
             if (o) Lifecycle.Destroy(o);
+        due.Clear();
     }
 
     /// <summary>Forgets every object, behaviour, coroutine and queued callback; for hosts starting a fresh game.</summary>

@@ -48,7 +48,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static IReadOnlyList<Camera> allCameras => enabledCameras;
+    public static ListView<Camera> allCameras => new(enabledCameras);
 
     public override void OnEnable() => enabledCameras.Add(this);
     public override void OnDisable() => enabledCameras.Remove(this);
@@ -131,7 +131,7 @@ public sealed class Light : Behaviour
     public float spotAngle = 30f;
     public bool shadows;
 
-    public static IReadOnlyList<Light> All => enabledLights;
+    public static ListView<Light> All => new(enabledLights);
 
     public override void OnEnable() => enabledLights.Add(this);
     public override void OnDisable() => enabledLights.Remove(this);

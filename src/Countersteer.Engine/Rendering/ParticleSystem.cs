@@ -57,7 +57,7 @@ public sealed class ParticleSystem : Behaviour
 
     static readonly List<ParticleSystem> enabledSystems = new();
 
-    public static IReadOnlyList<ParticleSystem> All => enabledSystems;
+    public static ListView<ParticleSystem> All => new(enabledSystems);
 
     public bool isPlaying => playing;
     public int particleCount => count;
@@ -71,6 +71,9 @@ public sealed class ParticleSystem : Behaviour
         rng = new System.Random(GetInstanceID());
         if (playOnAwake) playing = true;
     }
+
+    // The particle store is made when the level starts, not at the first puff of smoke in the middle of a race.
+    public override void Start() => EnsureCapacity();
 
     public override void OnEnable() => enabledSystems.Add(this);
     public override void OnDisable() => enabledSystems.Remove(this);

@@ -23,7 +23,7 @@ public sealed class Projector : Behaviour
     /// <summary>Layers (bit per layer) that do not receive the projection.</summary>
     public int ignoreLayers;
 
-    public static IReadOnlyList<Projector> All => enabledProjectors;
+    public static ListView<Projector> All => new(enabledProjectors);
 
     public override void OnEnable() => enabledProjectors.Add(this);
     public override void OnDisable() => enabledProjectors.Remove(this);

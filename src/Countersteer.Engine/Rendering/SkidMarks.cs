@@ -35,7 +35,7 @@ public sealed class SkidMarks : Behaviour
     int next;
     int stored;
 
-    public static IReadOnlyList<SkidMarks> All => enabledMarks;
+    public static ListView<SkidMarks> All => new(enabledMarks);
 
     /// <summary>Bumps whenever a point is added or the marks are cleared.</summary>
     public int version { get; private set; }

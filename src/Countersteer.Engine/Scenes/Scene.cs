@@ -23,6 +23,14 @@ public sealed class Scene
 
     public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
 
+    /// <summary>The live root objects into <paramref name="into"/> (cleared first), for callers that walk the scene every frame.</summary>
+    public void GetRootGameObjects(List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var r in roots)
+            if (!r.destroyed) into.Add(r);
+    }
+
     internal void AddRoot(GameObject go)
     {
         if (!roots.Contains(go)) roots.Add(go);

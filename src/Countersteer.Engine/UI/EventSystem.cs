@@ -208,16 +208,25 @@ public sealed class EventSystem
     void UpdateHover(GameObject? hit)
     {
         var p = pointer;
-        var chain = new List<GameObject>();
+        // Called every frame: the chain and the copy of the old one are reused lists.
+        var chain = hoverChain;
+        chain.Clear();
         for (Transform? t = hit?.transform; t is not null; t = t.parent) chain.Add(t.gameObject);
-        foreach (var old in p.hovered.ToArray())
+        var before = hoverBefore;
+        before.Clear();
+        before.AddRange(p.hovered);
+        foreach (var old in before)
             if (!chain.Contains(old) && old) ExecuteEvents.Execute(old, p, ExecuteEvents.exit);
         foreach (var now in chain)
             if (!p.hovered.Contains(now)) ExecuteEvents.Execute(now, p, ExecuteEvents.enter);
         p.hovered.Clear();
         p.hovered.AddRange(chain);
         p.pointerEnter = hit;
+        chain.Clear();
+        before.Clear();
     }
+
+    readonly List<GameObject> hoverChain = new(), hoverBefore = new();
 
     void Press(GameObject? hit)
     {

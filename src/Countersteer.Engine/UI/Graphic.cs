@@ -107,12 +107,12 @@ public class Image : Graphic
 
     /// <summary>
     /// The covered area of a radial fill as a fan: the first point is the centre, the rest run along the edge.
-    /// Empty when nothing is filled.
+    /// Empty when nothing is filled. Written into <paramref name="pts"/> (cleared first): a gauge redraws it every frame.
     /// </summary>
-    public List<Vector2> RadialPolygon(Rect r)
+    public void RadialPolygon(Rect r, List<Vector2> pts)
     {
-        var pts = new List<Vector2>();
-        if (fill <= 0f) return pts;
+        pts.Clear();
+        if (fill <= 0f) return;
         Vector2 centre;
         float start, sweep;
         switch (fillMethod)
@@ -161,7 +161,6 @@ public class Image : Graphic
             float a = (start + dir * amount * k / (n - 1)) * MathF.PI / 180f;
             pts.Add(EdgePoint(r, centre, new Vector2(MathF.Cos(a), MathF.Sin(a))));
         }
-        return pts;
     }
 
     /// <summary>Where a ray from <paramref name="c"/> leaves the rectangle.</summary>

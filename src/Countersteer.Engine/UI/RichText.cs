@@ -29,102 +29,132 @@ public static class RichText
 
     static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
-    public static bool TryParseColor(string value, out Color color)
+    static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> namedBySpan = named.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public static bool TryParseColor(string value, out Color color) => TryParseColor(value.AsSpan(), out color);
+
+    static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
-        value = value.Trim().Trim('"', '\'');
-        if (named.TryGetValue(value, out color)) return true;
+        value = value.Trim().Trim(Quotes);
+        if (namedBySpan.TryGetValue(value, out color)) return true;
         color = default;
         if (value.Length < 4 || value[0] != '#') return false;
-        string hex = value[1..];
+        var hex = value[1..];
         foreach (var ch in hex)
             if (!char.IsAsciiHexDigit(ch)) return false;
-        byte Nib(int i) => (byte)(int.Parse(hex.AsSpan(i, 1), NumberStyles.HexNumber) * 17);
-        byte Byte(int i) => byte.Parse(hex.AsSpan(i, 2), NumberStyles.HexNumber);
         switch (hex.Length)
         {
-            case 3: color = Color.FromBytes(Nib(0), Nib(1), Nib(2)); return true;
-            case 4: color = Color.FromBytes(Nib(0), Nib(1), Nib(2), Nib(3)); return true;
-            case 6: color = Color.FromBytes(Byte(0), Byte(2), Byte(4)); return true;
-            case 8: color = Color.FromBytes(Byte(0), Byte(2), Byte(4), Byte(6)); return true;
+            case 3: color = Color.FromBytes(Nib(hex, 0), Nib(hex, 1), Nib(hex, 2)); return true;
+            case 4: color = Color.FromBytes(Nib(hex, 0), Nib(hex, 1), Nib(hex, 2), Nib(hex, 3)); return true;
+            case 6: color = Color.FromBytes(Byte(hex, 0), Byte(hex, 2), Byte(hex, 4)); return true;
+            case 8: color = Color.FromBytes(Byte(hex, 0), Byte(hex, 2), Byte(hex, 4), Byte(hex, 6)); return true;
             default: return false;
         }
     }
+
+    const string Quotes = "\"'";
+    static byte Nib(ReadOnlySpan<char> hex, int i) => (byte)(int.Parse(hex.Slice(i, 1), NumberStyles.HexNumber) * 17);
+    static byte Byte(ReadOnlySpan<char> hex, int i) => byte.Parse(hex.Slice(i, 2), NumberStyles.HexNumber);
 
     /// <summary>The runs of <paramref name="source"/>; adjacent runs of one style are merged.</summary>
     public static List<TextRun> Parse(string? source)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(source)) return runs;
-        var colours = new List<Color>();
-        var sizes = new List<int>();
-        int bold = 0, italic = 0;
-        var sb = new StringBuilder();
+        Parse(source, runs);
+        return runs;
+    }
 
-        void Flush()
+    /// <summary>The runs of <paramref name="source"/> into <paramref name="runs"/> (cleared first).</summary>
+    public static void Parse(string? source, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(source)) return;
+        // Counters and timers change every frame and carry no tags: one run of the text itself, nothing copied.
+        if (!source.Contains('<')) runs.Add(new TextRun(source, null, null, false, false));
+        else ParseTags(source, runs);
+    }
+
+    /// <summary>What a parse with tags works with; one per thread, kept, since a drift's coin text is parsed every frame it changes.</summary>
+    sealed class TagState
+    {
+        public readonly List<Color> colours = new();
+        public readonly List<int> sizes = new();
+        public readonly StringBuilder sb = new();
+        public int bold, italic;
+        public List<TextRun>? runs;
+
+        public void Flush()
         {
             if (sb.Length == 0) return;
             var run = new TextRun(sb.ToString(), colours.Count > 0 ? colours[^1] : null, sizes.Count > 0 ? sizes[^1] : null, bold > 0, italic > 0);
             sb.Clear();
-            if (runs.Count > 0 && SameStyle(runs[^1], run)) runs[^1] = runs[^1] with { text = runs[^1].text + run.text };
-            else runs.Add(run);
+            var into = runs!;
+            if (into.Count > 0 && SameStyle(into[^1], run)) into[^1] = into[^1] with { text = into[^1].text + run.text };
+            else into.Add(run);
         }
+    }
 
+    [ThreadStatic] static TagState? tagState;
+
+    static void ParseTags(string source, List<TextRun> runs)
+    {
+        var st = tagState ??= new TagState();
+        st.colours.Clear();
+        st.sizes.Clear();
+        st.sb.Clear();
+        st.bold = st.italic = 0;
+        st.runs = runs;
         int i = 0;
         while (i < source.Length)
         {
             char ch = source[i];
             int close = ch == '<' ? source.IndexOf('>', i + 1) : -1;
-            if (close < 0)
-            {
-                sb.Append(ch);
-                i++;
-                continue;
-            }
-            string tag = source.Substring(i + 1, close - i - 1);
-            if (TryApply(tag, colours, sizes, ref bold, ref italic, Flush))
+            if (close >= 0 && TryApply(source.AsSpan(i + 1, close - i - 1), st))
             {
                 i = close + 1;
                 continue;
             }
-            sb.Append(ch);
+            st.sb.Append(ch);
             i++;
         }
-        Flush();
-        return runs;
+        st.Flush();
+        st.runs = null;
     }
 
     static bool SameStyle(TextRun a, TextRun b) =>
         a.color == b.color && a.size == b.size && a.bold == b.bold && a.italic == b.italic;
 
-    static bool TryApply(string tag, List<Color> colours, List<int> sizes, ref int bold, ref int italic, Action flush)
+    static bool TryApply(ReadOnlySpan<char> tag, TagState st)
     {
+        const StringComparison Any = StringComparison.OrdinalIgnoreCase;
         if (tag.Length == 0 || tag.Contains('<')) return false;
         if (tag[0] == '/')
         {
-            string name = tag[1..].Trim();
-            if (name.Equals("color", StringComparison.OrdinalIgnoreCase) && colours.Count > 0) { flush(); colours.RemoveAt(colours.Count - 1); return true; }
-            if (name.Equals("size", StringComparison.OrdinalIgnoreCase) && sizes.Count > 0) { flush(); sizes.RemoveAt(sizes.Count - 1); return true; }
-            if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && bold > 0) { flush(); bold--; return true; }
-            if (name.Equals("i", StringComparison.OrdinalIgnoreCase) && italic > 0) { flush(); italic--; return true; }
+            var name = tag[1..].Trim();
+            if (name.Equals("color", Any) && st.colours.Count > 0) { st.Flush(); st.colours.RemoveAt(st.colours.Count - 1); return true; }
+            if (name.Equals("size", Any) && st.sizes.Count > 0) { st.Flush(); st.sizes.RemoveAt(st.sizes.Count - 1); return true; }
+            if (name.Equals("b", Any) && st.bold > 0) { st.Flush(); st.bold--; return true; }
+            if (name.Equals("i", Any) && st.italic > 0) { st.Flush(); st.italic--; return true; }
             return false;
         }
-        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { flush(); bold++; return true; }
-        if (tag.Equals("i", StringComparison.OrdinalIgnoreCase)) { flush(); italic++; return true; }
+        if (tag.Equals("b", Any)) { st.Flush(); st.bold++; return true; }
+        if (tag.Equals("i", Any)) { st.Flush(); st.italic++; return true; }
         int eq = tag.IndexOf('=');
         if (eq < 0) return false;
-        string key = tag[..eq].Trim(), value = tag[(eq + 1)..];
-        if (key.Equals("color", StringComparison.OrdinalIgnoreCase))
+        var key = tag[..eq].Trim();
+        var value = tag[(eq + 1)..];
+        if (key.Equals("color", Any))
         {
             if (!TryParseColor(value, out var c)) return false;
-            flush();
-            colours.Add(c);
+            st.Flush();
+            st.colours.Add(c);
             return true;
         }
-        if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
+        if (key.Equals("size", Any))
         {
-            if (!float.TryParse(value.Trim().Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s)) return false;
-            flush();
-            sizes.Add((int)Math.Clamp(MathF.Round(s), MinSize, MaxSize));
+            if (!float.TryParse(value.Trim().Trim(Quotes), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s)) return false;
+            st.Flush();
+            st.sizes.Add((int)Math.Clamp(MathF.Round(s), MinSize, MaxSize));
             return true;
         }
         return false;

@@ -50,11 +50,17 @@ public class Text : Graphic
         {
             if (!ReferenceEquals(parsedFrom, value) || parsedRich != supportRichText || parsedStyle != fontStyle)
             {
-                var list = supportRichText ? RichText.Parse(value) : (value.Length == 0 ? new List<TextRun>() : [new TextRun(value, null, null, false, false)]);
+                // Parsed into the same list each time: a text that changes every frame (a timer) makes no garbage here.
+                var list = parsed;
+                if (supportRichText) RichText.Parse(value, list);
+                else
+                {
+                    list.Clear();
+                    if (value.Length > 0) list.Add(new TextRun(value, null, null, false, false));
+                }
                 bool b = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, it = fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
                 if (b || it)
                     for (int i = 0; i < list.Count; i++) list[i] = list[i] with { bold = list[i].bold || b, italic = list[i].italic || it };
-                parsed = list;
                 parsedFrom = value;
                 parsedRich = supportRichText;
                 parsedStyle = fontStyle;
@@ -72,7 +78,7 @@ public class Text : Graphic
             resizeTextMinSize, resizeTextMaxSize, lineSpacing, supportRichText, color, metrics);
         if (layout is null || !key.Equals(layoutKey))
         {
-            layout = TextLayout.Build(this, size, metrics);
+            layout = TextLayout.Build(this, size, metrics, layout ?? new TextLayoutResult());
             layoutKey = key;
         }
         return layout;
@@ -102,7 +108,9 @@ public class Text : Graphic
 
     protected internal override void OnCloned(Component original)
     {
+        // The clone must not fill the original's lists.
         parsedFrom = null;
+        parsed = new();
         layout = null;
     }
 }

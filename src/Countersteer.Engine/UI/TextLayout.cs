@@ -33,6 +33,13 @@ public sealed class TextLayoutResult
     /// <summary>Caret stops: for every character index of the displayed text, its x, baseline and size.</summary>
     internal readonly List<(float x, float baseline, float size)> stops = new();
 
+    internal void Clear()
+    {
+        runs.Clear();
+        stops.Clear();
+        fontSize = width = height = 0f;
+    }
+
     public (float x, float baseline, float size) CaretAt(int charIndex)
     {
         if (stops.Count == 0) return (0, fontSize * TextLayout.Ascent, fontSize);
@@ -60,33 +67,44 @@ public static class TextLayout
         public float width;
     }
 
-    public static TextLayoutResult Build(Text text, Vector2 size, IGlyphMetrics? metrics = null)
+    public static TextLayoutResult Build(Text text, Vector2 size, IGlyphMetrics? metrics = null) =>
+        Build(text, size, metrics, new TextLayoutResult());
+
+    /// <summary>Lays the text out into <paramref name="result"/>, replacing what it held; returns it.</summary>
+    public static TextLayoutResult Build(Text text, Vector2 size, IGlyphMetrics? metrics, TextLayoutResult result)
     {
         metrics ??= Metrics;
         var runs = text.runs;
         int baseSize = Math.Clamp(text.fontSize, RichText.MinSize, RichText.MaxSize);
-        if (!text.resizeTextForBestFit) return Place(text, runs, size, baseSize, metrics);
-        int lo = Math.Clamp(Math.Min(text.resizeTextMinSize, text.resizeTextMaxSize), RichText.MinSize, RichText.MaxSize);
-        int hi = Math.Clamp(text.resizeTextMaxSize, lo, RichText.MaxSize);
-        var best = Place(text, runs, size, lo, metrics);
-        while (lo < hi)
+        if (text.resizeTextForBestFit)
         {
-            int mid = (lo + hi + 1) / 2;
-            var r = Place(text, runs, size, mid, metrics, out bool fits);
-            if (fits) { lo = mid; best = r; }
-            else hi = mid - 1;
+            // Whether a size fits is known before anything is placed: only the chosen size is laid out.
+            int lo = Math.Clamp(Math.Min(text.resizeTextMinSize, text.resizeTextMaxSize), RichText.MinSize, RichText.MaxSize);
+            int hi = Math.Clamp(text.resizeTextMaxSize, lo, RichText.MaxSize);
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Place(text, runs, size, mid, metrics, null)) lo = mid;
+                else hi = mid - 1;
+            }
+            baseSize = lo;
         }
-        return best;
+        Place(text, runs, size, baseSize, metrics, result);
+        return result;
     }
 
-    static TextLayoutResult Place(Text text, IReadOnlyList<TextRun> runs, Vector2 size, int fontSize, IGlyphMetrics m) =>
-        Place(text, runs, size, fontSize, m, out _);
-
-    static TextLayoutResult Place(Text text, IReadOnlyList<TextRun> runs, Vector2 box, int fontSize, IGlyphMetrics m, out bool fits)
+    /// <summary>Font sizes of the runs at a base size; a struct, so laying out allocates no closure.</summary>
+    readonly struct RunSizes(IReadOnlyList<TextRun> runs, int fontSize, float ratio)
     {
-        var result = new TextLayoutResult { fontSize = fontSize };
-        float ratio = (float)fontSize / Math.Max(1, text.fontSize);
-        float SizeOf(int style) => runs[style].size is int s ? Math.Max(1f, s * (text.resizeTextForBestFit ? ratio : 1f)) : fontSize;
+        public float Of(int style) => runs[style].size is int s ? Math.Max(1f, s * ratio) : fontSize;
+    }
+
+    /// <summary>Lays the text out at one base size into <paramref name="result"/>, or with a null result only says whether it fits.</summary>
+    static bool Place(Text text, IReadOnlyList<TextRun> runs, Vector2 box, int fontSize, IGlyphMetrics m, TextLayoutResult? result)
+    {
+        float ratio = text.resizeTextForBestFit ? (float)fontSize / Math.Max(1, text.fontSize) : 1f;
+        var sizes = new RunSizes(runs, fontSize, ratio);
+        bool fits;
 
         // Scratch lists shared by every layout (the UI runs on one thread): changing texts re-lay out every frame.
         var glyphs = scratchGlyphs;
@@ -94,7 +112,7 @@ public static class TextLayout
         int index = 0;
         for (int s = 0; s < runs.Count; s++)
         {
-            float sz = SizeOf(s);
+            float sz = sizes.Of(s);
             foreach (var rune in runs[s].text.EnumerateRunes())
             {
                 int cp = rune.Value;
@@ -176,8 +194,8 @@ public static class TextLayout
         foreach (var (s, e) in lines)
         {
             float ms = 0f;
-            for (int k = s; k < e; k++) ms = MathF.Max(ms, SizeOf(glyphs[k].style));
-            if (ms == 0f) ms = s < glyphs.Count ? SizeOf(glyphs[Math.Min(s, glyphs.Count - 1)].style) : fontSize;
+            for (int k = s; k < e; k++) ms = MathF.Max(ms, sizes.Of(glyphs[k].style));
+            if (ms == 0f) ms = s < glyphs.Count ? sizes.Of(glyphs[Math.Min(s, glyphs.Count - 1)].style) : fontSize;
             maxSizes.Add(ms);
             heights.Add(ms * LineHeight * spacing);
         }
@@ -197,6 +215,9 @@ public static class TextLayout
         float total = 0f;
         for (int k = 0; k < lines.Count; k++) total += k == 0 ? maxSizes[0] * LineHeight : heights[k];
         if (total > box.Y + 0.5f) fits = false;
+        if (result is null) return fits;
+        result.Clear();
+        result.fontSize = fontSize;
         float shown = 0f;
         for (int k = 0; k < keep; k++) shown += k == 0 ? maxSizes[0] * LineHeight : heights[k];
 
@@ -216,12 +237,12 @@ public static class TextLayout
             float x = col switch { 0 => 0f, 1 => (box.X - w) * 0.5f, _ => box.X - w };
             if (li > 0) y += heights[li] - maxSizes[li] * LineHeight;
             float baseline = y + maxSizes[li] * Ascent;
-            EmitLine(text, runs, glyphs, s, e, visibleEnd, x, baseline, SizeOf, fontSize, result);
+            EmitLine(text, runs, glyphs, s, e, visibleEnd, x, baseline, sizes, fontSize, result);
             y += maxSizes[li] * LineHeight;
         }
         result.width = maxLineWidth;
         result.height = shown;
-        return result;
+        return fits;
     }
 
     static readonly List<Glyph> scratchGlyphs = new();
@@ -239,7 +260,7 @@ public static class TextLayout
     }
 
     static void EmitLine(Text text, IReadOnlyList<TextRun> runs, List<Glyph> glyphs, int s, int e, int visibleEnd, float x, float baseline,
-        Func<int, float> sizeOf, float baseSize, TextLayoutResult result)
+        RunSizes sizes, float baseSize, TextLayoutResult result)
     {
         var sb = scratchText;
         sb.Clear();
@@ -250,13 +271,15 @@ public static class TextLayout
             if (sb.Length == 0) return;
             var r = runs[style];
             var c = r.color is Color tag ? new Color(tag.r, tag.g, tag.b, tag.a * text.color.a) : text.color;
-            result.runs.Add(new PlacedRun(sb.ToString(), runX, baseline, sizeOf(style), c, r.bold, r.italic, first));
+            // A line that holds its whole run (most HUD texts) draws the run's own string, no copy.
+            string placed = sb.Equals(r.text.AsSpan()) ? r.text : sb.ToString();
+            result.runs.Add(new PlacedRun(placed, runX, baseline, sizes.Of(style), c, r.bold, r.italic, first));
             sb.Clear();
         }
         for (int k = s; k < e; k++)
         {
             var gl = glyphs[k];
-            while (result.stops.Count <= gl.index) result.stops.Add((pen, baseline, sizeOf(gl.style)));
+            while (result.stops.Count <= gl.index) result.stops.Add((pen, baseline, sizes.Of(gl.style)));
             if (k >= visibleEnd)
             {
                 // Trailing spaces take caret stops but are not drawn.
@@ -271,12 +294,12 @@ public static class TextLayout
                 first = gl.index;
             }
             if (gl.cp <= 0xFFFF) sb.Append((char)gl.cp);
-            else sb.Append(char.ConvertFromUtf32(gl.cp));
+            else sb.Append((char)(0xD800 + ((gl.cp - 0x10000) >> 10))).Append((char)(0xDC00 + ((gl.cp - 0x10000) & 0x3FF)));
             pen += gl.width;
         }
         Flush();
         int endIndex = e < glyphs.Count ? glyphs[e].index : TotalLength(glyphs);
-        while (result.stops.Count <= endIndex) result.stops.Add((pen, baseline, style >= 0 ? sizeOf(style) : baseSize));
+        while (result.stops.Count <= endIndex) result.stops.Add((pen, baseline, style >= 0 ? sizes.Of(style) : baseSize));
     }
 
     static int TotalLength(List<Glyph> g) => g.Count == 0 ? 0 : g[^1].index + (g[^1].cp > 0xFFFF ? 2 : 1);

@@ -237,8 +237,8 @@ public sealed partial class GameUI : Behaviour
         ShowCountdown();
         if (rules.ZonesActive)
         {
-            SetText(panels.Stars, drift.currentStarts.ToString());
-            SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+            starsShown.Set(panels.Stars, drift.currentStarts, static n => n.ToString());
+            coinsShown.Set(panels.driftCoins, drift.totalDriftCoins, static n => n.ToString());
             ZoneMeters(car);
             if (panels.carDance) DanceStep();
             PoliceStep(car);
@@ -247,8 +247,8 @@ public sealed partial class GameUI : Behaviour
         {
             if (rules.RanksCars && ResultRules.PositionText(playerRank) is { } pos) SetText(panels.PosText, pos);
             LapText(ai);
-            SetText(panels.currentTime, TimeFormat.FormatSeconds(ai?.playerCurrentTime ?? 0f));
-            if (rules.ScoresDrift) SetText(panels.driftCoins, drift.totalDriftCoins.ToString());
+            timeShown.Set(panels.currentTime, TimeFormat.Hundredths(ai?.playerCurrentTime ?? 0f), TimeFormat.FormatHundredths);
+            if (rules.ScoresDrift) coinsShown.Set(panels.driftCoins, drift.totalDriftCoins, static n => n.ToString());
             ShowBestLap(ai);
         }
         if (run.LastDriftFrame is { } frame) ShowDrift(frame);
@@ -262,8 +262,8 @@ public sealed partial class GameUI : Behaviour
         int zone = car?.driftingZone ?? 0, spin = car?.driftingZone360 ?? 0;
         if (policeUI.driftBar != null) policeUI.driftBar.fillAmount = zone / (float)DriftDetector.ZoneSteps;
         if (policeUI.drif360Bar != null) policeUI.drif360Bar.fillAmount = spin / (float)DriftDetector.ZoneSteps;
-        SetText(policeUI.driftValueText, DriftDetector.ZoneText(zone));
-        SetText(policeUI.drift360ValueText, DriftDetector.ZoneText(spin));
+        zoneShown.Set(policeUI.driftValueText, zone, DriftDetector.ZoneText);
+        spinShown.Set(policeUI.drift360ValueText, spin, DriftDetector.ZoneText);
         if (car != null && (car.canDriftZone || car.canDrift360)) Show(panels.carDriftingUI, true);
         if (panels.driftStar is { activeSelf: true } star && Time.time - starTime > StarShowSeconds) star.SetActive(false);
     }
@@ -283,14 +283,19 @@ public sealed partial class GameUI : Behaviour
     /// <summary>The best lap shown follows the laps driven in this run, starting from the stored one.</summary>
     void ShowBestLap(AIVehicle? ai)
     {
-        if (ai != null && ai.playerBestTime > 0f) SetText(panels.bestTime, TimeFormat.FormatSeconds(ai.playerBestTime));
+        if (ai != null && ai.playerBestTime > 0f) bestShown.Set(panels.bestTime, TimeFormat.Hundredths(ai.playerBestTime), TimeFormat.FormatHundredths);
     }
 
     void LapText(AIVehicle? ai)
     {
         int laps = run.Laps;
-        SetText(panels.gameLaps, Mathf.Clamp(ai?.currentLap ?? 1, 1, laps) + "/" + laps);
+        int lap = Mathf.Clamp(ai?.currentLap ?? 1, 1, laps);
+        // Lap and lap count in one number, so the text is only made again when either changes.
+        lapShown.Set(panels.gameLaps, lap * LapKey + laps, static k => k / LapKey + "/" + k % LapKey);
     }
+
+    const int LapKey = 1 << 16;
+    NumberText lapShown, timeShown, bestShown, coinsShown, starsShown, zoneShown, spinShown;
 
     /// <summary>The countdown text of this frame's run step: a tick shows big, then shrinks until the next.</summary>
     void ShowCountdown()

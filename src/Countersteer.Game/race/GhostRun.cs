@@ -24,8 +24,10 @@ public sealed class GhostRun : Behaviour
 
     CarController? car;
     LapBook? book;
-    readonly List<Vector3> positions = new();
-    readonly List<Quaternion> rotations = new();
+    // Room for a two-minute lap at 50 fixed steps a second, so recording the first lap does not grow the lists in play.
+    const int ExpectedSteps = 2 * 60 * 50;
+    readonly List<Vector3> positions = new(ExpectedSteps);
+    readonly List<Quaternion> rotations = new(ExpectedSteps);
     int lastLap;
     bool timing, done;
     int stepsThisLap;

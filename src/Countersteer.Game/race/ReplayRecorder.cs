@@ -33,6 +33,9 @@ public sealed class ReplayRecorder : Behaviour
     /// The level's random source and clocks as a replay needs them: called first thing when a track's level is
     /// built, before anything in it draws.
     /// </summary>
+    /// <summary>Frames of a five-minute run at 60 a second.</summary>
+    const int ExpectedFrames = 5 * 60 * 60;
+
     public static ReplayRecorder Attach(GameObject on, LevelRun run)
     {
         RunReplay? recording = null;
@@ -57,6 +60,8 @@ public sealed class ReplayRecorder : Behaviour
                 seed = seed,
                 clock = GameLoop.CaptureClock(),
                 settings = SaveFile.Encode(SecurePrefs.Store, LevelKeys(run, car)),
+                // Room for a long race up front: a list that doubles as it fills leaves its old arrays as garbage in play.
+                frames = new List<ReplayFrame>(ExpectedFrames),
             };
         }
         return on.AddComponent<ReplayRecorder>(r =>

@@ -47,6 +47,10 @@ public sealed class DriftTally
     /// The multiplier label climbs at most one band per frame and only from the band just below, so a
     /// drift that jumps a band keeps its old label while the higher factor already counts.
     /// </summary>
+    int shownCoins = -1;
+    string? shownX;
+    string shownText = "";
+
     public DriftFrame Display(float driftTime, float deltaTime)
     {
         float alphaTarget = 1f;
@@ -65,7 +69,14 @@ public sealed class DriftTally
             int coins = (driftAmount - 100) / 2;
             spin = deltaTime * (earnCoins < coins ? -200f : -50f);
             earnCoins = coins;
-            text = earnCoins + "<color=white><size=30>" + driftX + "</size></color>";
+            // Made again only when the coins or the label changed: the display asks every frame.
+            if (earnCoins != shownCoins || !ReferenceEquals(driftX, shownX))
+            {
+                shownCoins = earnCoins;
+                shownX = driftX;
+                shownText = earnCoins + "<color=white><size=30>" + driftX + "</size></color>";
+            }
+            text = shownText;
             (int factor, string? from, string to, string? words) = Band(earnCoins);
             totalEarnCoins = earnCoins * factor;
             if (from == null) driftX = to;

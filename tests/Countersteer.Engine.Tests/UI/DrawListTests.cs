@@ -1,3 +1,4 @@
+using System.Numerics;
 using Countersteer.Engine.UI;
 
 namespace Countersteer.Engine.Tests.UI;
@@ -27,6 +28,37 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(7, list.Count);
         Assert.Equal("top", list[^1].graphic.name);
+    }
+
+    [Fact]
+    public void What_the_window_reads_every_frame_besides_the_list_makes_no_garbage()
+    {
+        var gauge = UiFixture.Box("gauge", ui.canvas, 0, 0, 100, 100).gameObject.AddComponent<Image>();
+        gauge.type = Image.Type.Filled;
+        gauge.fillMethod = Image.FillMethod.Radial360;
+        gauge.fillAmount = 0.25f;
+        for (int i = 0; i < 3; i++) new GameObject("lamp" + i).AddComponent<Light>();
+        new GameObject("camera").AddComponent<Camera>();
+        var fan = new List<Vector2>();
+        var roots = new List<GameObject>();
+        var scene = SceneManager.GetActiveScene();
+        int seen = 0;
+        void Frame()
+        {
+            gauge.RadialPolygon(gauge.rectTransform.rect, fan);
+            foreach (var l in Light.All) seen += l.range > 0 ? 1 : 0;
+            foreach (var c in Camera.allCameras) seen += c.enabled ? 1 : 0;
+            scene.GetRootGameObjects(roots);
+        }
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A quarter of the full sweep: the centre, then the edge from the start angle on.
+        Assert.Equal(new Vector2(50, 50), fan[0]);
+        Assert.Equal(2 + 16, fan.Count);
+        Assert.Equal(21 * 4, seen);
+        Assert.Equal(scene.GetRootGameObjects(), roots);
     }
 
     [Fact]

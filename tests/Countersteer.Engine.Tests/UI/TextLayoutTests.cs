@@ -82,4 +82,53 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(20f, r.CaretAt(99).x);
         Assert.Equal(0f, Make("", 100, 100).GetLayout(mono).CaretAt(0).x);
     }
+
+    [Fact]
+    public void A_text_that_changes_every_frame_is_laid_out_again_without_garbage()
+    {
+        // A lap timer, plain and with best fit: the strings exist already, as the HUD's formatted ones do.
+        var timer = Make("00:00.00", 200, 40);
+        var fitted = Make("00:00.00", 60, 40, t => { t.resizeTextForBestFit = true; t.resizeTextMinSize = 2; t.resizeTextMaxSize = 30; });
+        var times = Enumerable.Range(0, 50).Select(i => $"00:{i:00}.{i * 7 % 100:00}").ToArray();
+        var both = new[] { timer, fitted };
+        foreach (var t in both) t.GetLayout(mono);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in times)
+            foreach (var t in both)
+            {
+                t.text = s;
+                t.GetLayout(mono);
+            }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(times[^1], Lines(timer.GetLayout(mono)));
+        Assert.Same(times[^1], timer.GetLayout(mono).runs[0].text);
+        // Eight glyphs of 7.5 units fill the 60-unit box: best fit still picks the largest size that fits.
+        Assert.Equal(7f, fitted.GetLayout(mono).fontSize);
+
+        // A drift's coin count with its tagged multiplier: only the two run strings are new.
+        var drift = Make("", 400, 60);
+        var coins = Enumerable.Range(100, 50).Select(i => $"{i}<color=white><size=30>x2</size></color>").ToArray();
+        drift.text = coins[0];
+        drift.GetLayout(mono);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in coins)
+        {
+            drift.text = s;
+            drift.GetLayout(mono);
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, coins.Length * 2 * 32);
+        Assert.Equal(["149", "x2"], drift.GetLayout(mono).runs.Select(r => r.text));
+    }
+
+    [Fact]
+    public void A_copied_text_lays_out_on_its_own()
+    {
+        var original = Make("first", 200, 40);
+        Assert.Equal("first", Lines(original.GetLayout(mono)));
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<Text>()!;
+        copy.text = "second";
+        Assert.Equal("second", Lines(copy.GetLayout(mono)));
+        Assert.Equal("first", Lines(original.GetLayout(mono)));
+        Assert.Equal("first", original.runs[0].text);
+    }
 }
